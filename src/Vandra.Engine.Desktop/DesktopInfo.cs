@@ -1,0 +1,1 @@
+namespace Vandra.Engine.Desktop; public static class DesktopInfo { }

@@ -1,0 +1,1 @@
+namespace Vandra.Game; public static class GameInfo { }
