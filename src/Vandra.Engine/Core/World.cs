@@ -1,0 +1,185 @@
+namespace Vandra.Engine;
+
+/// <summary>Systems stepped by the world besides components (physics, networking).</summary>
+public interface IWorldSystem
+{
+    /// <summary>Before the fixed steps and updates of a frame (poll sockets, read input).</summary>
+    void EarlyUpdate() { }
+    /// <summary>Once per fixed step, after the components' FixedUpdate.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the late updates (send state).</summary>
+    void LateTick() { }
+    /// <summary>When the world is disposed.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>Draws a frame. The desktop backend implements it; headless runs have none.</summary>
+public interface IFrameRenderer
+{
+    void DrawScene(World world);
+    void DrawGui(World world);
+}
+
+/// <summary>
+/// One running game: its objects, clocks, services and frame loop. Worlds share no state,
+/// so several can run in one process (tests run host and clients side by side).
+/// Frame order: input, fixed steps, updates, routines, late updates, drawing, GUI pass,
+/// end-of-frame routines, destruction, preference flush.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<IWorldSystem> _systems = new();
+    private float _fixedAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new Time();
+        Objects = new ObjectIndex();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Messages = new MessageDispatcher();
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+        Prefs = options.Prefs ?? new PreferenceStore(null);
+        Input = new InputSystem();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        UI = new UISystem(this);
+        Gui = new ImmediateGui(this);
+        Render = new RenderSettings();
+        Audio = new AudioSystem(options.AudioOutput);
+        Host = options.Host ?? new HostBridge(this);
+        Platform = options.Platform ?? new SystemServices(Prefs);
+        Headless = options.Headless;
+    }
+
+    public Time Time { get; }
+    public ObjectIndex Objects { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    public MessageDispatcher Messages { get; }
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public PreferenceStore Prefs { get; }
+    public InputSystem Input { get; }
+    public ScreenInfo Screen { get; }
+    public UISystem UI { get; }
+    public ImmediateGui Gui { get; }
+    public RenderSettings Render { get; }
+    public AudioSystem Audio { get; }
+    public HostBridge Host { get; }
+    public SystemServices Platform { get; }
+    public bool Headless { get; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Set when the game asked to quit (window close, exit button).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public void AddSystem(IWorldSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
+    public void RemoveSystem(IWorldSystem s) => _systems.Remove(s);
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Objects.FindObjectOfType<T>(includeInactive);
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Objects.FindObjectsOfType<T>(includeInactive);
+    public GameObject? Find(string name) => Objects.Find(name);
+
+    public void Destroy(EngineObject? o, float delay = 0) => Lifecycle.Destroy(o, delay);
+
+    /// <summary>Runs one frame that advanced <paramref name="unscaledDt"/> real seconds.</summary>
+    public void Tick(float unscaledDt)
+    {
+        if (!float.IsFinite(unscaledDt) || unscaledDt < 0) unscaledDt = 0;
+        var t = Time;
+        t.frameCount++;
+        t.unscaledDeltaTime = unscaledDt;
+        t.unscaledTime += unscaledDt;
+        float scaled = Math.Min(unscaledDt * t.timeScale, t.maximumDeltaTime);
+
+        Scenes.ProcessPending();
+        Input.BeginFrame(this);
+        foreach (var s in _systems) Guard(s.EarlyUpdate, s, "EarlyUpdate");
+        UI.ProcessInput();
+
+        // Fixed steps.
+        _fixedAccumulator += scaled;
+        float fdt = t.fixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= fdt && steps < 16)
+        {
+            _fixedAccumulator -= fdt;
+            steps++;
+            t.inFixedStep = true;
+            t.deltaTime = fdt;
+            t.fixedTime += fdt;
+            t.time = t.fixedTime;
+            Lifecycle.RunStarts();
+            Lifecycle.RunFixedUpdate();
+            Routines.RunFixed();
+            foreach (var s in _systems) { var sys = s; Guard(() => sys.FixedStep(fdt), s, "FixedStep"); }
+            t.inFixedStep = false;
+        }
+        if (steps == 16) _fixedAccumulator = 0;
+
+        t.deltaTime = scaled;
+        t.time = t.fixedTime + _fixedAccumulator;
+        Scheduler.Run();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Routines.RunFrame();
+        Lifecycle.RunLateUpdate();
+        foreach (var s in _systems) Guard(s.LateTick, s, "LateTick");
+        UI.LateLayout();
+
+        Renderer?.DrawScene(this);
+        Gui.BeginPass();
+        Lifecycle.RunGui();
+        Gui.EndPass();
+        Renderer?.DrawGui(this);
+
+        Routines.RunEndOfFrame();
+        Lifecycle.ProcessDestroyQueue();
+        Input.EndFrame();
+        Prefs.Flush();
+    }
+
+    private static void Guard(Action a, IWorldSystem s, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Exception(ex, $"{s.GetType().Name}.{what}"); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems.ToArray()) Guard(s.Shutdown, s, "Shutdown");
+        _systems.Clear();
+        Prefs.Flush();
+    }
+}
+
+public sealed class WorldOptions
+{
+    public PreferenceStore? Prefs { get; init; }
+    public bool Headless { get; init; } = true;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IAudioOutput? AudioOutput { get; init; }
+    public HostBridge? Host { get; init; }
+    public SystemServices? Platform { get; init; }
+}
+
+/// <summary>Size of the drawing surface in pixels.</summary>
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public void Resize(int w, int h) { Width = Math.Max(1, w); Height = Math.Max(1, h); }
+}

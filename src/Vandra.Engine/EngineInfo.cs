@@ -1,1 +1,0 @@
-namespace Vandra.Engine; public static class EngineInfo { public const string Name = "Vandra.Engine"; }

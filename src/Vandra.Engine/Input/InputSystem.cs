@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Vandra.Engine;
+
+/// <summary>Raw input of one frame as the backend read it.</summary>
+public sealed class InputFrame
+{
+    public readonly HashSet<Key> KeysDown = new();
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public float Scroll;
+    public readonly bool[] MouseButtons = new bool[3];
+    public readonly List<char> Text = new();
+    public bool HasMouse;
+}
+
+/// <summary>
+/// Keys, mouse, named virtual axes and buttons, text input and pointer lock. While a text field
+/// has focus, key and button queries report nothing so typing does not trigger actions.
+/// Scripted input (tests, scenario scripts) is injected and takes precedence over the device.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _prevHeld = new bool[(int)Key.Count];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _prevMouse = new bool[3];
+    private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _virtualButtons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _prevVirtualButtons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
+    private readonly Queue<Action<InputFrame>> _injected = new();
+    private readonly InputFrame _frame = new();
+    private readonly HashSet<Key> _injectedHeld = new();
+    private readonly bool[] _injectedMouse = new bool[3];
+    private Vector2? _injectedMousePos;
+    private readonly List<char> _text = new();
+
+    public InputSystem()
+    {
+        _axes["Horizontal"] = new AxisBinding(Key.D, Key.A, Key.Right, Key.Left);
+        _axes["Vertical"] = new AxisBinding(Key.W, Key.S, Key.Up, Key.Down);
+        _buttons["Jump"] = [Key.Space];
+        _buttons["Submit"] = [Key.Return];
+        _buttons["Cancel"] = [Key.Escape];
+        _buttons["Run"] = [Key.LeftShift];
+        _buttons["Crouch"] = [Key.C];
+        _buttons["Reload"] = [Key.R];
+        _buttons["Interact"] = [Key.F];
+        _buttons["Inventory"] = [Key.Tab];
+    }
+
+    /// <summary>Source of device input for the next frame (the desktop backend); null when headless.</summary>
+    public Action<InputFrame>? Device { get; set; }
+
+    public Vector2 MousePosition { get; private set; } = new(-1, -1);
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseScroll { get; private set; }
+    public bool HasPointer { get; private set; }
+    public IReadOnlyList<char> TextThisFrame => _text;
+
+    /// <summary>Set by the UI while a text field has focus.</summary>
+    public bool TextFocus { get; set; }
+
+    /// <summary>Pointer lock requested by the game; the backend applies it.</summary>
+    public bool CursorLocked { get; set; }
+    public bool CursorVisible { get; set; } = true;
+
+    public void DefineAxis(string name, Key positive, Key negative, Key altPositive = Key.None, Key altNegative = Key.None) =>
+        _axes[name] = new AxisBinding(positive, negative, altPositive, altNegative);
+
+    public void DefineButton(string name, params Key[] keys) => _buttons[name] = keys;
+
+    // Queries -----------------------------------------------------------------
+
+    public bool GetKey(Key k) => !TextFocus && _held[(int)k];
+    public bool GetKeyDown(Key k) => !TextFocus && _held[(int)k] && !_prevHeld[(int)k];
+    public bool GetKeyUp(Key k) => !TextFocus && !_held[(int)k] && _prevHeld[(int)k];
+
+    /// <summary>Key state ignoring text focus (the UI uses it for editing keys).</summary>
+    public bool GetKeyDownRaw(Key k) => _held[(int)k] && !_prevHeld[(int)k];
+
+    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+
+    /// <summary>A named axis in [-1, 1]: keys, plus any virtual value (on-screen sticks), clamped.</summary>
+    public float GetAxis(string name)
+    {
+        float v = 0;
+        if (!TextFocus && _axes.TryGetValue(name, out var a))
+        {
+            if (_held[(int)a.Positive] || (a.AltPositive != Key.None && _held[(int)a.AltPositive])) v += 1;
+            if (_held[(int)a.Negative] || (a.AltNegative != Key.None && _held[(int)a.AltNegative])) v -= 1;
+        }
+        if (name == "Mouse X") v += MouseDelta.X * 0.1f;
+        else if (name == "Mouse Y") v -= MouseDelta.Y * 0.1f;
+        if (_virtualAxes.TryGetValue(name, out var va)) v += va;
+        return name.StartsWith("Mouse", StringComparison.Ordinal) ? v : Math.Clamp(v, -1f, 1f);
+    }
+
+    public bool GetButton(string name) =>
+        (!TextFocus && _buttons.TryGetValue(name, out var keys) && AnyHeld(keys)) || _virtualButtons.GetValueOrDefault(name);
+
+    public bool GetButtonDown(string name)
+    {
+        bool keyDown = false;
+        if (!TextFocus && _buttons.TryGetValue(name, out var keys))
+            foreach (var k in keys) keyDown |= _held[(int)k] && !_prevHeld[(int)k];
+        return keyDown || (_virtualButtons.GetValueOrDefault(name) && !_prevVirtualButtons.GetValueOrDefault(name));
+    }
+
+    public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = float.IsFinite(value) ? value : 0;
+    public void SetVirtualButton(string name, bool pressed) => _virtualButtons[name] = pressed;
+
+    // Injection (scripts and tests) ---------------------------------------------
+
+    /// <summary>Holds or releases a key from the next frame on.</summary>
+    public void InjectKey(Key k, bool down) => _injected.Enqueue(_ => { if (down) _injectedHeld.Add(k); else _injectedHeld.Remove(k); });
+    public void InjectText(string text) => _injected.Enqueue(f => f.Text.AddRange(text));
+    public void InjectMouseMove(Vector2 p) => _injected.Enqueue(_ => _injectedMousePos = p);
+    public void InjectMouseButton(MouseButton b, bool down) => _injected.Enqueue(_ => _injectedMouse[(int)b] = down);
+    /// <summary>Runs the queued injections of one frame; a null marks a frame boundary.</summary>
+    public void InjectFrameBreak() => _injected.Enqueue(null!);
+    public bool HasPendingInjection => _injected.Count > 0;
+
+    // Frame -------------------------------------------------------------------
+
+    internal void BeginFrame(World world)
+    {
+        Array.Copy(_held, _prevHeld, _held.Length);
+        Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
+
+        var f = _frame;
+        f.KeysDown.Clear(); f.Text.Clear(); f.Scroll = 0; f.MouseDelta = Vector2.Zero; f.HasMouse = false;
+        Array.Clear(f.MouseButtons);
+        Device?.Invoke(f);
+        while (_injected.Count > 0)
+        {
+            var a = _injected.Dequeue();
+            if (a == null) break;
+            a(f);
+        }
+        Array.Clear(_held);
+        foreach (var k in f.KeysDown) _held[(int)k] = true;
+        foreach (var k in _injectedHeld) _held[(int)k] = true;
+        for (int i = 0; i < 3; i++) _mouse[i] = f.MouseButtons[i] || _injectedMouse[i];
+        if (_injectedMousePos.HasValue) { MousePosition = _injectedMousePos.Value; HasPointer = true; }
+        else if (f.HasMouse) { MousePosition = f.MousePosition; HasPointer = true; }
+        MouseDelta = f.MouseDelta;
+        MouseScroll = f.Scroll;
+        _text.Clear();
+        _text.AddRange(f.Text);
+        _ = world;
+    }
+
+    internal void EndFrame() { }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys) if (_held[(int)k]) return true;
+        return false;
+    }
+
+    private readonly record struct AxisBinding(Key Positive, Key Negative, Key AltPositive = Key.None, Key AltNegative = Key.None);
+}
