@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Vandra.Smoke.Tests;
+
+/// <summary>Starts the real game in a window (under Xvfb in ./test) and checks what it drew.</summary>
+public class WindowSmokeTest
+{
+    private static string? Exe => Environment.GetEnvironmentVariable("VANDRA_EXE");
+    private static bool Required => Environment.GetEnvironmentVariable("VANDRA_REQUIRE_WINDOW") == "1";
+
+    [Fact]
+    public void HomePageScreenshotIsNotBlank()
+    {
+        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
+        {
+            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("vandra-smoke");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shots", "home.png");
+            var script = Path.Combine(dir.FullName, "home.vs");
+            File.WriteAllText(script, $"""
+                frames 10
+                click Button(EnterHome)
+                expect 0
+                frames 30
+                screenshot {shot}
+                """);
+            var (code, output) = RunGame("--prefs", Path.Combine(dir.FullName, "prefs.json"), "--script", script);
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
+
+            var (w, h, rgba) = Png.Read(shot);
+            Assert.Equal(1280, w);
+            Assert.Equal(720, h);
+            // Not blank: many distinct colours and both bright (UI text) and dark (panels) pixels.
+            var colours = new HashSet<int>();
+            int bright = 0, dark = 0;
+            for (int i = 0; i < rgba.Length; i += 4 * 7)
+            {
+                int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
+                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+                int l = (r * 3 + g * 6 + b) / 10;
+                if (l > 220) bright++;
+                if (l < 60) dark++;
+            }
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
+            Assert.True(bright > 50 && dark > 50, $"bright {bright}, dark {dark}: no visible UI");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void ExitsAfterTheGivenFrames()
+    {
+        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
+        {
+            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("vandra-smoke");
+        try
+        {
+            var (code, output) = RunGame("--frames", "20", "--width", "800", "--height", "600", "--prefs", Path.Combine(dir.FullName, "p.json"));
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static (int code, string output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Exe!);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, outp.Result + err.Result);
+    }
+}
