@@ -1,0 +1,129 @@
+using System.Numerics;
+using Vandra.Engine;
+
+namespace Vandra.Game;
+
+/// <summary>Registers the level scenes and builds them from their generated layouts.</summary>
+public static class LevelScenes
+{
+    public static readonly (string scene, LevelKind kind)[] All =
+    [
+        ("island", LevelKind.Island),
+        ("training", LevelKind.Training),
+        ("arena", LevelKind.Arena),
+        ("desert", LevelKind.Desert),
+    ];
+
+    private static readonly Dictionary<LevelKind, (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature)> Cache = new();
+    private static readonly object Gate = new();
+
+    public static void Register(World world)
+    {
+        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind));
+    }
+
+    public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
+
+    private static (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(kind, out var c)) return c;
+            var layout = LevelGenerator.Generate(kind);
+            var terrain = TerrainMeshes.Build(layout);
+            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings");
+            var nature = NatureMeshes(layout);
+            c = (layout, terrain, buildings, nature);
+            Cache[kind] = c;
+            return c;
+        }
+    }
+
+    private static List<Mesh> NatureMeshes(LevelLayout l)
+    {
+        var list = new List<Mesh>();
+        var b = new MeshBuilder();
+        var trunk = new Color32(110, 80, 55);
+        var leaves = l.Kind == LevelKind.Desert ? new Color32(120, 140, 70) : new Color32(60, 120, 60);
+        foreach (var (pos, radius, height) in l.Trees)
+        {
+            if (b.VertexCount > 60000) { list.Add(b.ToMesh("nature")); b.Clear(); }
+            b.Box(pos + new Vector3(0, height * 0.2f, 0), new Vector3(0.5f, height * 0.4f, 0.5f), trunk);
+            b.Cone(pos + new Vector3(0, height * 0.3f, 0), radius, height * 0.5f, 6, leaves);
+            b.Cone(pos + new Vector3(0, height * 0.6f, 0), radius * 0.7f, height * 0.4f, 6, MeshBuilder.Shade(leaves, 1.1f));
+        }
+        foreach (var (pos, size) in l.Rocks)
+        {
+            if (b.VertexCount > 60000) { list.Add(b.ToMesh("nature")); b.Clear(); }
+            b.Cone(pos, size, size * 0.9f, 5, l.Rock);
+        }
+        if (b.VertexCount > 0) list.Add(b.ToMesh("nature"));
+        return list;
+    }
+
+    private static void Build(World world, LevelKind kind)
+    {
+        var (layout, terrain, buildings, nature) = Content(kind);
+        var root = world.CreateObject("Level");
+        foreach (var m in terrain) AddMesh(world, root, "Terrain", m);
+        foreach (var m in buildings) AddMesh(world, root, "Buildings", m);
+        foreach (var m in nature) AddMesh(world, root, "Nature", m);
+        if (layout.HasWater)
+        {
+            var water = new MeshBuilder();
+            float e = layout.Terrain.HalfExtent * 3;
+            var c = new Color32(60, 120, 170, 220);
+            water.Quad(new Vector3(-e, layout.WaterLevel, -e), new Vector3(-e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, -e), c);
+            var w = AddMesh(world, root, "Water", water.ToMesh("water"));
+            w.Material.Transparent = true;
+        }
+
+        var sun = world.CreateObject("Sun");
+        sun.AddComponent<Light>().Intensity = 1.0f;
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -30, 0));
+
+        var r = world.Render;
+        r.Fog = true;
+        r.FogStart = kind is LevelKind.Training or LevelKind.Arena ? 80 : 150;
+        r.FogEnd = kind is LevelKind.Training or LevelKind.Arena ? 400 : 900;
+        r.FogColor = kind == LevelKind.Desert ? new Color32(225, 205, 170) : new Color32(175, 205, 230);
+        r.SkyHorizon = r.FogColor;
+        r.SkyTop = kind == LevelKind.Desert ? new Color32(120, 160, 210) : new Color32(80, 140, 215);
+        r.AmbientColor = new Color32(115, 118, 130);
+
+        for (int i = 0; i < layout.SpawnPoints.Count; i++)
+        {
+            var sp = world.CreateObject("PlayerSpawner " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform);
+            sp.Transform.Position = layout.SpawnPoints[i];
+            sp.AddComponent<PlayerSpawner>();
+        }
+        var lootRoot = world.CreateObject("LootPoints", root.Transform);
+        foreach (var p in layout.LootPoints)
+        {
+            var lp = world.CreateObject("LootPoint", lootRoot.Transform);
+            lp.Transform.Position = p;
+            lp.AddComponent<LootPoint>();
+        }
+        world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
+        var max = world.CreateObject("MaxOfScene", root.Transform);
+        max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
+        max.AddComponent<MaxOfScene>();
+
+        // An overview camera until the local character brings its own.
+        var cam = world.CreateObject("LevelCamera");
+        var camera = cam.AddComponent<Camera>();
+        camera.Depth = -10;
+        camera.FarClip = 2000;
+        var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
+        cam.Transform.Position = target + new Vector3(0, 60, -90);
+        cam.Transform.LookAt(target);
+    }
+
+    private static MeshRenderer AddMesh(World world, GameObject root, string name, Mesh mesh)
+    {
+        var go = world.CreateObject(name, root.Transform);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        return mr;
+    }
+}
