@@ -29,9 +29,10 @@ public static class Program
             return 0;
         }
         WebApplication app;
+        var options = new MatchmakerOptions();
         try
         {
-            app = Build(args);
+            app = Build(args, options);
         }
         catch (ArgumentException e)
         {
@@ -44,7 +45,15 @@ public static class Program
             Console.Error.WriteLine("matchmaker: cannot reach Redis: " + e.Message);
             return 1;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("matchmaker: cannot listen on " + options.Urls + ": " + e.Message);
+            return 1;
+        }
         return 0;
     }
 
@@ -177,8 +186,16 @@ internal sealed class ExpirySweeper(IMatchStore store, MatchmakerOptions options
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(options.SweepInterval);
-        while (await timer.WaitForNextTickAsync(stop))
+        while (true)
         {
+            try
+            {
+                if (!await timer.WaitForNextTickAsync(stop)) return;
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
             try
             {
                 await store.SweepAsync();

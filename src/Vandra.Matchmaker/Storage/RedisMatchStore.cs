@@ -7,7 +7,8 @@ namespace Vandra.Matchmaker.Storage;
 /// Redis store shared by every instance that uses the same key prefix P:
 /// <list type="bullet">
 /// <item>P + "next-id": id counter (INCR), so ids grow with creation across instances;</item>
-/// <item>P + "order": sorted set of ids scored by id (list order);</item>
+/// <item>P + "order": sorted set scored by id (list order) whose members are id + ":" + folded name,
+/// so a filtered list is one range read plus substring tests, without a lookup per match;</item>
 /// <item>P + "expiry": sorted set of ids scored by heartbeat deadline (unix ms);</item>
 /// <item>P + "m:" + id: hash with the match fields;</item>
 /// <item>P + "jt:" + id + ":" + hex(SHA-256(token)): join token, value = its deadline.</item>
@@ -24,13 +25,13 @@ public sealed class RedisMatchStore : IMatchStore
           local ids = redis.call('ZRANGEBYSCORE', p .. 'expiry', '-inf', now)
           for _, id in ipairs(ids) do
             redis.call('DEL', p .. 'm:' .. id)
-            redis.call('ZREM', p .. 'order', id)
+            redis.call('ZREMRANGEBYSCORE', p .. 'order', id, id)
           end
           if #ids > 0 then redis.call('ZREMRANGEBYSCORE', p .. 'expiry', '-inf', now) end
         end
         """;
 
-    // ARGV: prefix, now, maxMatches, deadline, backstopTtlMs, then field/value pairs.
+    // ARGV: prefix, now, maxMatches, deadline, backstopTtlMs, folded name, then field/value pairs.
     private const string CreateScript = SweepFn + "\n" + """
         local p = ARGV[1]
         sweep(p, ARGV[2])
@@ -38,10 +39,10 @@ public sealed class RedisMatchStore : IMatchStore
         local id = redis.call('INCR', p .. 'next-id')
         local key = p .. 'm:' .. id
         local fields = {}
-        for i = 6, #ARGV do fields[#fields + 1] = ARGV[i] end
+        for i = 7, #ARGV do fields[#fields + 1] = ARGV[i] end
         redis.call('HSET', key, 'cur', '0', 'dl', ARGV[4], unpack(fields))
         redis.call('PEXPIRE', key, ARGV[5])
-        redis.call('ZADD', p .. 'order', id, id)
+        redis.call('ZADD', p .. 'order', id, id .. ':' .. ARGV[6])
         redis.call('ZADD', p .. 'expiry', ARGV[4], id)
         return id
         """;
@@ -61,13 +62,15 @@ public sealed class RedisMatchStore : IMatchStore
         end
         if filter == '' then
           out[1] = redis.call('ZCARD', order)
-          for _, id in ipairs(redis.call('ZRANGE', order, ARGV[3], ARGV[4])) do add(id) end
+          for _, m in ipairs(redis.call('ZRANGE', order, ARGV[3], ARGV[4])) do
+            add(string.sub(m, 1, string.find(m, ':', 1, true) - 1))
+          end
         else
           local total = 0
-          for _, id in ipairs(redis.call('ZRANGE', order, 0, -1)) do
-            local fold = redis.call('HGET', p .. 'm:' .. id, 'fold')
-            if fold and string.find(fold, filter, 1, true) then
-              if total >= start and total <= stop then add(id) end
+          for _, m in ipairs(redis.call('ZRANGE', order, 0, -1)) do
+            local colon = string.find(m, ':', 1, true)
+            if string.find(m, filter, colon + 1, true) then
+              if total >= start and total <= stop then add(string.sub(m, 1, colon - 1)) end
               total = total + 1
             end
           end
@@ -90,7 +93,7 @@ public sealed class RedisMatchStore : IMatchStore
     private const string RemoveScript = """
         local dl = redis.call('HGET', KEYS[1], 'dl')
         redis.call('DEL', KEYS[1])
-        redis.call('ZREM', KEYS[2], ARGV[1])
+        redis.call('ZREMRANGEBYSCORE', KEYS[2], ARGV[1], ARGV[1])
         redis.call('ZREM', KEYS[3], ARGV[1])
         if not dl or tonumber(dl) <= tonumber(ARGV[2]) then return 0 end
         return 1
@@ -156,8 +159,8 @@ public sealed class RedisMatchStore : IMatchStore
         long now = Now;
         RedisValue[] args =
         [
-            _prefix, S(now), S(_maxMatches), S(now + _timeoutMs), S(BackstopMs(_timeoutMs)),
-            "name", m.Name, "fold", NameFold.Fold(m.Name), "max", S(m.MaxSize), "priv", m.IsPrivate ? "1" : "0",
+            _prefix, S(now), S(_maxMatches), S(now + _timeoutMs), S(BackstopMs(_timeoutMs)), NameFold.Fold(m.Name),
+            "name", m.Name, "max", S(m.MaxSize), "priv", m.IsPrivate ? "1" : "0",
             "salt", m.PasswordSalt, "pw", m.PasswordHash, "iter", S(m.PasswordIterations),
             "tok", m.HostTokenHash, "addr", m.HostAddress, "port", S(m.HostPort),
         ];
