@@ -179,23 +179,23 @@ internal sealed class MatchApi
     {
         int limit = _options.MaxBodyBytes;
         if (!ctx.Request.HasJsonContentType()) return (null, Error(415, "not_json", "Content-Type must be application/json"));
-        if (ctx.Request.ContentLength > limit) return (null, TooLarge(limit));
         byte[] buffer = new byte[limit + 1];
         int read = 0;
         try
         {
+            if (ctx.Request.ContentLength > limit) return (null, await Refuse(ctx, buffer, limit));
             while (read < buffer.Length)
             {
                 int n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(read), ctx.RequestAborted);
                 if (n == 0) break;
                 read += n;
             }
+            if (read > limit) return (null, await Refuse(ctx, buffer, limit));
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return (null, TooLarge(limit));
         }
-        if (read > limit) return (null, TooLarge(limit));
         try
         {
             T? value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, read), Json);
@@ -205,6 +205,16 @@ internal sealed class MatchApi
         {
             return (null, Error(400, "invalid_json", "the body is not JSON of the expected shape"));
         }
+    }
+
+    /// <summary>
+    /// Reads and drops the rest of an oversized body (Kestrel caps it at <see cref="Program.DrainLimitBytes"/>),
+    /// so the 413 reaches a client that is still sending instead of being lost to a reset connection.
+    /// </summary>
+    private static async Task<IResult> Refuse(HttpContext ctx, byte[] scratch, int limit)
+    {
+        while (await ctx.Request.Body.ReadAsync(scratch, ctx.RequestAborted) > 0) { }
+        return TooLarge(limit);
     }
 
     private static bool TryQueryInt(IQueryCollection q, string key, int fallback, out int value)

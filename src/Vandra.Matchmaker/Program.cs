@@ -57,6 +57,9 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Oversized bodies up to this size are read to the end before the 413 goes out.</summary>
+    internal const int DrainLimitBytes = 64 * 1024;
+
     public const string Usage =
         "usage: Vandra.Matchmaker [--port N | --urls URLS] [--store memory|redis://host:port] [--redis-prefix P]\n" +
         "                         [--heartbeat-timeout SECONDS] [--creates-per-minute N] [--joins-per-minute N]\n" +
@@ -79,7 +82,8 @@ public static class Program
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // The API refuses bodies over MaxBodyBytes itself; past this Kestrel drops the connection.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, DrainLimitBytes);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
