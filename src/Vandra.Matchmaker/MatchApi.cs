@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.Extensions.Primitives;
+using Vandra.Matchmaker.Storage;
+
+namespace Vandra.Matchmaker;
+
+/// <summary>
+/// HTTP surface. JSON bodies and answers, camelCase, "Content-Type: application/json" required on
+/// bodies, at most MaxBodyBytes (4 KB) each. Host-only calls carry the host token in the
+/// "X-Host-Token" header. Every refusal is <c>{"error": code, "message": text}</c>.
+/// <code>
+/// POST   /api/matches                        {name, maxSize, password?, port}
+///        201 {id, hostToken, heartbeatTimeoutSeconds}          (host address = caller's address)
+/// GET    /api/matches?page=0&amp;pageSize=20&amp;name=foo
+///        200 {page, pageSize, total, matches: [{id, name, currentSize, maxSize, isPrivate}]}
+///        ordered by id (= creation order); name filters by case-insensitive substring
+/// POST   /api/matches/{id}/join                 {password?}
+///        200 {address, port, joinToken, expiresInSeconds}   403 wrong password, 404, 409 full
+/// POST   /api/matches/{id}/heartbeat            X-Host-Token, {currentSize}     204
+/// DELETE /api/matches/{id}                      X-Host-Token                    204
+/// POST   /api/matches/{id}/join-tokens/verify   X-Host-Token, {joinToken}
+///        200 {valid}   (a token is valid once, for its match, until it expires)
+/// </code>
+/// Status codes: 400 bad input, 403 bad or missing host token / wrong password, 404 unknown or
+/// expired match, 409 full, 413 body too large, 415 not JSON, 429 rate limited (Retry-After),
+/// 503 match limit reached or store unreachable.
+/// </summary>
+internal sealed class MatchApi
+{
+    public const string HostTokenHeader = "X-Host-Token";
+
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        NumberHandling = JsonNumberHandling.Strict,
+        AllowDuplicateProperties = false,
+    };
+
+    private readonly IMatchStore _store;
+    private readonly MatchmakerOptions _options;
+    private readonly RateLimiter _createLimiter;
+    private readonly RateLimiter _joinLimiter;
+    private readonly ILogger<MatchApi> _log;
+
+    public MatchApi(IMatchStore store, MatchmakerOptions options, ILogger<MatchApi> log)
+    {
+        _store = store;
+        _options = options;
+        _log = log;
+        _createLimiter = new RateLimiter(options.CreatesPerMinute, options.Clock);
+        _joinLimiter = new RateLimiter(options.JoinsPerMinute, options.Clock);
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/api/matches", (Delegate)Create);
+        app.MapGet("/api/matches", (Delegate)List);
+        app.MapPost("/api/matches/{id}/join", Join);
+        app.MapPost("/api/matches/{id}/heartbeat", Heartbeat);
+        app.MapDelete("/api/matches/{id}", Destroy);
+        app.MapPost("/api/matches/{id}/join-tokens/verify", VerifyJoinToken);
+    }
+
+    private async Task<IResult> Create(HttpContext ctx)
+    {
+        if (ClientAddress(ctx) is not { } client) return Error(400, "no_address", "caller address is unknown");
+        if (!_createLimiter.TryTake(client, out TimeSpan wait)) return TooMany(ctx, wait);
+        var (req, bad) = await ReadBody<CreateMatchRequest>(ctx);
+        if (bad != null) return bad;
+        string? why = Validation.CheckName(req!.Name) ?? Validation.CheckMaxSize(req.MaxSize)
+            ?? Validation.CheckPassword(req.Password) ?? Validation.CheckPort(req.Port);
+        if (why != null) return Error(400, "invalid_input", why);
+
+        string password = req.Password ?? "";
+        byte[] salt = [], hash = [];
+        if (password.Length > 0) (salt, hash) = Secrets.HashPassword(password, _options.Pbkdf2Iterations);
+        string hostToken = Secrets.NewToken();
+        var record = new MatchRecord(0, req.Name!, req.MaxSize!.Value, 0, salt, hash, _options.Pbkdf2Iterations,
+            Secrets.HashToken(hostToken), AddressText(client), req.Port!.Value);
+        ulong? id = await _store.CreateAsync(record);
+        if (id == null) return Error(503, "capacity", "the match limit is reached");
+        _log.LogInformation("match {Id} created by {Address}:{Port}", id.Value, record.HostAddress, record.HostPort);
+        var body = new CreateMatchResponse(id.Value, hostToken, (int)Math.Ceiling(_options.HeartbeatTimeout.TotalSeconds));
+        return Results.Json(body, Json, statusCode: 201);
+    }
+
+    private async Task<IResult> List(HttpContext ctx)
+    {
+        IQueryCollection q = ctx.Request.Query;
+        if (!TryQueryInt(q, "page", 0, out int page) || page < 0)
+            return Error(400, "invalid_input", "page must be an integer >= 0");
+        if (!TryQueryInt(q, "pageSize", Validation.DefaultPageSize, out int pageSize) || pageSize < 1 || pageSize > Validation.MaxPageSize)
+            return Error(400, "invalid_input", "pageSize must be an integer 1..50");
+        StringValues names = q["name"];
+        if (names.Count > 1) return Error(400, "invalid_input", "name must be given once");
+        string filter = names.Count == 1 ? names[0] ?? "" : "";
+        if (!Validation.TryCountRunes(filter, out int len) || len > Validation.MaxNameLength)
+            return Error(400, "invalid_input", "name filter must be 0..32 characters");
+
+        MatchPage result = await _store.ListAsync(page, pageSize, filter);
+        var entries = new MatchListEntry[result.Matches.Count];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            MatchSummary m = result.Matches[i];
+            entries[i] = new MatchListEntry(m.Id, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate);
+        }
+        return Results.Json(new MatchListResponse(page, pageSize, result.Total, entries), Json);
+    }
+
+    private async Task<IResult> Join(HttpContext ctx, string id)
+    {
+        if (ClientAddress(ctx) is not { } client) return Error(400, "no_address", "caller address is unknown");
+        if (!_joinLimiter.TryTake(client, out TimeSpan wait)) return TooMany(ctx, wait);
+        if (!TryParseId(id, out ulong matchId)) return BadId();
+        var (req, bad) = await ReadBody<JoinMatchRequest>(ctx);
+        if (bad != null) return bad;
+        if (Validation.CheckPassword(req!.Password) is { } why) return Error(400, "invalid_input", why);
+
+        MatchRecord? m = await _store.GetAsync(matchId);
+        if (m == null) return NotFound();
+        if (m.IsPrivate && !Secrets.VerifyPassword(req.Password ?? "", m.PasswordSalt, m.PasswordHash, m.PasswordIterations))
+            return Error(403, "wrong_password", "the password is wrong");
+        if (m.CurrentSize >= m.MaxSize) return Error(409, "full", "the match is full");
+        string token = Secrets.NewToken();
+        if (!await _store.AddJoinTokenAsync(matchId, Secrets.HashToken(token))) return NotFound();
+        var body = new JoinMatchResponse(m.HostAddress, m.HostPort, token, (int)Math.Ceiling(_options.JoinTokenLifetime.TotalSeconds));
+        return Results.Json(body, Json);
+    }
+
+    private async Task<IResult> Heartbeat(HttpContext ctx, string id)
+    {
+        if (!TryParseId(id, out ulong matchId)) return BadId();
+        var (req, bad) = await ReadBody<HeartbeatRequest>(ctx);
+        if (bad != null) return bad;
+        if (req!.CurrentSize is not int size || size < 0 || size > Validation.MaxMaxSize)
+            return Error(400, "invalid_input", "currentSize must be 0..maxSize");
+        var (m, refused) = await Authorize(ctx, matchId);
+        if (refused != null) return refused;
+        if (size > m!.MaxSize) return Error(400, "invalid_input", "currentSize must be 0..maxSize");
+        return await _store.HeartbeatAsync(matchId, size) ? Results.NoContent() : NotFound();
+    }
+
+    private async Task<IResult> Destroy(HttpContext ctx, string id)
+    {
+        if (!TryParseId(id, out ulong matchId)) return BadId();
+        var (_, refused) = await Authorize(ctx, matchId);
+        if (refused != null) return refused;
+        if (!await _store.RemoveAsync(matchId)) return NotFound();
+        _log.LogInformation("match {Id} destroyed", matchId);
+        return Results.NoContent();
+    }
+
+    private async Task<IResult> VerifyJoinToken(HttpContext ctx, string id)
+    {
+        if (!TryParseId(id, out ulong matchId)) return BadId();
+        var (req, bad) = await ReadBody<VerifyJoinTokenRequest>(ctx);
+        if (bad != null) return bad;
+        if (string.IsNullOrEmpty(req!.JoinToken) || req.JoinToken.Length > Secrets.MaxTokenLength)
+            return Error(400, "invalid_input", "joinToken is required (at most 128 characters)");
+        var (_, refused) = await Authorize(ctx, matchId);
+        if (refused != null) return refused;
+        bool valid = await _store.ConsumeJoinTokenAsync(matchId, Secrets.HashToken(req.JoinToken));
+        return Results.Json(new VerifyJoinTokenResponse(valid), Json);
+    }
+
+    private async Task<(MatchRecord?, IResult?)> Authorize(HttpContext ctx, ulong matchId)
+    {
+        MatchRecord? m = await _store.GetAsync(matchId);
+        if (m == null) return (null, NotFound());
+        StringValues header = ctx.Request.Headers[HostTokenHeader];
+        if (header.Count != 1 || !Secrets.TokenMatches(header[0], m.HostTokenHash))
+            return (null, Error(403, "bad_host_token", "a valid X-Host-Token header is required"));
+        return (m, null);
+    }
+
+    private async Task<(T?, IResult?)> ReadBody<T>(HttpContext ctx) where T : class
+    {
+        int limit = _options.MaxBodyBytes;
+        if (!ctx.Request.HasJsonContentType()) return (null, Error(415, "not_json", "Content-Type must be application/json"));
+        byte[] buffer = new byte[limit + 1];
+        int read = 0;
+        try
+        {
+            if (ctx.Request.ContentLength > limit) return (null, await Refuse(ctx, buffer, limit));
+            while (read < buffer.Length)
+            {
+                int n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(read), ctx.RequestAborted);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read > limit) return (null, await Refuse(ctx, buffer, limit));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(limit));
+        }
+        try
+        {
+            T? value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, read), Json);
+            return value == null ? (null, Error(400, "invalid_json", "the body must be a JSON object")) : (value, null);
+        }
+        catch (JsonException)
+        {
+            return (null, Error(400, "invalid_json", "the body is not JSON of the expected shape"));
+        }
+    }
+
+    /// <summary>
+    /// Reads and drops the rest of an oversized body (Kestrel caps it at <see cref="Program.DrainLimitBytes"/>),
+    /// so the 413 reaches a client that is still sending instead of being lost to a reset connection.
+    /// </summary>
+    private static async Task<IResult> Refuse(HttpContext ctx, byte[] scratch, int limit)
+    {
+        while (await ctx.Request.Body.ReadAsync(scratch, ctx.RequestAborted) > 0) { }
+        return TooLarge(limit);
+    }
+
+    private static bool TryQueryInt(IQueryCollection q, string key, int fallback, out int value)
+    {
+        value = fallback;
+        StringValues v = q[key];
+        if (v.Count == 0) return true;
+        return v.Count == 1 && int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool TryParseId(string text, out ulong id) =>
+        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id != 0;
+
+    private static IPAddress? ClientAddress(HttpContext ctx)
+    {
+        IPAddress? a = ctx.Connection.RemoteIpAddress;
+        return a != null && a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
+    }
+
+    private static string AddressText(IPAddress a)
+    {
+        if (a.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || a.ScopeId == 0) return a.ToString();
+        return new IPAddress(a.GetAddressBytes()).ToString(); // drop the zone index; it means nothing to others
+    }
+
+    private static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    {
+        int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Error(429, "rate_limited", "too many requests; retry after " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    private static IResult TooLarge(int limit) =>
+        Error(413, "body_too_large", "the body must be at most " + limit.ToString(CultureInfo.InvariantCulture) + " bytes");
+
+    private static IResult BadId() => Error(400, "invalid_id", "the match id must be a positive integer");
+
+    private static IResult NotFound() => Error(404, "not_found", "no such match");
+
+    internal static IResult Error(int status, string code, string message) =>
+        Results.Json(new ErrorResponse(code, message), Json, statusCode: status);
+}
