@@ -28,6 +28,7 @@ public sealed class CharacterController : IDisposable
     // State of the move in progress.
     private uint mask;
     private bool downHitSteep;
+    private float lastDown;
     private float stepLimitY;
     private Vector3 passGroundNormal;
     private Collider? passGroundCollider;
@@ -170,6 +171,9 @@ public sealed class CharacterController : IDisposable
     /// <summary>Raised for every surface a sweep of <see cref="Move(Vector3)"/> runs into.</summary>
     public event Action<ControllerHit>? Hit;
 
+    /// <summary>How far below the capsule ground still counts as standing on it.</summary>
+    private float ProbeDistance => skinWidth * 2f + 0.01f;
+
     private float HalfLength => MathF.Max(0f, collider.Height * 0.5f - collider.Radius);
 
     /// <summary>Moves by <paramref name="motion"/> (metres) over one fixed step of the world.</summary>
@@ -200,7 +204,7 @@ public sealed class CharacterController : IDisposable
             flags = MoveOnce(ref c, horizontal, vertical, 0f);
         }
 
-        bool grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && ProbeGround(c));
+        bool grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
         body.Position = c;
         CollisionFlags = flags;
         IsGrounded = grounded;
@@ -271,6 +275,7 @@ public sealed class CharacterController : IDisposable
         }
 
         float down = (step > 0f ? climbed : 0f) + MathF.Max(-vertical, 0f);
+        lastDown = down;
         if (down > MinMove)
         {
             flags |= SlideMove(ref c, new Vector3(0f, -down, 0f), Pass.Down);
@@ -428,7 +433,7 @@ public sealed class CharacterController : IDisposable
 
     private bool ProbeGround(Vector3 c)
     {
-        if (!Sweep(c, -Vector3.UnitY, skinWidth * 2f + 0.01f, out PhysicsWorld.SweepResult hit) || hit.Overlap)
+        if (!Sweep(c, -Vector3.UnitY, ProbeDistance, out PhysicsWorld.SweepResult hit) || hit.Overlap)
         {
             return false;
         }
@@ -450,6 +455,7 @@ public sealed class CharacterController : IDisposable
         float radius = collider.Radius;
         float half = HalfLength;
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var probe = SupportPrimitives.CreateCapsule(radius + skinWidth * 0.25f, half);
         JQuaternion identity = JQuaternion.Identity;
         for (int iteration = 0; iteration < MaxIterations; iteration++)
         {
@@ -477,6 +483,13 @@ public sealed class CharacterController : IDisposable
 
                 JQuaternion orientation = shape.RigidBody.Orientation;
                 JVector position = shape.RigidBody.Position;
+
+                // The cheap overlap test against a slightly grown capsule rules out almost every candidate.
+                if (!NarrowPhase.Overlap(in probe, in shape, in identity, in orientation, in jc, in position))
+                {
+                    continue;
+                }
+
                 if (!NarrowPhase.Collision(in capsule, in shape, in identity, in orientation, in jc, in position,
                         out _, out _, out JVector towardShape, out float penetration) || penetration <= deepest)
                 {

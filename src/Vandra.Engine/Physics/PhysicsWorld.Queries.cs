@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPre sweepCullPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int[] traversalStack = new int[128];
@@ -19,6 +20,19 @@ public sealed partial class PhysicsWorld
     private bool queryTriggers;
     private bool queryRejectOverlap;
     private Collider? queryIgnore;
+
+    // Swept capsule of the sweep in progress and its candidates with lower bounds on their hit distance.
+    private JVector sweepCenter;
+    private JVector sweepAxis;
+    private JVector sweepDirection;
+    private JVector sweepHalfExtent;
+    private float sweepRadius;
+    private float sweepHalfLength;
+    private float sweepMax;
+    private IDynamicTreeProxy?[] sweepCandidates = new IDynamicTreeProxy?[32];
+    private float[] sweepBounds = new float[32];
+    private int sweepCount;
+    private float sweepBest;
 
     /// <summary>
     /// First collider hit by the ray within <paramref name="maxDistance"/>. Colliders containing the origin
@@ -106,7 +120,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        results.Sort(HitDistanceComparer.Instance);
+        SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
     }
 
@@ -208,7 +222,11 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Capsule (or sphere, for half length 0) sweep along a unit direction.</summary>
+    /// <summary>
+    /// Capsule (or sphere, for half length 0) sweep along a unit direction. Jitter's tree traversal only
+    /// gathers candidates; they are then tested nearest-first by a cheap lower bound on their hit distance,
+    /// which skips most exact (and costly) shape sweeps.
+    /// </summary>
     internal bool SweepCore(float radius, float halfLength, Quaternion orientation, Vector3 origin, Vector3 dir, float maxDistance, uint mask,
         bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result)
     {
@@ -217,39 +235,99 @@ public sealed partial class PhysicsWorld
         JVector position = origin.ToJ();
         JVector direction = dir.ToJ();
         JQuaternion q = orientation.ToJ();
-        bool hit;
-        IDynamicTreeProxy? proxy;
-        JVector pointB;
-        JVector normal;
-        float lambda;
+        sweepCenter = position;
+        sweepAxis = JVector.Transform(JVector.UnitY, q);
+        sweepDirection = direction;
+        sweepRadius = radius;
+        sweepHalfLength = halfLength;
+        sweepMax = maxDistance;
+        JVector halfExtent = new JVector(radius) + JVector.Abs(sweepAxis) * halfLength;
+        sweepHalfExtent = halfExtent;
+        sweepCount = 0;
+
+        // Long casts let the tree prune by the best hit found so far; short ones (character moves) gather
+        // candidates without testing them and then test nearest-first.
+        if (maxDistance > 4f * (radius + halfLength))
+        {
+            sweepBest = maxDistance;
+            IDynamicTreeProxy? proxy;
+            JVector pointB;
+            JVector normal;
+            float lambda;
+            bool hit = halfLength > 0f
+                ? tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                    out proxy, out _, out pointB, out normal, out lambda)
+                : tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                    out proxy, out _, out pointB, out normal, out lambda);
+            result = hit && proxy is IColliderShape owner ? MakeSweepResult(owner, proxy, pointB, normal, lambda) : default;
+            return hit && proxy is IColliderShape;
+        }
+
+        // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
         if (halfLength > 0f)
         {
-            hit = tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, sweepPost,
-                out proxy, out _, out pointB, out normal, out lambda);
-        }
-        else
-        {
-            hit = tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, sweepPost,
-                out proxy, out _, out pointB, out normal, out lambda);
+            tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, null,
+                out _, out _, out _, out _, out _);
+            var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+            return TestCandidates(in capsule, in q, in position, in direction, out result);
         }
 
-        if (!hit || proxy is not IColliderShape shape)
+        tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        return TestCandidates(in sphere, in q, in position, in direction, out result);
+    }
+
+    private bool TestCandidates<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, out SweepResult result)
+        where T : ISupportMappable
+    {
+        // Insertion sort by lower bound; candidate counts are small.
+        for (int i = 1; i < sweepCount; i++)
         {
-            result = default;
-            return false;
+            float bound = sweepBounds[i];
+            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            int j = i - 1;
+            while (j >= 0 && sweepBounds[j] > bound)
+            {
+                sweepBounds[j + 1] = sweepBounds[j];
+                sweepCandidates[j + 1] = sweepCandidates[j];
+                j--;
+            }
+
+            sweepBounds[j + 1] = bound;
+            sweepCandidates[j + 1] = proxy;
         }
 
-        bool overlap = Conversions.IsZero(normal);
-        result = new SweepResult
+        float best = sweepMax;
+        bool found = false;
+        result = default;
+        for (int i = 0; i < sweepCount; i++)
         {
-            Collider = shape.Collider,
-            Shape = (RigidBodyShape)proxy,
-            Point = pointB.ToV(),
-            Normal = overlap ? Vector3.Zero : Vector3.Normalize(-normal.ToV()),
-            Distance = lambda,
-            Overlap = overlap,
-        };
-        return true;
+            if (sweepBounds[i] > best)
+            {
+                break;
+            }
+
+            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
+                    out _, out JVector pointB, out JVector normal, out float lambda) || lambda > best)
+            {
+                continue;
+            }
+
+            bool overlap = Conversions.IsZero(normal);
+            if (overlap && queryRejectOverlap)
+            {
+                continue;
+            }
+
+            best = lambda;
+            found = true;
+            result = MakeSweepResult((IColliderShape)proxy, proxy, pointB, normal, lambda);
+        }
+
+        Array.Clear(sweepCandidates, 0, sweepCount);
+        sweepCount = 0;
+        return found;
     }
 
     /// <summary>Fills <see cref="candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>
@@ -285,7 +363,112 @@ public sealed partial class PhysicsWorld
     // A zero normal means the ray starts inside the shape; such hits are skipped.
     private bool AcceptRayResult(DynamicTree.RayCastResult result) => !Conversions.IsZero(result.Normal);
 
-    private bool AcceptSweepResult(DynamicTree.SweepCastResult result) => !queryRejectOverlap || !Conversions.IsZero(result.Normal);
+    private static SweepResult MakeSweepResult(IColliderShape owner, IDynamicTreeProxy proxy, in JVector pointB, in JVector normal, float lambda)
+    {
+        bool overlap = Conversions.IsZero(normal);
+        return new SweepResult
+        {
+            Collider = owner.Collider,
+            Shape = (RigidBodyShape)proxy,
+            Point = pointB.ToV(),
+            Normal = overlap ? Vector3.Zero : Vector3.Normalize(-normal.ToV()),
+            Distance = lambda,
+            Overlap = overlap,
+        };
+    }
+
+    private bool AcceptSweepResult(DynamicTree.SweepCastResult result)
+    {
+        if (queryRejectOverlap && Conversions.IsZero(result.Normal))
+        {
+            return false;
+        }
+
+        sweepBest = MathF.Min(sweepBest, result.Lambda);
+        return true;
+    }
+
+    /// <summary>Pre-filter for long casts: drops triangles whose plane cannot be reached before the best hit so far.</summary>
+    private bool CullSweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptProxy(proxy))
+        {
+            return false;
+        }
+
+        if (proxy is not TriangleColliderShape triangle)
+        {
+            return true;
+        }
+
+        return TriangleBound(triangle, sweepBest, out _);
+    }
+
+    /// <summary>
+    /// Lower bound on the distance at which the swept capsule can touch a triangle: it lies in its plane, so a
+    /// capsule starting wholly in front cannot touch it before reaching the plane, and never when moving away.
+    /// </summary>
+    private bool TriangleBound(TriangleColliderShape triangle, float limit, out float bound)
+    {
+        triangle.GetWorldPlane(out JVector normal, out float offset);
+        float reach = sweepRadius + sweepHalfLength * MathF.Abs(JVector.Dot(sweepAxis, normal));
+        float gap = JVector.Dot(normal, sweepCenter) - offset - reach;
+        if (gap <= 0f)
+        {
+            bound = 0f;
+            return true;
+        }
+
+        float approach = -JVector.Dot(sweepDirection, normal);
+        bound = approach > 0f ? gap / approach : float.PositiveInfinity;
+        return bound <= limit;
+    }
+
+    /// <summary>
+    /// Records a sweep candidate with a lower bound on its hit distance and declines it. Triangles the capsule
+    /// starts wholly in front of are dropped when it moves away from their plane or cannot reach it in range;
+    /// their bound is the distance to the plane. Other shapes use the entry distance of their bounding box.
+    /// </summary>
+    private bool CollectSweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptProxy(proxy) || proxy is not ISweepTestable)
+        {
+            return false;
+        }
+
+        float bound;
+        if (proxy is TriangleColliderShape triangle)
+        {
+            if (!TriangleBound(triangle, sweepMax, out bound))
+            {
+                return false;
+            }
+        }
+        else
+        {
+            JBoundingBox box = proxy.WorldBoundingBox;
+            var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
+            if (grown.Contains(in sweepCenter))
+            {
+                bound = 0f;
+            }
+            else if (!grown.RayIntersect(in sweepCenter, in sweepDirection, out bound) || bound > sweepMax)
+            {
+                return false;
+            }
+        }
+
+        if (sweepCount == sweepCandidates.Length)
+        {
+            Array.Resize(ref sweepCandidates, sweepCount * 2);
+            Array.Resize(ref sweepBounds, sweepCount * 2);
+        }
+
+        sweepCandidates[sweepCount] = proxy;
+        sweepBounds[sweepCount] = MathF.Max(0f, bound);
+        sweepCount++;
+        return false;
+    }
 
     internal static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
@@ -319,10 +502,20 @@ public sealed partial class PhysicsWorld
         public bool Overlap;
     }
 
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
+    /// <summary>Insertion sort: hit lists are short and this never allocates.</summary>
+    private static void SortByDistance(Span<RaycastHit> hits)
     {
-        public static readonly HitDistanceComparer Instance = new();
+        for (int i = 1; i < hits.Length; i++)
+        {
+            RaycastHit hit = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > hit.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
 
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+            hits[j + 1] = hit;
+        }
     }
 }

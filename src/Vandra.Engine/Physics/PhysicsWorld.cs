@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         rayPre = AcceptProxy;
         rayPost = AcceptRayResult;
-        sweepPre = AcceptProxy;
+        sweepPre = CollectSweepCandidate;
+        sweepCullPre = CullSweepCandidate;
         sweepPost = AcceptSweepResult;
     }
 

@@ -285,6 +285,53 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Controller_sunk_into_terrain_is_pushed_back_out_on_top()
+    {
+        using var world = new PhysicsWorld();
+        var heights = new float[9, 9];
+        TerrainMesh terrain = TerrainMesh.FromHeights(heights, 2f, new Vector3(-8f, 0f, -8f));
+        world.CreateTerrain(terrain);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0.3f, -0.25f, 0.7f));
+
+        cc.Move(new Vector3(0f, -0.01f, 0f));
+
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Resizing_keeps_the_collider_and_its_subscribers()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        PhysicsBody zone = Scenes.StaticBox(world, new Vector3(0f, 2.4f, 0f), new Vector3(4f, 0.4f, 4f));
+        zone.Colliders[0].IsTrigger = true;
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.05f, 0f));
+        Collider original = cc.Collider;
+        int enters = 0;
+        original.TriggerEnter += _ => enters++;
+
+        world.Step(Dt);
+        Assert.Equal(0, enters);
+
+        // A short capsule stays below the zone; growing it makes its head reach in.
+        cc.Height = 1f;
+        Assert.Equal(1f, cc.Height);
+        world.Step(Dt);
+        Assert.Equal(0, enters);
+        cc.Height = 3f;
+        world.Step(Dt);
+
+        Assert.Same(original, cc.Collider);
+        Assert.Equal(1, enters);
+        cc.Radius = 1f;
+        Assert.Equal(3f, cc.Height);
+        Assert.Equal(1f, cc.Collider.Radius);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cc.Radius = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cc.SlopeLimit = 91f);
+    }
+
+    [Fact]
     public void Rejects_non_finite_motion()
     {
         using var world = new PhysicsWorld();

@@ -213,6 +213,78 @@ public class QueryTests : IDisposable
         Assert.False(world.SphereCast(origin, 0.5f, Vector3.UnitZ, 20f, LayerMask.All, out _, ignore: wall.Colliders[0]));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.3f, 0.6f)]
+    [InlineData(0.5f, 0.9f)]
+    public void Shape_casts_agree_with_an_unfiltered_Jitter_sweep(float radius, float halfLength)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 12; i++)
+        {
+            PhysicsBody box = Scenes.StaticBox(world, new Vector3(random.NextSingle() * 24f - 12f, 1.5f, random.NextSingle() * 24f - 12f), new Vector3(1.5f, 2f, 1.5f));
+            box.Orientation = Quaternion.CreateFromYawPitchRoll(random.NextSingle(), 0.3f, 0f);
+        }
+
+        Jitter2.LinearMath.JQuaternion identity = Jitter2.LinearMath.JQuaternion.Identity;
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 26f - 13f, 2.2f + random.NextSingle() * 2f, random.NextSingle() * 26f - 13f);
+            Vector3 direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -random.NextSingle(), random.NextSingle() - 0.5f));
+            float maxDistance = i % 2 == 0 ? 1.5f : 30f;
+            var start = new Jitter2.LinearMath.JVector(origin.X, origin.Y, origin.Z);
+            var dir = new Jitter2.LinearMath.JVector(direction.X, direction.Y, direction.Z);
+
+            bool reference = halfLength > 0f
+                ? world.Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in identity, in start, in dir, maxDistance, null, null,
+                    out _, out _, out _, out _, out float expected)
+                : world.Jitter.DynamicTree.SweepCastSphere(radius, in start, in dir, maxDistance, null, null,
+                    out _, out _, out _, out _, out expected);
+            if (reference && expected == 0f)
+            {
+                continue; // started inside something; the facade skips those by design
+            }
+
+            bool found = halfLength > 0f
+                ? world.CapsuleCast(origin - new Vector3(0f, halfLength, 0f), origin + new Vector3(0f, halfLength, 0f), radius, direction, maxDistance, LayerMask.All, out RaycastHit hit)
+                : world.SphereCast(origin, radius, direction, maxDistance, LayerMask.All, out hit);
+
+            Assert.Equal(reference, found);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 1e-3f);
+            }
+        }
+
+        Assert.True(hits > 60, $"only {hits} hits");
+    }
+
+    [Fact]
+    public void Offset_colliders_sit_where_their_centre_and_rotation_say()
+    {
+        PhysicsBody body = world.CreateBody(BodyType.Kinematic, new Vector3(0f, 10f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), owner: "cart");
+        Collider arm = body.AddBox(new Vector3(2f, 0.2f, 0.2f), new Vector3(3f, 0f, 0f), Quaternion.Identity);
+
+        // The body is turned 90 degrees about Y, so the arm's local +X offset points along world -Z.
+        Assert.True(Vector3.Distance(new Vector3(0f, 10f, -3f), arm.Position) < 1e-4f);
+        Assert.Equal("cart", arm.Owner);
+        Assert.True(world.Raycast(new Vector3(0f, 15f, -3.9f), -Vector3.UnitY, 10f, LayerMask.All, out RaycastHit hit));
+        Assert.Same(arm, hit.Collider);
+        Assert.Equal(4.9f, hit.Distance, 3);
+        Assert.False(world.Raycast(new Vector3(0f, 15f, 0f), -Vector3.UnitY, 6f, LayerMask.All, out _));
+
+        arm.Position = new Vector3(5f, 10f, 5f);
+        Assert.True(Vector3.Distance(new Vector3(5f, 10f, 8f), body.Position) < 1e-4f);
+        arm.GetBounds(out Vector3 min, out Vector3 max);
+        Assert.True(min.Z < 4.1f && max.Z > 5.9f && max.X - min.X < 0.3f);
+
+        body.RemoveCollider(arm);
+        Assert.False(arm.IsAttached);
+        Assert.False(world.Raycast(new Vector3(5f, 15f, 5f), -Vector3.UnitY, 6f, LayerMask.All, out _));
+    }
+
     [Fact]
     public void Invalid_query_input_is_rejected()
     {

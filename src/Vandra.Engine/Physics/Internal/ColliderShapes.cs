@@ -81,6 +81,22 @@ internal sealed class TriangleColliderShape(Collider collider, TriangleMesh mesh
         return true;
     }
 
+    /// <summary>Plane of the triangle in world space: dot(normal, x) = offset on the surface, normal = front side.</summary>
+    public void GetWorldPlane(out JVector normal, out float offset)
+    {
+        ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
+        JVector a = Mesh.Vertices[tri.IndexA];
+        normal = tri.Normal;
+        if (RigidBody is not null)
+        {
+            ref readonly Jitter2.Dynamics.RigidBodyData data = ref RigidBody.Data;
+            normal = JVector.Transform(normal, data.Orientation);
+            a = JVector.Transform(a, data.Orientation) + data.Position;
+        }
+
+        offset = JVector.Dot(normal, a);
+    }
+
     /// <summary>Front-face normal in world space.</summary>
     public JVector WorldNormal
     {
