@@ -205,7 +205,12 @@ public sealed class CharacterController : IDisposable
         }
 
         bool grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
-        body.Position = c;
+        if (c != start)
+        {
+            // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
+            body.Position = c;
+        }
+
         CollisionFlags = flags;
         IsGrounded = grounded;
         GroundCollider = grounded ? passGroundCollider : null;

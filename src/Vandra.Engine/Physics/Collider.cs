@@ -73,7 +73,7 @@ public sealed class Collider
 
     public ColliderKind Kind { get; }
 
-    /// <summary>Application data, e.g. the scene object this collider belongs to. Defaults to the body's owner.</summary>
+    /// <summary>Application data, e.g. the scene object this collider belongs to. Starts as the body's owner.</summary>
     public object? Owner { get; set; }
 
     /// <summary>False once the collider or its body was removed.</summary>

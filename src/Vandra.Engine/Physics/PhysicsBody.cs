@@ -414,23 +414,46 @@ public sealed class PhysicsBody
         JVector p = point.ToJ();
         foreach (Collider collider in colliders)
         {
-            foreach (RigidBodyShape shape in collider.Shapes)
+            if (collider.Primitive is not null)
             {
-                if (!shape.Distance(in query, in identity, in p, out _, out JVector onShape, out _, out float d))
+                if (!Nearer(collider.Primitive, in query, in identity, in p, ref best, ref distance))
                 {
                     distance = 0f;
                     return point;
                 }
 
-                if (d < distance)
+                continue;
+            }
+
+            foreach (RigidBodyShape shape in collider.Triangles!)
+            {
+                if (!Nearer(shape, in query, in identity, in p, ref best, ref distance))
                 {
-                    distance = d;
-                    best = onShape.ToV();
+                    distance = 0f;
+                    return point;
                 }
             }
         }
 
         return best;
+    }
+
+    /// <summary>Updates the nearest point with <paramref name="shape"/>; false when the point lies inside it.</summary>
+    private static bool Nearer(RigidBodyShape shape, in SupportPrimitives.Point query, in JQuaternion identity, in JVector point,
+        ref Vector3 best, ref float distance)
+    {
+        if (!shape.Distance(in query, in identity, in point, out _, out JVector onShape, out _, out float d))
+        {
+            return false;
+        }
+
+        if (d < distance)
+        {
+            distance = d;
+            best = onShape.ToV();
+        }
+
+        return true;
     }
 
     /// <summary>Turns the forces gathered since the last step into velocity changes for a step of <paramref name="dt"/>.</summary>
@@ -480,7 +503,7 @@ public sealed class PhysicsBody
         }
 
         float dt = World.FixedDeltaTime;
-        Rigid.Damping = (DampingFactor(linearDrag, dt), DampingFactor(angularDrag, dt));
+        Rigid.Damping = type == BodyType.Dynamic ? (DampingFactor(linearDrag, dt), DampingFactor(angularDrag, dt)) : (0f, 0f);
     }
 
     /// <summary>Drops current contacts after a layer or trigger change so the new filter applies at once.</summary>

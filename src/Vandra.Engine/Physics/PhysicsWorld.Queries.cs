@@ -223,9 +223,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Capsule (or sphere, for half length 0) sweep along a unit direction. Jitter's tree traversal only
-    /// gathers candidates; they are then tested nearest-first by a cheap lower bound on their hit distance,
-    /// which skips most exact (and costly) shape sweeps.
+    /// Capsule (or sphere, for half length 0) sweep along a unit direction. Exact shape sweeps are costly
+    /// (microseconds per triangle), so candidates are culled by a lower bound on their hit distance first.
     /// </summary>
     internal bool SweepCore(float radius, float halfLength, Quaternion orientation, Vector3 origin, Vector3 dir, float maxDistance, uint mask,
         bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result)
