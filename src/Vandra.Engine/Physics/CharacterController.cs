@@ -1,0 +1,551 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Vandra.Engine.Physics.Internal;
+
+namespace Vandra.Engine.Physics;
+
+/// <summary>
+/// Kinematic, upright capsule moved by sweep-and-slide. <see cref="Move(Vector3)"/> climbs steps up to
+/// <see cref="StepOffset"/>, walks slopes up to <see cref="SlopeLimit"/> (steeper ones act as walls and make it
+/// slide down), keeps <see cref="SkinWidth"/> away from geometry and pushes nothing. Gravity is the caller's
+/// job: include it in the motion.
+/// </summary>
+public sealed class CharacterController : IDisposable
+{
+    private const int MaxIterations = 4;
+    private const float MinMove = 1e-5f;
+
+    private readonly PhysicsBody body;
+    private readonly Collider collider;
+    private Vector3 center;
+    private float stepOffset = 0.3f;
+    private float slopeLimit = 45f;
+    private float cosSlopeLimit = MathF.Cos(45f * MathF.PI / 180f);
+    private float skinWidth = 0.02f;
+
+    // State of the move in progress.
+    private uint mask;
+    private bool downHitSteep;
+    private float lastDown;
+    private float stepLimitY;
+    private Vector3 passGroundNormal;
+    private Collider? passGroundCollider;
+
+    internal CharacterController(PhysicsWorld world, Vector3 position, float radius, float height, int layer, object? owner)
+    {
+        Guard.Finite(position, nameof(position));
+        Guard.Positive(radius, nameof(radius));
+        Guard.Positive(height, nameof(height));
+        LayerMask.ValidateLayer(layer, nameof(layer));
+        World = world;
+        body = world.CreateBody(BodyType.Kinematic, position, owner);
+        collider = body.AddCapsule(radius, height);
+        collider.Layer = layer;
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>The kinematic body carrying the capsule; other queries and triggers see it.</summary>
+    public PhysicsBody Body => body;
+
+    public Collider Collider => collider;
+
+    public object? Owner
+    {
+        get => body.Owner;
+        set
+        {
+            body.Owner = value;
+            collider.Owner = value;
+        }
+    }
+
+    /// <summary>The controller's origin; the capsule centre is <see cref="Position"/> + <see cref="Center"/>. Setting it teleports.</summary>
+    public Vector3 Position
+    {
+        get => body.Position - center;
+        set
+        {
+            Guard.Finite(value, nameof(value));
+            body.Position = value + center;
+        }
+    }
+
+    /// <summary>Offset of the capsule centre from <see cref="Position"/>; e.g. (0, Height / 2, 0) puts the origin at the feet.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            Guard.Finite(value, nameof(value));
+            Vector3 position = Position;
+            center = value;
+            body.Position = position + center;
+        }
+    }
+
+    public float Radius
+    {
+        get => collider.Radius;
+        set
+        {
+            Guard.Positive(value, nameof(value));
+            body.EnsureAlive();
+            collider.ResizeCapsule(value, MathF.Max(collider.Height, 2f * value));
+        }
+    }
+
+    /// <summary>Total capsule height including both caps (at least 2 * <see cref="Radius"/>).</summary>
+    public float Height
+    {
+        get => collider.Height;
+        set
+        {
+            Guard.Positive(value, nameof(value));
+            body.EnsureAlive();
+            collider.ResizeCapsule(collider.Radius, MathF.Max(value, 2f * collider.Radius));
+        }
+    }
+
+    /// <summary>Tallest ledge climbed while walking on the ground (default 0.3 m).</summary>
+    public float StepOffset
+    {
+        get => stepOffset;
+        set
+        {
+            Guard.NonNegative(value, nameof(value));
+            stepOffset = value;
+        }
+    }
+
+    /// <summary>Steepest walkable slope in degrees, 0..90 (default 45).</summary>
+    public float SlopeLimit
+    {
+        get => slopeLimit;
+        set
+        {
+            if (!(value >= 0f && value <= 90f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Slope limit must be in 0..90 degrees.");
+            }
+
+            slopeLimit = value;
+            cosSlopeLimit = MathF.Cos(value * MathF.PI / 180f);
+        }
+    }
+
+    /// <summary>Gap kept between the capsule and geometry (default 0.02 m).</summary>
+    public float SkinWidth
+    {
+        get => skinWidth;
+        set
+        {
+            Guard.Positive(value, nameof(value));
+            skinWidth = value;
+        }
+    }
+
+    public int Layer
+    {
+        get => collider.Layer;
+        set => collider.Layer = value;
+    }
+
+    /// <summary>Flags of the last <see cref="Move(Vector3)"/>.</summary>
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>True when the last move ended on walkable ground (Below flag, or ground within two skin widths).</summary>
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Actual displacement of the last move divided by its time step.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Normal of the last walkable ground touched (up until the first contact).</summary>
+    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+
+    /// <summary>What the controller stands on after the last move; null when not grounded.</summary>
+    public Collider? GroundCollider { get; private set; }
+
+    /// <summary>Raised for every surface a sweep of <see cref="Move(Vector3)"/> runs into.</summary>
+    public event Action<ControllerHit>? Hit;
+
+    /// <summary>How far below the capsule ground still counts as standing on it.</summary>
+    private float ProbeDistance => skinWidth * 2f + 0.01f;
+
+    private float HalfLength => MathF.Max(0f, collider.Height * 0.5f - collider.Radius);
+
+    /// <summary>Moves by <paramref name="motion"/> (metres) over one fixed step of the world.</summary>
+    public CollisionFlags Move(Vector3 motion) => Move(motion, World.FixedDeltaTime);
+
+    /// <summary>Moves by <paramref name="motion"/> (metres); <paramref name="deltaTime"/> only feeds <see cref="Velocity"/>.</summary>
+    public CollisionFlags Move(Vector3 motion, float deltaTime)
+    {
+        body.EnsureAlive();
+        Guard.Finite(motion, nameof(motion));
+        Guard.Positive(deltaTime, nameof(deltaTime));
+        mask = World.GetCollisionMask(collider.LayerIndex).Value;
+
+        Vector3 start = body.Position;
+        Vector3 c = start;
+        Depenetrate(ref c);
+
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+        float vertical = motion.Y;
+        bool canStep = IsGrounded && vertical <= 0f && stepOffset > 0f && horizontal.LengthSquared() > MinMove * MinMove;
+
+        Vector3 before = c;
+        CollisionFlags flags = MoveOnce(ref c, horizontal, vertical, canStep ? stepOffset : 0f);
+        if (canStep && downHitSteep)
+        {
+            // Stepping up put us on a surface too steep to stand on: walk without stepping instead.
+            c = before;
+            flags = MoveOnce(ref c, horizontal, vertical, 0f);
+        }
+
+        bool grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
+        if (c != start)
+        {
+            // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
+            body.Position = c;
+        }
+
+        CollisionFlags = flags;
+        IsGrounded = grounded;
+        GroundCollider = grounded ? passGroundCollider : null;
+        if (grounded)
+        {
+            GroundNormal = passGroundNormal;
+        }
+
+        Velocity = (c - start) / deltaTime;
+        return flags;
+    }
+
+    /// <summary>
+    /// Casts a ray straight down from the capsule's lower cap. <see cref="RaycastHit.Distance"/> is measured
+    /// from the bottom of the capsule.
+    /// </summary>
+    public bool GroundProbe(float maxDistance, out RaycastHit hit)
+    {
+        body.EnsureAlive();
+        Guard.NonNegative(maxDistance, nameof(maxDistance));
+        Vector3 origin = body.Position - new Vector3(0f, HalfLength, 0f);
+        uint layers = World.GetCollisionMask(collider.LayerIndex).Value;
+        float reach = MathF.Min(collider.Radius + maxDistance, Guard.MaxQueryDistance);
+        if (World.RaycastCore(origin, -Vector3.UnitY, reach, layers, false, collider, out RaycastHit h))
+        {
+            hit = new RaycastHit(h.Collider, h.Point, h.Normal, MathF.Max(0f, h.Distance - collider.Radius));
+            return true;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    /// <summary>Removes the controller's body from the world.</summary>
+    public void Dispose()
+    {
+        if (!body.IsRemoved)
+        {
+            World.RemoveBody(body);
+        }
+    }
+
+    private CollisionFlags MoveOnce(ref Vector3 c, Vector3 horizontal, float vertical, float step)
+    {
+        downHitSteep = false;
+        CollisionFlags flags = CollisionFlags.None;
+
+        // Ground found by a stepping move may not lie higher than the step offset above the start.
+        stepLimitY = step > 0f ? c.Y - HalfLength - collider.Radius + step + skinWidth : float.PositiveInfinity;
+
+        float up = MathF.Max(vertical, 0f) + step;
+        float climbed = 0f;
+        if (up > MinMove)
+        {
+            float startY = c.Y;
+            if (SlideMove(ref c, new Vector3(0f, up, 0f), Pass.Up) != CollisionFlags.None && vertical > 0f)
+            {
+                flags |= CollisionFlags.Above;
+            }
+
+            climbed = c.Y - startY;
+        }
+
+        if (horizontal.LengthSquared() > MinMove * MinMove)
+        {
+            flags |= SlideMove(ref c, horizontal, Pass.Side);
+        }
+
+        float down = (step > 0f ? climbed : 0f) + MathF.Max(-vertical, 0f);
+        lastDown = down;
+        if (down > MinMove)
+        {
+            flags |= SlideMove(ref c, new Vector3(0f, -down, 0f), Pass.Down);
+        }
+
+        return flags;
+    }
+
+    private CollisionFlags SlideMove(ref Vector3 c, Vector3 motion, Pass pass)
+    {
+        CollisionFlags flags = CollisionFlags.None;
+        Vector3 remaining = motion;
+        Vector3 previousPlane = default;
+        bool hasPrevious = false;
+
+        for (int i = 0; i < MaxIterations; i++)
+        {
+            float length = remaining.Length();
+            if (length < MinMove)
+            {
+                break;
+            }
+
+            Vector3 dir = remaining / length;
+            if (!Sweep(c, dir, length + skinWidth, out PhysicsWorld.SweepResult hit))
+            {
+                c += remaining;
+                break;
+            }
+
+            if (hit.Overlap)
+            {
+                if (!Depenetrate(ref c))
+                {
+                    break;
+                }
+
+                continue;
+            }
+
+            float travel = Math.Clamp(hit.Distance - skinWidth, 0f, length);
+            c += dir * travel;
+            Vector3 n = hit.Normal;
+            Hit?.Invoke(new ControllerHit(hit.Collider, hit.Point, n, dir, length));
+
+            if (pass == Pass.Up)
+            {
+                flags |= CollisionFlags.Above;
+                break;
+            }
+
+            Vector3 plane;
+            if (pass == Pass.Side)
+            {
+                if (n.Y >= cosSlopeLimit)
+                {
+                    plane = n;
+                }
+                else
+                {
+                    // Walls and steep slopes block horizontally; never let walking push us up them.
+                    flags |= CollisionFlags.Sides;
+                    plane = Horizontal(n);
+                }
+            }
+            else
+            {
+                if (hit.Point.Y <= stepLimitY && IsGround(c, in hit, out Vector3 groundNormal))
+                {
+                    flags |= CollisionFlags.Below;
+                    passGroundNormal = groundNormal;
+                    passGroundCollider = hit.Collider;
+                    break;
+                }
+
+                flags |= CollisionFlags.Sides;
+                downHitSteep = true;
+                plane = n;
+            }
+
+            remaining = dir * (length - travel);
+            remaining -= plane * Vector3.Dot(remaining, plane);
+            if (hasPrevious && Vector3.Dot(remaining, previousPlane) < 0f)
+            {
+                // Between two planes: continue along their crease only.
+                Vector3 crease = Vector3.Cross(previousPlane, plane);
+                float creaseLength = crease.Length();
+                if (creaseLength < 1e-5f)
+                {
+                    break;
+                }
+
+                crease /= creaseLength;
+                remaining = crease * Vector3.Dot(remaining, crease);
+            }
+
+            if (Vector3.Dot(remaining, motion) <= 0f)
+            {
+                break;
+            }
+
+            previousPlane = plane;
+            hasPrevious = true;
+        }
+
+        return flags;
+    }
+
+    private bool Sweep(Vector3 c, Vector3 dir, float distance, out PhysicsWorld.SweepResult hit) =>
+        World.SweepCore(collider.Radius, HalfLength, Quaternion.Identity, c, dir, distance, mask, false, collider, rejectOverlap: false, out hit);
+
+    /// <summary>
+    /// Decides whether a downward contact can be stood on. A steep sweep normal can come from the rounded
+    /// cap resting on a ledge edge; a short ray just beyond the contact then finds the real surface.
+    /// </summary>
+    private bool IsGround(Vector3 c, in PhysicsWorld.SweepResult hit, out Vector3 normal)
+    {
+        normal = hit.Normal;
+        if (normal.Y >= cosSlopeLimit)
+        {
+            return true;
+        }
+
+        if (normal.Y <= 0.01f)
+        {
+            return false;
+        }
+
+        Vector3 bottom = c - new Vector3(0f, HalfLength, 0f);
+        if (hit.Point.Y > bottom.Y)
+        {
+            return false;
+        }
+
+        var outward = new Vector3(hit.Point.X - bottom.X, 0f, hit.Point.Z - bottom.Z);
+        float length = outward.Length();
+        if (length < 1e-5f)
+        {
+            return false;
+        }
+
+        outward /= length;
+        float lift = collider.Radius * 0.5f + skinWidth;
+        Vector3 origin = hit.Point + outward * MathF.Min(0.02f, collider.Radius * 0.1f) + new Vector3(0f, lift, 0f);
+        if (World.RaycastCore(origin, -Vector3.UnitY, lift + 0.05f, mask, false, collider, out RaycastHit ray)
+            && ray.Normal.Y >= cosSlopeLimit
+            && MathF.Abs(ray.Point.Y - hit.Point.Y) <= 0.05f)
+        {
+            normal = ray.Normal;
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool ProbeGround(Vector3 c)
+    {
+        if (!Sweep(c, -Vector3.UnitY, ProbeDistance, out PhysicsWorld.SweepResult hit) || hit.Overlap)
+        {
+            return false;
+        }
+
+        if (!IsGround(c, in hit, out Vector3 normal))
+        {
+            return false;
+        }
+
+        passGroundNormal = normal;
+        passGroundCollider = hit.Collider;
+        return true;
+    }
+
+    /// <summary>Pushes the capsule out of anything it overlaps (or nearly touches); true if it moved.</summary>
+    private bool Depenetrate(ref Vector3 c)
+    {
+        bool moved = false;
+        float radius = collider.Radius;
+        float half = HalfLength;
+        var capsule = SupportPrimitives.CreateCapsule(radius, half);
+        var probe = SupportPrimitives.CreateCapsule(radius + skinWidth * 0.25f, half);
+        JQuaternion identity = JQuaternion.Identity;
+        for (int iteration = 0; iteration < MaxIterations; iteration++)
+        {
+            JVector jc = c.ToJ();
+            var extent = new JVector(radius + skinWidth, half + radius + skinWidth, radius + skinWidth);
+            var box = new JBoundingBox(jc - extent, jc + extent);
+            List<IDynamicTreeProxy> found = World.CollectCandidates(in box);
+            World.SetQuery(mask, false, collider, rejectOverlap: false);
+
+            float deepest = -skinWidth * 0.25f;
+            Vector3 push = default;
+            bool any = false;
+            foreach (IDynamicTreeProxy proxy in found)
+            {
+                if (!World.AcceptProxy(proxy) || proxy is not RigidBodyShape shape)
+                {
+                    continue;
+                }
+
+                JBoundingBox shapeBox = shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in shapeBox))
+                {
+                    continue;
+                }
+
+                JQuaternion orientation = shape.RigidBody.Orientation;
+                JVector position = shape.RigidBody.Position;
+
+                // The cheap overlap test against a slightly grown capsule rules out almost every candidate.
+                if (!NarrowPhase.Overlap(in probe, in shape, in identity, in orientation, in jc, in position))
+                {
+                    continue;
+                }
+
+                if (!NarrowPhase.Collision(in capsule, in shape, in identity, in orientation, in jc, in position,
+                        out _, out _, out JVector towardShape, out float penetration) || penetration <= deepest)
+                {
+                    continue;
+                }
+
+                Vector3 away = -towardShape.ToV();
+                float amount = penetration + skinWidth;
+                if (shape is TriangleColliderShape triangle)
+                {
+                    // Mesh triangles are one-sided: a capsule sunk below a surface goes back out the front.
+                    Vector3 front = triangle.WorldNormal.ToV();
+                    if (Vector3.Dot(away, front) < -0.5f)
+                    {
+                        triangle.GetWorldVertices(out JVector a, out _, out _);
+                        float height = Vector3.Dot(c - a.ToV(), front);
+                        float reach = radius + half * MathF.Abs(front.Y);
+                        away = front;
+                        amount = MathF.Min(reach - height + skinWidth, 2f * (radius + half));
+                    }
+                }
+
+                deepest = penetration;
+                push = away * amount;
+                any = true;
+            }
+
+            found.Clear();
+            if (!any)
+            {
+                break;
+            }
+
+            c += push;
+            moved = true;
+        }
+
+        return moved;
+    }
+
+    private static Vector3 Horizontal(Vector3 n)
+    {
+        var h = new Vector3(n.X, 0f, n.Z);
+        float length = h.Length();
+        return length > 1e-4f ? h / length : n;
+    }
+
+    private enum Pass
+    {
+        Up,
+        Side,
+        Down,
+    }
+}

@@ -1,0 +1,520 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Vandra.Engine.Physics.Internal;
+
+namespace Vandra.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Filter state of the query in progress; the delegates are created once so queries do not allocate.
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPre sweepCullPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private int[] traversalStack = new int[128];
+    private uint queryMask;
+    private bool queryTriggers;
+    private bool queryRejectOverlap;
+    private Collider? queryIgnore;
+
+    // Swept capsule of the sweep in progress and its candidates with lower bounds on their hit distance.
+    private JVector sweepCenter;
+    private JVector sweepAxis;
+    private JVector sweepDirection;
+    private JVector sweepHalfExtent;
+    private float sweepRadius;
+    private float sweepHalfLength;
+    private float sweepMax;
+    private IDynamicTreeProxy?[] sweepCandidates = new IDynamicTreeProxy?[32];
+    private float[] sweepBounds = new float[32];
+    private int sweepCount;
+    private float sweepBest;
+
+    /// <summary>
+    /// First collider hit by the ray within <paramref name="maxDistance"/>. Colliders containing the origin
+    /// and back faces of meshes are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool includeTriggers = false)
+    {
+        Guard.Finite(origin, nameof(origin));
+        Vector3 dir = Guard.Direction(direction, ref maxDistance, nameof(direction), nameof(maxDistance));
+        return RaycastCore(origin, dir, maxDistance, mask.Value, includeTriggers, null, out hit);
+    }
+
+    /// <summary>
+    /// All colliders hit by the ray within <paramref name="maxDistance"/>, nearest first, one hit per collider.
+    /// <paramref name="results"/> is cleared and reused, so steady-state calls do not allocate.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, List<RaycastHit> results, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Guard.Finite(origin, nameof(origin));
+        Vector3 dir = Guard.Direction(direction, ref maxDistance, nameof(direction), nameof(maxDistance));
+        results.Clear();
+        DynamicTree tree = Tree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return 0;
+        }
+
+        SetQuery(mask.Value, includeTriggers, null, rejectOverlap: true);
+        int seen = NextStamp();
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        JVector segment = d * maxDistance;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        int[] stack = traversalStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            if (!node.ExpandedBox.SegmentIntersect(in o, in segment))
+            {
+                continue;
+            }
+
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > stack.Length)
+                {
+                    Array.Resize(ref traversalStack, stack.Length * 2);
+                    stack = traversalStack;
+                }
+
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+                continue;
+            }
+
+            IDynamicTreeProxy? proxy = node.Proxy;
+            if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
+            {
+                continue;
+            }
+
+            if (!castable.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || Conversions.IsZero(normal))
+            {
+                continue;
+            }
+
+            Collider collider = ((IColliderShape)proxy).Collider;
+            var hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
+            if (collider.Stamp == seen)
+            {
+                if (lambda < results[collider.StampIndex].Distance)
+                {
+                    results[collider.StampIndex] = hit;
+                }
+            }
+            else
+            {
+                collider.Stamp = seen;
+                collider.StampIndex = results.Count;
+                results.Add(hit);
+            }
+        }
+
+        SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Colliders overlapping the sphere, each once. <paramref name="results"/> is cleared and reused.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Guard.Finite(center, nameof(center));
+        Guard.Positive(radius, nameof(radius));
+        results.Clear();
+        SetQuery(mask.Value, includeTriggers, null, rejectOverlap: false);
+        JVector c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        CollectCandidates(in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JQuaternion identity = JQuaternion.Identity;
+        int seen = NextStamp();
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape)
+            {
+                continue;
+            }
+
+            Collider collider = ((IColliderShape)proxy).Collider;
+            if (collider.Stamp == seen)
+            {
+                continue;
+            }
+
+            JBoundingBox shapeBox = shape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in shapeBox))
+            {
+                continue;
+            }
+
+            JQuaternion orientation = shape.RigidBody.Orientation;
+            JVector position = shape.RigidBody.Position;
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in c, in position))
+            {
+                collider.Stamp = seen;
+                results.Add(collider);
+            }
+        }
+
+        candidates.Clear();
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere and reports the first collider it would touch. Colliders the sphere already overlaps
+    /// at <paramref name="origin"/> are skipped.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit,
+        bool includeTriggers = false, Collider? ignore = null)
+    {
+        Guard.Finite(origin, nameof(origin));
+        Guard.Positive(radius, nameof(radius));
+        Vector3 dir = Guard.Direction(direction, ref maxDistance, nameof(direction), nameof(maxDistance));
+        bool found = SweepCore(radius, 0f, Quaternion.Identity, origin, dir, maxDistance, mask.Value, includeTriggers, ignore, rejectOverlap: true, out SweepResult r);
+        hit = found ? new RaycastHit(r.Collider, r.Point, r.Normal, r.Distance) : default;
+        return found;
+    }
+
+    /// <summary>
+    /// Sweeps a capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/> and reports
+    /// the first collider it would touch. Colliders overlapped at the start are skipped.
+    /// </summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit,
+        bool includeTriggers = false, Collider? ignore = null)
+    {
+        Guard.Finite(point1, nameof(point1));
+        Guard.Finite(point2, nameof(point2));
+        Guard.Positive(radius, nameof(radius));
+        Vector3 dir = Guard.Direction(direction, ref maxDistance, nameof(direction), nameof(maxDistance));
+        Vector3 axis = point2 - point1;
+        float length = axis.Length();
+        Quaternion orientation = length > 1e-6f ? FromToRotation(Vector3.UnitY, axis / length) : Quaternion.Identity;
+        bool found = SweepCore(radius, length * 0.5f, orientation, (point1 + point2) * 0.5f, dir, maxDistance, mask.Value, includeTriggers, ignore,
+            rejectOverlap: true, out SweepResult r);
+        hit = found ? new RaycastHit(r.Collider, r.Point, r.Normal, r.Distance) : default;
+        return found;
+    }
+
+    internal bool RaycastCore(Vector3 origin, Vector3 dir, float maxDistance, uint mask, bool includeTriggers, Collider? ignore, out RaycastHit hit)
+    {
+        DynamicTree tree = Tree;
+        SetQuery(mask, includeTriggers, ignore, rejectOverlap: true);
+        if (tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            && proxy is IColliderShape shape)
+        {
+            hit = new RaycastHit(shape.Collider, origin + dir * lambda, normal.ToV(), lambda);
+            return true;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Capsule (or sphere, for half length 0) sweep along a unit direction. Exact shape sweeps are costly
+    /// (microseconds per triangle), so candidates are culled by a lower bound on their hit distance first.
+    /// </summary>
+    internal bool SweepCore(float radius, float halfLength, Quaternion orientation, Vector3 origin, Vector3 dir, float maxDistance, uint mask,
+        bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result)
+    {
+        DynamicTree tree = Tree;
+        SetQuery(mask, includeTriggers, ignore, rejectOverlap);
+        JVector position = origin.ToJ();
+        JVector direction = dir.ToJ();
+        JQuaternion q = orientation.ToJ();
+        sweepCenter = position;
+        sweepAxis = JVector.Transform(JVector.UnitY, q);
+        sweepDirection = direction;
+        sweepRadius = radius;
+        sweepHalfLength = halfLength;
+        sweepMax = maxDistance;
+        JVector halfExtent = new JVector(radius) + JVector.Abs(sweepAxis) * halfLength;
+        sweepHalfExtent = halfExtent;
+        sweepCount = 0;
+
+        // Long casts let the tree prune by the best hit found so far; short ones (character moves) gather
+        // candidates without testing them and then test nearest-first.
+        if (maxDistance > 4f * (radius + halfLength))
+        {
+            sweepBest = maxDistance;
+            IDynamicTreeProxy? proxy;
+            JVector pointB;
+            JVector normal;
+            float lambda;
+            bool hit = halfLength > 0f
+                ? tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                    out proxy, out _, out pointB, out normal, out lambda)
+                : tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                    out proxy, out _, out pointB, out normal, out lambda);
+            result = hit && proxy is IColliderShape owner ? MakeSweepResult(owner, proxy, pointB, normal, lambda) : default;
+            return hit && proxy is IColliderShape;
+        }
+
+        // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
+        if (halfLength > 0f)
+        {
+            tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, null,
+                out _, out _, out _, out _, out _);
+            var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+            return TestCandidates(in capsule, in q, in position, in direction, out result);
+        }
+
+        tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        return TestCandidates(in sphere, in q, in position, in direction, out result);
+    }
+
+    private bool TestCandidates<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, out SweepResult result)
+        where T : ISupportMappable
+    {
+        // Insertion sort by lower bound; candidate counts are small.
+        for (int i = 1; i < sweepCount; i++)
+        {
+            float bound = sweepBounds[i];
+            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            int j = i - 1;
+            while (j >= 0 && sweepBounds[j] > bound)
+            {
+                sweepBounds[j + 1] = sweepBounds[j];
+                sweepCandidates[j + 1] = sweepCandidates[j];
+                j--;
+            }
+
+            sweepBounds[j + 1] = bound;
+            sweepCandidates[j + 1] = proxy;
+        }
+
+        float best = sweepMax;
+        bool found = false;
+        result = default;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            if (sweepBounds[i] > best)
+            {
+                break;
+            }
+
+            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
+                    out _, out JVector pointB, out JVector normal, out float lambda) || lambda > best)
+            {
+                continue;
+            }
+
+            bool overlap = Conversions.IsZero(normal);
+            if (overlap && queryRejectOverlap)
+            {
+                continue;
+            }
+
+            best = lambda;
+            found = true;
+            result = MakeSweepResult((IColliderShape)proxy, proxy, pointB, normal, lambda);
+        }
+
+        Array.Clear(sweepCandidates, 0, sweepCount);
+        sweepCount = 0;
+        return found;
+    }
+
+    /// <summary>Fills <see cref="candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>
+    internal List<IDynamicTreeProxy> CollectCandidates(in JBoundingBox box)
+    {
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        Tree.Query(ref sink, in box);
+        return candidates;
+    }
+
+    internal void SetQuery(uint mask, bool includeTriggers, Collider? ignore, bool rejectOverlap)
+    {
+        queryMask = mask;
+        queryTriggers = includeTriggers;
+        queryIgnore = ignore;
+        queryRejectOverlap = rejectOverlap;
+    }
+
+    internal bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+
+        Collider c = shape.Collider;
+        return c != queryIgnore
+            && (queryTriggers || !c.TriggerFlag)
+            && (queryMask & (1u << c.LayerIndex)) != 0;
+    }
+
+    // A zero normal means the ray starts inside the shape; such hits are skipped.
+    private bool AcceptRayResult(DynamicTree.RayCastResult result) => !Conversions.IsZero(result.Normal);
+
+    private static SweepResult MakeSweepResult(IColliderShape owner, IDynamicTreeProxy proxy, in JVector pointB, in JVector normal, float lambda)
+    {
+        bool overlap = Conversions.IsZero(normal);
+        return new SweepResult
+        {
+            Collider = owner.Collider,
+            Shape = (RigidBodyShape)proxy,
+            Point = pointB.ToV(),
+            Normal = overlap ? Vector3.Zero : Vector3.Normalize(-normal.ToV()),
+            Distance = lambda,
+            Overlap = overlap,
+        };
+    }
+
+    private bool AcceptSweepResult(DynamicTree.SweepCastResult result)
+    {
+        if (queryRejectOverlap && Conversions.IsZero(result.Normal))
+        {
+            return false;
+        }
+
+        sweepBest = MathF.Min(sweepBest, result.Lambda);
+        return true;
+    }
+
+    /// <summary>Pre-filter for long casts: drops triangles whose plane cannot be reached before the best hit so far.</summary>
+    private bool CullSweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptProxy(proxy))
+        {
+            return false;
+        }
+
+        if (proxy is not TriangleColliderShape triangle)
+        {
+            return true;
+        }
+
+        return TriangleBound(triangle, sweepBest, out _);
+    }
+
+    /// <summary>
+    /// Lower bound on the distance at which the swept capsule can touch a triangle: it lies in its plane, so a
+    /// capsule starting wholly in front cannot touch it before reaching the plane, and never when moving away.
+    /// </summary>
+    private bool TriangleBound(TriangleColliderShape triangle, float limit, out float bound)
+    {
+        triangle.GetWorldPlane(out JVector normal, out float offset);
+        float reach = sweepRadius + sweepHalfLength * MathF.Abs(JVector.Dot(sweepAxis, normal));
+        float gap = JVector.Dot(normal, sweepCenter) - offset - reach;
+        if (gap <= 0f)
+        {
+            bound = 0f;
+            return true;
+        }
+
+        float approach = -JVector.Dot(sweepDirection, normal);
+        bound = approach > 0f ? gap / approach : float.PositiveInfinity;
+        return bound <= limit;
+    }
+
+    /// <summary>
+    /// Records a sweep candidate with a lower bound on its hit distance and declines it. Triangles the capsule
+    /// starts wholly in front of are dropped when it moves away from their plane or cannot reach it in range;
+    /// their bound is the distance to the plane. Other shapes use the entry distance of their bounding box.
+    /// </summary>
+    private bool CollectSweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptProxy(proxy) || proxy is not ISweepTestable)
+        {
+            return false;
+        }
+
+        float bound;
+        if (proxy is TriangleColliderShape triangle)
+        {
+            if (!TriangleBound(triangle, sweepMax, out bound))
+            {
+                return false;
+            }
+        }
+        else
+        {
+            JBoundingBox box = proxy.WorldBoundingBox;
+            var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
+            if (grown.Contains(in sweepCenter))
+            {
+                bound = 0f;
+            }
+            else if (!grown.RayIntersect(in sweepCenter, in sweepDirection, out bound) || bound > sweepMax)
+            {
+                return false;
+            }
+        }
+
+        if (sweepCount == sweepCandidates.Length)
+        {
+            Array.Resize(ref sweepCandidates, sweepCount * 2);
+            Array.Resize(ref sweepBounds, sweepCount * 2);
+        }
+
+        sweepCandidates[sweepCount] = proxy;
+        sweepBounds[sweepCount] = MathF.Max(0f, bound);
+        sweepCount++;
+        return false;
+    }
+
+    internal static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        if (d < -0.999999f)
+        {
+            Vector3 axis = MathF.Abs(from.X) < 0.9f ? Vector3.Cross(from, Vector3.UnitX) : Vector3.Cross(from, Vector3.UnitZ);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        Vector3 c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    internal struct SweepResult
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public Vector3 Point;
+
+        /// <summary>Surface normal facing the swept shape; zero when <see cref="Overlap"/>.</summary>
+        public Vector3 Normal;
+        public float Distance;
+
+        /// <summary>The swept shape already overlapped the collider at the start.</summary>
+        public bool Overlap;
+    }
+
+    /// <summary>Insertion sort: hit lists are short and this never allocates.</summary>
+    private static void SortByDistance(Span<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Length; i++)
+        {
+            RaycastHit hit = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > hit.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+
+            hits[j + 1] = hit;
+        }
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Vandra.Engine.Physics.Internal;
+
+namespace Vandra.Engine.Physics;
+
+/// <summary>
+/// The physics simulation: bodies, colliders, layers, queries and contact/trigger events, on top of a
+/// Jitter2 world. Not thread-safe: create, step, query and modify it from one thread.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    internal readonly World Jitter;
+    private readonly uint[] collisionMatrix = new uint[LayerMask.LayerCount];
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> forcedBodies = new();
+    private readonly List<Jitter2.Dynamics.Arbiter> arbiterScratch = new();
+    private int nextColliderId;
+    private int stamp;
+    private bool stepping;
+    private bool disposed;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(collisionMatrix, uint.MaxValue);
+        Jitter = new World
+        {
+            BroadPhaseFilter = new LayerBroadPhaseFilter(collisionMatrix),
+            Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
+        };
+        rayPre = AcceptProxy;
+        rayPost = AcceptRayResult;
+        sweepPre = CollectSweepCandidate;
+        sweepCullPre = CullSweepCandidate;
+        sweepPost = AcceptSweepResult;
+    }
+
+    /// <summary>Gravity in m/s², default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToV();
+        set
+        {
+            Guard.Finite(value, nameof(value));
+            Jitter.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Length of the last fixed step (1/60 s until the first <see cref="Step"/>); drag and controller velocities use it.</summary>
+    public float FixedDeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>Solver substeps per step (default 1); raise it for steps longer than 1/60 s.</summary>
+    public int SubstepCount
+    {
+        get => Jitter.SubstepCount;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "At least one substep is required.");
+            }
+
+            Jitter.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Runs the solver on Jitter's worker threads. Off by default; events are raised on the caller either way.</summary>
+    public bool MultiThreaded { get; set; }
+
+    public IReadOnlyList<PhysicsBody> Bodies => bodies;
+
+    /// <summary>Raised at the start of <see cref="Step"/>, before simulation; push scene transforms here.</summary>
+    public event Action<float>? BeforeStep;
+
+    /// <summary>Raised at the end of <see cref="Step"/>, after all contact and trigger events; pull poses here.</summary>
+    public event Action<float>? AfterStep;
+
+    /// <summary>Advances the simulation by one fixed step of <paramref name="dt"/> seconds, then raises events.</summary>
+    public void Step(float dt)
+    {
+        ThrowIfDisposed();
+        Guard.Positive(dt, nameof(dt));
+        if (stepping)
+        {
+            throw new InvalidOperationException("Step cannot be called from inside a step.");
+        }
+
+        stepping = true;
+        try
+        {
+            if (dt != FixedDeltaTime)
+            {
+                FixedDeltaTime = dt;
+                foreach (PhysicsBody body in bodies)
+                {
+                    body.ApplyDamping();
+                }
+            }
+
+            BeforeStep?.Invoke(dt);
+            foreach (PhysicsBody body in forcedBodies)
+            {
+                body.ApplyPendingForce(dt);
+            }
+
+            forcedBodies.Clear();
+            Jitter.Step(dt, MultiThreaded);
+            UpdateTriggers();
+            UpdateContacts();
+            DispatchEvents();
+            AfterStep?.Invoke(dt);
+        }
+        finally
+        {
+            pendingEvents.Clear();
+            stepping = false;
+        }
+    }
+
+    /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (symmetric; default true).</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        LayerMask.ValidateLayer(a, nameof(a));
+        LayerMask.ValidateLayer(b, nameof(b));
+        if (collide)
+        {
+            collisionMatrix[a] |= 1u << b;
+            collisionMatrix[b] |= 1u << a;
+        }
+        else
+        {
+            collisionMatrix[a] &= ~(1u << b);
+            collisionMatrix[b] &= ~(1u << a);
+        }
+
+        foreach (PhysicsBody body in bodies)
+        {
+            body.FilterChanged();
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        LayerMask.ValidateLayer(a, nameof(a));
+        LayerMask.ValidateLayer(b, nameof(b));
+        return (collisionMatrix[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>The layers that collide with <paramref name="layer"/>.</summary>
+    public LayerMask GetCollisionMask(int layer)
+    {
+        LayerMask.ValidateLayer(layer, nameof(layer));
+        return new LayerMask(collisionMatrix[layer]);
+    }
+
+    public PhysicsBody CreateBody(BodyType type, Vector3 position, object? owner = null) =>
+        CreateBody(type, position, Quaternion.Identity, owner);
+
+    public PhysicsBody CreateBody(BodyType type, Vector3 position, Quaternion orientation, object? owner = null)
+    {
+        ThrowIfDisposed();
+        if (!Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown body type.");
+        }
+
+        Guard.Finite(position, nameof(position));
+        Quaternion q = Guard.Rotation(orientation, nameof(orientation));
+        var body = new PhysicsBody(this, type, position, q, owner);
+        bodies.Add(body);
+        return body;
+    }
+
+    /// <summary>Creates a static body at the origin holding one mesh collider. See <see cref="PhysicsBody.AddMesh"/> for winding.</summary>
+    public PhysicsBody CreateStaticMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int layer = 0, bool flipWinding = false, object? owner = null)
+    {
+        LayerMask.ValidateLayer(layer, nameof(layer));
+        PhysicsBody body = CreateBody(BodyType.Static, Vector3.Zero, owner);
+        try
+        {
+            body.AddMesh(vertices, indices, flipWinding).Layer = layer;
+        }
+        catch
+        {
+            RemoveBody(body);
+            throw;
+        }
+
+        return body;
+    }
+
+    /// <summary>Creates a static body for a terrain built by <see cref="TerrainMesh.FromHeights"/>.</summary>
+    public PhysicsBody CreateTerrain(TerrainMesh terrain, int layer = 0, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        return CreateStaticMesh(terrain.Vertices, terrain.Indices, layer, flipWinding: false, owner);
+    }
+
+    /// <summary>Creates a capsule character controller whose <see cref="CharacterController.Position"/> starts at <paramref name="position"/>.</summary>
+    public CharacterController CreateCharacterController(Vector3 position, float radius = 0.5f, float height = 2f, int layer = 0, object? owner = null)
+    {
+        ThrowIfDisposed();
+        return new CharacterController(this, position, radius, height, layer, owner);
+    }
+
+    /// <summary>Removes a body and its colliders. No exit events are raised for it.</summary>
+    public void RemoveBody(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ThrowIfDisposed();
+        if (body.World != this)
+        {
+            throw new ArgumentException("The body belongs to another world.", nameof(body));
+        }
+
+        if (body.IsRemoved)
+        {
+            return;
+        }
+
+        foreach (Collider c in body.Colliders)
+        {
+            if (c.TriggerFlag)
+            {
+                UnregisterTrigger(c);
+            }
+        }
+
+        body.MarkRemoved();
+        bodies.Remove(body);
+        Jitter.Remove(body.Rigid);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (PhysicsBody body in bodies)
+        {
+            body.MarkRemoved();
+        }
+
+        bodies.Clear();
+        forcedBodies.Clear();
+        triggers.Clear();
+        contactPairs.Clear();
+        Jitter.Dispose();
+    }
+
+    internal int NextColliderId() => ++nextColliderId;
+
+    internal void QueueForces(PhysicsBody body) => forcedBodies.Add(body);
+
+    internal void DropContacts(Jitter2.Dynamics.RigidBody rigid)
+    {
+        arbiterScratch.Clear();
+        foreach (Jitter2.Dynamics.Arbiter arbiter in rigid.Contacts)
+        {
+            arbiterScratch.Add(arbiter);
+        }
+
+        foreach (Jitter2.Dynamics.Arbiter arbiter in arbiterScratch)
+        {
+            Jitter.Remove(arbiter);
+        }
+
+        arbiterScratch.Clear();
+    }
+
+    internal int NextStamp() => ++stamp;
+
+    internal bool LayersCollide(int a, int b) => (collisionMatrix[a] & (1u << b)) != 0;
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    internal DynamicTree Tree
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return Jitter.DynamicTree;
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Vandra.Engine.Physics;
+
+namespace Vandra.Engine.Tests.Physics;
+
+public class CharacterControllerTests
+{
+    private const float Dt = Scenes.Dt;
+
+    [Fact]
+    public void Walks_on_flat_ground_at_the_requested_speed()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsBody ground = Scenes.Ground(world);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.2f, 0f));
+        Scenes.Settle(cc);
+        Assert.Equal(CollisionFlags.Below, cc.Move(new Vector3(0f, -0.05f, 0f)));
+
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+        Assert.Same(ground.Colliders[0], cc.GroundCollider);
+        Assert.True(Vector3.Dot(cc.GroundNormal, Vector3.UnitY) > 0.999f);
+
+        Scenes.Walk(cc, new Vector3(3f, 0f, 0f), 60);
+
+        Assert.InRange(cc.Position.X, 2.9f, 3.05f);
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(cc.Velocity.X, 2.9f, 3.1f);
+        Assert.Equal(0f, cc.Velocity.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void Climbs_slopes_only_up_to_the_slope_limit(float degrees, bool climbs)
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.Ramp(world, degrees, footX: 2f);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        Scenes.Walk(cc, new Vector3(4f, 0f, 0f), 120);
+
+        float surface = (cc.Position.X - 2f) * MathF.Tan(degrees * MathF.PI / 180f);
+        if (climbs)
+        {
+            Assert.True(cc.Position.X > 6f, $"x = {cc.Position.X}");
+            Assert.True(cc.Position.Y > 2f, $"y = {cc.Position.Y}");
+            Assert.True(cc.IsGrounded);
+            Assert.True(cc.GroundNormal.Y < 0.9f && cc.GroundNormal.Y > 0.8f, $"normal {cc.GroundNormal}");
+            Assert.InRange(cc.Position.Y - surface, -0.01f, 0.1f);
+        }
+        else
+        {
+            Assert.True(cc.Position.Y < 0.35f, $"y = {cc.Position.Y}");
+            Assert.True(cc.Position.X < 2.2f, $"x = {cc.Position.X}");
+            Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]
+    [InlineData(0.5f, false)]
+    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs)
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.StaticBox(world, new Vector3(4f, stepHeight * 0.5f, 0f), new Vector3(4f, stepHeight, 6f));
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Assert.Equal(0.3f, cc.StepOffset);
+        Scenes.Settle(cc);
+
+        Scenes.Walk(cc, new Vector3(3f, 0f, 0f), 90);
+
+        if (climbs)
+        {
+            Assert.True(cc.Position.X > 3.5f, $"x = {cc.Position.X}");
+            Assert.InRange(cc.Position.Y, stepHeight - 0.01f, stepHeight + 0.05f);
+            Assert.True(cc.IsGrounded);
+        }
+        else
+        {
+            Assert.InRange(cc.Position.X, 1.5f - cc.Radius - 0.05f, 2f - cc.Radius);
+            Assert.InRange(cc.Position.Y, 0f, 0.05f);
+            Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
+        }
+    }
+
+    [Fact]
+    public void Slides_along_a_wall_without_entering_it()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.StaticBox(world, new Vector3(3.25f, 1.5f, 0f), new Vector3(0.5f, 3f, 30f));
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        float maxX = float.MinValue;
+        float vy = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            vy = cc.IsGrounded ? -1f : vy - Scenes.Gravity * Dt;
+            cc.Move(new Vector3(4f * Dt, vy * Dt, 2f * Dt));
+            maxX = MathF.Max(maxX, cc.Position.X);
+        }
+
+        const float wallFace = 3f;
+        Assert.True(maxX <= wallFace - cc.Radius + 0.001f, $"max x {maxX}");
+        Assert.True(maxX > wallFace - cc.Radius - 0.1f, $"max x {maxX}");
+        Assert.InRange(cc.Position.Z, 3.5f, 4.05f);
+        Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, cc.CollisionFlags);
+    }
+
+    [Fact]
+    public void A_single_large_move_stops_at_the_wall()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.StaticBox(world, new Vector3(3.25f, 1.5f, 0f), new Vector3(0.5f, 3f, 30f));
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        CollisionFlags flags = cc.Move(new Vector3(20f, 0f, 0f));
+
+        Assert.True((flags & CollisionFlags.Sides) != 0);
+        Assert.InRange(cc.Position.X, 3f - cc.Radius - 0.05f, 3f - cc.Radius);
+    }
+
+    [Fact]
+    public void Grounded_only_while_standing_on_something()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 3f, 0f));
+
+        cc.Move(new Vector3(0f, -0.1f, 0f));
+        Assert.False(cc.IsGrounded);
+        Assert.Equal(CollisionFlags.None, cc.CollisionFlags);
+        Assert.Null(cc.GroundCollider);
+
+        Scenes.Settle(cc);
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+
+        // Standing still with no motion at all still counts as grounded.
+        cc.Move(Vector3.Zero);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Jumps_and_falls_back_under_gravity()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        float vy = 5f;
+        float peak = 0f;
+        int airborneFrames = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            cc.Move(new Vector3(0f, vy * Dt, 0f));
+            peak = MathF.Max(peak, cc.Position.Y);
+            if (cc.IsGrounded)
+            {
+                break;
+            }
+
+            airborneFrames++;
+            Assert.Equal(CollisionFlags.None, cc.CollisionFlags);
+            vy -= Scenes.Gravity * Dt;
+        }
+
+        float expectedPeak = 5f * 5f / (2f * Scenes.Gravity);
+        Assert.InRange(peak, expectedPeak - 0.1f, expectedPeak + 0.1f);
+        Assert.InRange(airborneFrames, 55, 66);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Hitting_a_ceiling_reports_above_and_stops_the_head()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.StaticBox(world, new Vector3(0f, 2.5f, 0f), new Vector3(6f, 0.2f, 6f));
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        CollisionFlags flags = cc.Move(new Vector3(0f, 2f, 0f));
+
+        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.False(cc.IsGrounded);
+        float head = cc.Position.Y + cc.Height;
+        Assert.InRange(head, 2.4f - 0.05f, 2.4f);
+    }
+
+    [Fact]
+    public void Follows_uneven_terrain()
+    {
+        using var world = new PhysicsWorld();
+        var heights = new float[64, 64];
+        for (int x = 0; x < 64; x++)
+        {
+            for (int z = 0; z < 64; z++)
+            {
+                heights[x, z] = 0.6f * MathF.Sin(x * 0.3f) + 0.4f * MathF.Cos(z * 0.25f);
+            }
+        }
+
+        TerrainMesh terrain = TerrainMesh.FromHeights(heights, 1f, new Vector3(-32f, 0f, -32f));
+        world.CreateTerrain(terrain);
+        Assert.True(terrain.TryGetHeight(-20f, 0.3f, out float startHeight));
+        CharacterController cc = Scenes.Controller(world, new Vector3(-20f, startHeight + 0.5f, 0.3f));
+        Scenes.Settle(cc);
+
+        for (int i = 0; i < 240; i++)
+        {
+            Scenes.Walk(cc, new Vector3(4f, 0f, 1f), 1);
+            Assert.True(terrain.TryGetHeight(cc.Position.X, cc.Position.Z, out float h));
+            Assert.True(cc.Position.Y > h - 0.02f, $"feet {cc.Position.Y} below terrain {h} at frame {i}");
+        }
+
+        Assert.True(cc.Position.X > -5f, $"x = {cc.Position.X}");
+        Assert.True(cc.IsGrounded);
+        Assert.True(terrain.TryGetHeight(cc.Position.X, cc.Position.Z, out float end));
+        Assert.InRange(cc.Position.Y - end, -0.02f, 0.15f);
+    }
+
+    [Fact]
+    public void Pushes_nothing_and_is_blocked_by_dynamic_bodies()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        PhysicsBody crate = world.CreateBody(BodyType.Dynamic, new Vector3(2f, 0.5f, 0f));
+        crate.AddBox(Vector3.One);
+        crate.Mass = 5f;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Vector3 crateStart = crate.Position;
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        Scenes.Settle(cc);
+
+        for (int i = 0; i < 90; i++)
+        {
+            Scenes.Walk(cc, new Vector3(3f, 0f, 0f), 1);
+            world.Step(Dt);
+        }
+
+        Assert.True(Vector3.Distance(crateStart, crate.Position) < 0.01f, $"crate moved to {crate.Position}");
+        Assert.InRange(cc.Position.X, 1.5f - cc.Radius - 0.05f, 1.5f - cc.Radius);
+    }
+
+    [Fact]
+    public void Ignores_layers_that_do_not_collide_with_it()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        Scenes.StaticBox(world, new Vector3(3.25f, 1.5f, 0f), new Vector3(0.5f, 3f, 30f), layer: 5);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.1f, 0f));
+        cc.Layer = 2;
+        world.SetLayerCollision(2, 5, false);
+        Scenes.Settle(cc);
+
+        cc.Move(new Vector3(6f, 0f, 0f));
+
+        Assert.InRange(cc.Position.X, 5.99f, 6.01f);
+    }
+
+    [Fact]
+    public void Ground_probe_measures_from_the_bottom_of_the_capsule()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsBody ground = Scenes.Ground(world);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 1.5f, 0f));
+
+        Assert.True(cc.GroundProbe(2f, out RaycastHit hit));
+        Assert.Same(ground, hit.Body);
+        Assert.Equal(1.5f, hit.Distance, 3);
+        Assert.False(cc.GroundProbe(1f, out _));
+    }
+
+    [Fact]
+    public void Controller_sunk_into_terrain_is_pushed_back_out_on_top()
+    {
+        using var world = new PhysicsWorld();
+        var heights = new float[9, 9];
+        TerrainMesh terrain = TerrainMesh.FromHeights(heights, 2f, new Vector3(-8f, 0f, -8f));
+        world.CreateTerrain(terrain);
+        CharacterController cc = Scenes.Controller(world, new Vector3(0.3f, -0.25f, 0.7f));
+
+        cc.Move(new Vector3(0f, -0.01f, 0f));
+
+        Assert.InRange(cc.Position.Y, 0f, 0.05f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Resizing_keeps_the_collider_and_its_subscribers()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        PhysicsBody zone = Scenes.StaticBox(world, new Vector3(0f, 2.4f, 0f), new Vector3(4f, 0.4f, 4f));
+        zone.Colliders[0].IsTrigger = true;
+        CharacterController cc = Scenes.Controller(world, new Vector3(0f, 0.05f, 0f));
+        Collider original = cc.Collider;
+        int enters = 0;
+        original.TriggerEnter += _ => enters++;
+
+        world.Step(Dt);
+        Assert.Equal(0, enters);
+
+        // A short capsule stays below the zone; growing it makes its head reach in.
+        cc.Height = 1f;
+        Assert.Equal(1f, cc.Height);
+        world.Step(Dt);
+        Assert.Equal(0, enters);
+        cc.Height = 3f;
+        world.Step(Dt);
+
+        Assert.Same(original, cc.Collider);
+        Assert.Equal(1, enters);
+        cc.Radius = 1f;
+        Assert.Equal(3f, cc.Height);
+        Assert.Equal(1f, cc.Collider.Radius);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cc.Radius = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cc.SlopeLimit = 91f);
+    }
+
+    [Fact]
+    public void Rejects_non_finite_motion()
+    {
+        using var world = new PhysicsWorld();
+        CharacterController cc = Scenes.Controller(world, Vector3.Zero);
+
+        Assert.Throws<ArgumentException>(() => cc.Move(new Vector3(float.NaN, 0f, 0f)));
+        Assert.Throws<ArgumentException>(() => cc.Move(new Vector3(0f, float.PositiveInfinity, 0f)));
+        Assert.Equal(Vector3.Zero, cc.Position);
+    }
+}
