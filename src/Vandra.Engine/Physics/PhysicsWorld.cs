@@ -11,7 +11,7 @@ namespace Vandra.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    internal readonly World Jitter;
+    internal readonly Jitter2.World Jitter;
     private readonly uint[] collisionMatrix = new uint[LayerMask.LayerCount];
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> forcedBodies = new();
@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public PhysicsWorld()
     {
         Array.Fill(collisionMatrix, uint.MaxValue);
-        Jitter = new World
+        Jitter = new Jitter2.World
         {
             BroadPhaseFilter = new LayerBroadPhaseFilter(collisionMatrix),
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
