@@ -121,6 +121,8 @@ public sealed class InputSystem
     public void InjectText(string text) => _injected.Enqueue(f => f.Text.AddRange(text));
     public void InjectMouseMove(Vector2 p) => _injected.Enqueue(_ => _injectedMousePos = p);
     public void InjectMouseButton(MouseButton b, bool down) => _injected.Enqueue(_ => _injectedMouse[(int)b] = down);
+    /// <summary>Wheel movement for the next frame only (positive scrolls up).</summary>
+    public void InjectScroll(float delta) => _injected.Enqueue(f => { if (float.IsFinite(delta)) f.Scroll += delta; });
     /// <summary>Runs the queued injections of one frame; a null marks a frame boundary.</summary>
     public void InjectFrameBreak() => _injected.Enqueue(null!);
     public bool HasPendingInjection => _injected.Count > 0;
