@@ -32,6 +32,8 @@ public sealed class Routine
     internal bool WakeUnscaled;
     internal Func<bool>? Until;
     internal int Phase; // 0 frame, 1 end of frame, 2 fixed
+    /// <summary>First frame whose routine pass may resume it (never the frame it yielded in).</summary>
+    internal int ReadyFrame;
     public bool IsDone { get; internal set; }
 }
 
@@ -64,7 +66,10 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
+        if (Count == 0 && _next.Count == 0) return;
         foreach (var r in _active) if (r.Owner == (object)owner) r.IsDone = true;
+        // While the frame pass runs, the routines not yet resumed sit in _next.
+        foreach (var r in _next) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _endOfFrame) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _fixed) if (r.Owner == (object)owner) r.IsDone = true;
     }
@@ -96,6 +101,7 @@ public sealed class RoutineRunner
         foreach (var r in current)
         {
             if (!Alive(r)) continue;
+            if (r.ReadyFrame > _world.Time.frameCount) { list.Add(r); continue; }
             if (r.Until != null)
             {
                 bool ok;
@@ -128,6 +134,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
+        r.ReadyFrame = _world.Time.frameCount + 1;
         while (r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
