@@ -133,7 +133,6 @@ public sealed class InputSystem
     {
         Array.Copy(_held, _prevHeld, _held.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
 
         var f = _frame;
         f.KeysDown.Clear(); f.Text.Clear(); f.Scroll = 0; f.MouseDelta = Vector2.Zero; f.HasMouse = false;
@@ -158,7 +157,12 @@ public sealed class InputSystem
         _ = world;
     }
 
-    internal void EndFrame() { }
+    internal void EndFrame()
+    {
+        // Virtual buttons change at any time (UI handlers in the frame, scripts between frames), so
+        // the state a frame ended with is the "previous" state for the next frame's edges.
+        foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
+    }
 
     private bool AnyHeld(Key[] keys)
     {
