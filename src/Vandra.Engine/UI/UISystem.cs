@@ -338,7 +338,9 @@ public sealed class UISystem
         Layout();
         foreach (var d in _draw)
         {
-            if (d.Graphic is Text t && d.Screen.Intersect(d.Clip).Width > 0) yield return t.ShownText;
+            if (d.Graphic is not Text t) continue;
+            var visible = d.Screen.Intersect(d.Clip);
+            if (visible.Width > 0 && visible.Height > 0) yield return t.ShownText;
         }
     }
 }
