@@ -98,6 +98,17 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Disposing_the_world_writes_what_is_pending()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var world = new World(new WorldOptions { Prefs = new PreferenceStore(path) });
+        world.Prefs.SetInt("volume", 80);
+        world.Dispose();
+        Assert.Equal(80, new PreferenceStore(path).GetInt("volume"));
+    }
+
+    [Fact]
     public void A_kill_between_write_and_rename_leaves_the_old_file_intact()
     {
         using var dir = new TempDir();
