@@ -43,8 +43,10 @@ public sealed class RoutineRunner
     private readonly World _world;
     private List<Routine> _active = new();
     private List<Routine> _next = new();
-    private readonly List<Routine> _endOfFrame = new();
-    private readonly List<Routine> _fixed = new();
+    private List<Routine> _endOfFrame = new();
+    private List<Routine> _endBatch = new();
+    private List<Routine> _fixed = new();
+    private List<Routine> _fixedBatch = new();
 
     internal RoutineRunner(World world) { _world = world; }
 
@@ -66,30 +68,29 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        if (Count == 0 && _next.Count == 0) return;
+        if (Count == 0 && _next.Count == 0 && _endBatch.Count == 0 && _fixedBatch.Count == 0) return;
         foreach (var r in _active) if (r.Owner == (object)owner) r.IsDone = true;
-        // While the frame pass runs, the routines not yet resumed sit in _next.
+        // While a pass runs, the routines not yet resumed sit in its batch list.
         foreach (var r in _next) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _endOfFrame) if (r.Owner == (object)owner) r.IsDone = true;
+        foreach (var r in _endBatch) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _fixed) if (r.Owner == (object)owner) r.IsDone = true;
+        foreach (var r in _fixedBatch) if (r.Owner == (object)owner) r.IsDone = true;
     }
 
     internal void RunFrame() => RunList(ref _active, 0);
 
-    internal void RunEndOfFrame()
-    {
-        if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var r in batch) if (Alive(r)) Advance(r);
-    }
+    internal void RunEndOfFrame() => RunBatch(ref _endOfFrame, ref _endBatch);
 
-    internal void RunFixed()
+    internal void RunFixed() => RunBatch(ref _fixed, ref _fixedBatch);
+
+    /// <summary>Resumes the queued routines once; those that wait again queue up for the next pass.</summary>
+    private void RunBatch(ref List<Routine> queue, ref List<Routine> batch)
     {
-        if (_fixed.Count == 0) return;
-        var batch = _fixed.ToArray();
-        _fixed.Clear();
+        if (queue.Count == 0) return;
+        (queue, batch) = (batch, queue);
         foreach (var r in batch) if (Alive(r)) Advance(r);
+        batch.Clear();
     }
 
     private void RunList(ref List<Routine> list, int phase)
