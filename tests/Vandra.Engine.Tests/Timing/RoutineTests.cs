@@ -241,6 +241,30 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    [Theory]
+    [InlineData("end of frame")]
+    [InlineData("fixed")]
+    public void Stop_all_routines_during_the_end_of_frame_or_fixed_pass_takes_effect_at_once(string pass)
+    {
+        using var tw = new TestWorld();
+        var log = new List<string>();
+        var w = tw.World;
+        object wait = pass == "fixed" ? WaitForFixedUpdate.Instance : WaitForEndOfFrame.Instance;
+        var victim = tw.Object("victim").AddComponent<Owner>();
+        var killer = tw.Object("killer").AddComponent<Owner>();
+        IEnumerator Kill()
+        {
+            yield return wait;
+            victim.StopAllRoutines();
+            log.Add("stopped:" + w.Time.frameCount);
+        }
+        killer.StartRoutine(Kill());
+        var r = victim.StartRoutine(Steps(log, w, "victim", wait, wait));
+        tw.Tick(2);
+        Assert.Equal(["victim:0", "stopped:1"], log);
+        Assert.True(r.IsDone);
+    }
+
     [Fact]
     public void An_exception_in_a_routine_is_logged_ends_that_routine_only()
     {
