@@ -202,6 +202,34 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Numbers_in_text_do_not_follow_the_current_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        var odd = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        odd.NumberFormat.NegativeSign = "~";
+        odd.NumberFormat.NumberDecimalSeparator = ",";
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = odd;
+            using var dir = new TempDir();
+            var path = dir.File("prefs.json");
+            var p = new PreferenceStore(path);
+            p.SetInt("n", -5);
+            p.SetString("s", "-7");
+            p.Flush();
+            var q = new PreferenceStore(path);
+            Assert.Equal(-5, q.GetInt("n"));
+            Assert.Equal("-5", q.GetString("n"));
+            Assert.Equal(-7, q.GetInt("s"));
+            Assert.Equal("(-1.5,2,3,4)", new Rect(-1.5f, 2, 3, 4).ToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
     public void Delete_key_and_delete_all_are_persisted()
     {
         using var dir = new TempDir();
