@@ -105,6 +105,8 @@ public sealed class UISystem
         {
             var go = children[i].GameObject;
             if (!go.ActiveInHierarchy) continue;
+            // A canvas under another one has its own pass, at its own sort order.
+            if (go.GetComponent<Canvas>() != null) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt == null) continue;
             var r = rt.ComputeRect(parentRect);
