@@ -119,6 +119,29 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_is_drawn_once_at_its_own_sort_order()
+    {
+        using var tw = new TestWorld();
+        var outer = tw.Canvas("outer");
+        var nested = UIFactory.Rect(outer.Transform, "nested").Stretch();
+        var nestedCanvas = nested.GameObject.AddComponent<Canvas>();
+        nestedCanvas.SortOrder = 5;
+        var popup = Panel(nested.Transform, "popup", 0, 0, 100, 100);
+        UIFactory.Label(popup.Transform, "text", "once");
+        var middle = tw.Canvas("middle", sortOrder: 1);
+        Panel(middle.Transform, "middlePanel", 0, 0, 100, 100);
+        tw.Tick();
+
+        Assert.Equal(["once"], tw.World.UI.VisibleTexts());
+        Assert.Single(tw.World.UI.DrawList, d => d.Graphic == popup);
+        Assert.Same(popup.GameObject, tw.World.UI.Raycast(new(50, 50)));
+
+        nestedCanvas.Enabled = false;
+        tw.Tick();
+        Assert.Empty(tw.World.UI.VisibleTexts());
+    }
+
+    [Fact]
     public void Pointer_over_ui_tells_the_game_to_ignore_the_click()
     {
         using var tw = new TestWorld();
