@@ -64,7 +64,12 @@ public sealed class Lifecycle
     internal void ObjectDeactivated(GameObject go)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Disable(comps[i]);
+            // Routines end with their object's activity, even if it comes back before the next frame.
+            _world.Routines.StopAll(comps[i]);
+        }
     }
 
     internal void EnabledChanged(Component c)

@@ -106,7 +106,7 @@ public sealed class World : IDisposable
 
         Scenes.ProcessPending();
         Input.BeginFrame(this);
-        foreach (var s in _systems) Guard(s.EarlyUpdate, s, "EarlyUpdate");
+        StepSystems(SystemStep.Early, 0);
         UI.ProcessInput();
 
         // Fixed steps.
@@ -124,7 +124,7 @@ public sealed class World : IDisposable
             Lifecycle.RunStarts();
             Lifecycle.RunFixedUpdate();
             Routines.RunFixed();
-            foreach (var s in _systems) { var sys = s; Guard(() => sys.FixedStep(fdt), s, "FixedStep"); }
+            StepSystems(SystemStep.Fixed, fdt);
             t.inFixedStep = false;
         }
         if (steps == 16) _fixedAccumulator = 0;
@@ -136,7 +136,7 @@ public sealed class World : IDisposable
         Lifecycle.RunUpdate();
         Routines.RunFrame();
         Lifecycle.RunLateUpdate();
-        foreach (var s in _systems) Guard(s.LateTick, s, "LateTick");
+        StepSystems(SystemStep.Late, 0);
         UI.LateLayout();
 
         Renderer?.DrawScene(this);
@@ -149,6 +149,31 @@ public sealed class World : IDisposable
         Lifecycle.ProcessDestroyQueue();
         Input.EndFrame();
         Prefs.Flush();
+    }
+
+    private enum SystemStep { Early, Fixed, Late }
+
+    // By index: a system may add or remove systems while it is stepped.
+    private void StepSystems(SystemStep step, float dt)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (step)
+                {
+                    case SystemStep.Early: s.EarlyUpdate(); break;
+                    case SystemStep.Fixed: s.FixedStep(dt); break;
+                    default: s.LateTick(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                var hook = step switch { SystemStep.Early => "EarlyUpdate", SystemStep.Fixed => "FixedStep", _ => "LateTick" };
+                Log.Exception(ex, $"{s.GetType().Name}.{hook}");
+            }
+        }
     }
 
     private static void Guard(Action a, IWorldSystem s, string what)

@@ -121,6 +121,8 @@ public sealed class InputSystem
     public void InjectText(string text) => _injected.Enqueue(f => f.Text.AddRange(text));
     public void InjectMouseMove(Vector2 p) => _injected.Enqueue(_ => _injectedMousePos = p);
     public void InjectMouseButton(MouseButton b, bool down) => _injected.Enqueue(_ => _injectedMouse[(int)b] = down);
+    /// <summary>Wheel movement for the next frame only (positive scrolls up).</summary>
+    public void InjectScroll(float delta) => _injected.Enqueue(f => { if (float.IsFinite(delta)) f.Scroll += delta; });
     /// <summary>Runs the queued injections of one frame; a null marks a frame boundary.</summary>
     public void InjectFrameBreak() => _injected.Enqueue(null!);
     public bool HasPendingInjection => _injected.Count > 0;
@@ -131,7 +133,6 @@ public sealed class InputSystem
     {
         Array.Copy(_held, _prevHeld, _held.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
 
         var f = _frame;
         f.KeysDown.Clear(); f.Text.Clear(); f.Scroll = 0; f.MouseDelta = Vector2.Zero; f.HasMouse = false;
@@ -156,7 +157,12 @@ public sealed class InputSystem
         _ = world;
     }
 
-    internal void EndFrame() { }
+    internal void EndFrame()
+    {
+        // Virtual buttons change at any time (UI handlers in the frame, scripts between frames), so
+        // the state a frame ended with is the "previous" state for the next frame's edges.
+        foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
+    }
 
     private bool AnyHeld(Key[] keys)
     {

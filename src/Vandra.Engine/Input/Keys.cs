@@ -32,6 +32,10 @@ public static class KeyNames
         }
         if (string.Equals(name, "Enter", StringComparison.OrdinalIgnoreCase)) { key = Key.Return; return true; }
         if (string.Equals(name, "Esc", StringComparison.OrdinalIgnoreCase)) { key = Key.Escape; return true; }
-        return Enum.TryParse(name, true, out key) && key is not Key.None and not Key.Count;
+        // Names only: Enum.TryParse would also take numbers ("5000") and lists ("A,B").
+        if (!char.IsAsciiLetter(name[0])) return false;
+        foreach (char ch in name) if (!char.IsAsciiLetterOrDigit(ch)) return false;
+        if (!Enum.TryParse(name, true, out key) || !Enum.IsDefined(key) || key is Key.None or Key.Count) { key = Key.None; return false; }
+        return true;
     }
 }

@@ -150,7 +150,8 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (JsonException ex)
+        // Invalid UTF-8 inside names or strings surfaces as InvalidOperationException when read.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             _values.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);

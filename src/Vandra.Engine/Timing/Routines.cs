@@ -32,6 +32,8 @@ public sealed class Routine
     internal bool WakeUnscaled;
     internal Func<bool>? Until;
     internal int Phase; // 0 frame, 1 end of frame, 2 fixed
+    /// <summary>First frame whose routine pass may resume it (never the frame it yielded in).</summary>
+    internal int ReadyFrame;
     public bool IsDone { get; internal set; }
 }
 
@@ -41,8 +43,10 @@ public sealed class RoutineRunner
     private readonly World _world;
     private List<Routine> _active = new();
     private List<Routine> _next = new();
-    private readonly List<Routine> _endOfFrame = new();
-    private readonly List<Routine> _fixed = new();
+    private List<Routine> _endOfFrame = new();
+    private List<Routine> _endBatch = new();
+    private List<Routine> _fixed = new();
+    private List<Routine> _fixedBatch = new();
 
     internal RoutineRunner(World world) { _world = world; }
 
@@ -64,27 +68,29 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
+        if (Count == 0 && _next.Count == 0 && _endBatch.Count == 0 && _fixedBatch.Count == 0) return;
         foreach (var r in _active) if (r.Owner == (object)owner) r.IsDone = true;
+        // While a pass runs, the routines not yet resumed sit in its batch list.
+        foreach (var r in _next) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _endOfFrame) if (r.Owner == (object)owner) r.IsDone = true;
+        foreach (var r in _endBatch) if (r.Owner == (object)owner) r.IsDone = true;
         foreach (var r in _fixed) if (r.Owner == (object)owner) r.IsDone = true;
+        foreach (var r in _fixedBatch) if (r.Owner == (object)owner) r.IsDone = true;
     }
 
     internal void RunFrame() => RunList(ref _active, 0);
 
-    internal void RunEndOfFrame()
-    {
-        if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var r in batch) if (Alive(r)) Advance(r);
-    }
+    internal void RunEndOfFrame() => RunBatch(ref _endOfFrame, ref _endBatch);
 
-    internal void RunFixed()
+    internal void RunFixed() => RunBatch(ref _fixed, ref _fixedBatch);
+
+    /// <summary>Resumes the queued routines once; those that wait again queue up for the next pass.</summary>
+    private void RunBatch(ref List<Routine> queue, ref List<Routine> batch)
     {
-        if (_fixed.Count == 0) return;
-        var batch = _fixed.ToArray();
-        _fixed.Clear();
+        if (queue.Count == 0) return;
+        (queue, batch) = (batch, queue);
         foreach (var r in batch) if (Alive(r)) Advance(r);
+        batch.Clear();
     }
 
     private void RunList(ref List<Routine> list, int phase)
@@ -96,6 +102,7 @@ public sealed class RoutineRunner
         foreach (var r in current)
         {
             if (!Alive(r)) continue;
+            if (r.ReadyFrame > _world.Time.frameCount) { list.Add(r); continue; }
             if (r.Until != null)
             {
                 bool ok;
@@ -128,6 +135,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
+        r.ReadyFrame = _world.Time.frameCount + 1;
         while (r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();

@@ -41,11 +41,11 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
         var h = s.AsSpan(1);
         if (h.Length == 3)
         {
-            if (!uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+            if (!uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
             c = new Color32((byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17));
             return true;
         }
-        if (h.Length is 6 or 8 && uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var x))
+        if (h.Length is 6 or 8 && uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var x))
         {
             if (h.Length == 6) x = (x << 8) | 0xFF;
             c = new Color32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);

@@ -158,12 +158,24 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var self = GetComponent<RectTransform>();
         if (self == null) return;
         Hide();
-        // The list hangs under this widget and is drawn after its siblings.
-        _list = new GameObject(World, "Dropdown List", Transform);
-        var rt = _list.AddComponent<RectTransform>();
-        rt.AnchorMin = new(0, 1); rt.AnchorMax = new(1, 1); rt.Pivot = new(0.5f, 0);
-        rt.SizeDelta = new(0, ItemHeight * Options.Count);
-        rt.AnchoredPosition = new(0, 2);
+        // The list is the canvas' last child, so it is drawn over the widgets that follow this one,
+        // placed under this widget in canvas units.
+        var canvas = World.UI.CanvasOf(GameObject);
+        if (canvas != null && canvas.GameObject != GameObject)
+        {
+            World.UI.Layout();
+            var r = self.Rect;
+            _list = new GameObject(World, "Dropdown List", canvas.Transform);
+            _list.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(r.X, r.YMax + 2), new Vector2(r.Width, ItemHeight * Options.Count));
+        }
+        else
+        {
+            _list = new GameObject(World, "Dropdown List", Transform);
+            var rt = _list.AddComponent<RectTransform>();
+            rt.AnchorMin = new(0, 1); rt.AnchorMax = new(1, 1); rt.Pivot = new(0.5f, 0);
+            rt.SizeDelta = new(0, ItemHeight * Options.Count);
+            rt.AnchoredPosition = new(0, 2);
+        }
         _list.AddComponent<Image>().Color = ListColor;
         for (int i = 0; i < Options.Count; i++)
         {

@@ -58,7 +58,10 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>Root of a UI tree. Layout is authored at the reference size and scaled to the screen.</summary>
+/// <summary>
+/// Root of a UI tree. Layout is authored at the reference size and scaled to the screen. A canvas
+/// under another canvas is its own tree: laid out over the whole screen and drawn at its own sort order.
+/// </summary>
 public sealed class Canvas : Component
 {
     public float ReferenceWidth = 1280;

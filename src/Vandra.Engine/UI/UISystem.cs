@@ -61,7 +61,8 @@ public sealed class UISystem
     public void Layout()
     {
         _draw.Clear();
-        if (!_canvasesSorted) { _canvases.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.InstanceId.CompareTo(b.InstanceId)); _canvasesSorted = true; }
+        // Sort orders may change at any time; checking the order is cheap, sorting is rare.
+        if (!_canvasesSorted || !CanvasesInOrder()) { _canvases.Sort(CompareCanvases); _canvasesSorted = true; }
         float sw = _world.Screen.Width, sh = _world.Screen.Height;
         for (int ci = 0; ci < _canvases.Count; ci++)
         {
@@ -75,9 +76,20 @@ public sealed class UISystem
             var screen = new Rect(0, 0, sw, sh);
             var rt = canvas.GetComponent<RectTransform>();
             if (rt != null) { rt.Rect = rect; rt.ScreenRect = screen; }
-            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f);
+            // The canvas' own graphic (a background) goes below its children.
             if (rt != null) AddGraphics(canvas, canvas.GameObject, screen, screen, 1f);
+            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f);
         }
+    }
+
+    private static readonly Comparison<Canvas> CompareCanvases = static (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.InstanceId.CompareTo(b.InstanceId);
+
+    private bool CanvasesInOrder()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+            if (CompareCanvases(_canvases[i - 1], _canvases[i]) > 0) return false;
+        return true;
     }
 
     private void LayoutChildren(Canvas canvas, Transform parent, Rect parentRect, float scale, Rect clip, float alpha)
@@ -93,6 +105,8 @@ public sealed class UISystem
         {
             var go = children[i].GameObject;
             if (!go.ActiveInHierarchy) continue;
+            // A canvas under another one has its own pass, at its own sort order.
+            if (go.GetComponent<Canvas>() != null) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt == null) continue;
             var r = rt.ComputeRect(parentRect);
@@ -326,7 +340,9 @@ public sealed class UISystem
         Layout();
         foreach (var d in _draw)
         {
-            if (d.Graphic is Text t && d.Screen.Intersect(d.Clip).Width > 0) yield return t.ShownText;
+            if (d.Graphic is not Text t) continue;
+            var visible = d.Screen.Intersect(d.Clip);
+            if (visible.Width > 0 && visible.Height > 0) yield return t.ShownText;
         }
     }
 }

@@ -1,0 +1,232 @@
+namespace Vandra.Engine.Tests.Input;
+
+public class InputTests
+{
+    [Fact]
+    public void Key_down_held_and_up_edges_follow_the_frames()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        string State(Key k) => $"{(input.GetKeyDown(k) ? "D" : "-")}{(input.GetKey(k) ? "H" : "-")}{(input.GetKeyUp(k) ? "U" : "-")}";
+
+        var seen = new List<string>();
+        input.InjectKey(Key.Space, true);
+        tw.Tick(); seen.Add(State(Key.Space));
+        tw.Tick(); seen.Add(State(Key.Space));
+        input.InjectKey(Key.Space, false);
+        tw.Tick(); seen.Add(State(Key.Space));
+        tw.Tick(); seen.Add(State(Key.Space));
+        Assert.Equal(["DH-", "-H-", "--U", "---"], seen);
+    }
+
+    [Fact]
+    public void Components_see_the_edges_in_their_update()
+    {
+        using var tw = new TestWorld();
+        int downs = 0, held = 0;
+        tw.Record(tw.Object("a"), "A", on: (r, hook) =>
+        {
+            if (hook != "Update") return;
+            if (r.World.Input.GetKeyDown(Key.E)) downs++;
+            if (r.World.Input.GetKey(Key.E)) held++;
+        });
+        tw.Input.InjectKey(Key.E, true);
+        tw.Tick(3);
+        tw.Input.InjectKey(Key.E, false);
+        tw.Tick();
+        Assert.Equal(1, downs);
+        Assert.Equal(3, held);
+    }
+
+    [Fact]
+    public void A_frame_break_splits_injections_over_frames()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.InjectKey(Key.A, true);
+        input.InjectFrameBreak();
+        input.InjectKey(Key.A, false);
+        tw.Tick();
+        Assert.True(input.GetKeyDown(Key.A));
+        Assert.True(input.HasPendingInjection);
+        tw.Tick();
+        Assert.True(input.GetKeyUp(Key.A));
+        Assert.False(input.HasPendingInjection);
+    }
+
+    [Theory]
+    [InlineData(new Key[0], 0f, 0f)]
+    [InlineData(new[] { Key.D }, 1f, 0f)]
+    [InlineData(new[] { Key.A }, -1f, 0f)]
+    [InlineData(new[] { Key.Right, Key.Up }, 1f, 1f)]
+    [InlineData(new[] { Key.Left, Key.S }, -1f, -1f)]
+    [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
+    [InlineData(new[] { Key.D, Key.Right }, 1f, 0f)]
+    public void Named_axes_come_from_keys(Key[] keys, float horizontal, float vertical)
+    {
+        using var tw = new TestWorld();
+        foreach (var k in keys) tw.Input.InjectKey(k, true);
+        tw.Tick();
+        Assert.Equal(horizontal, tw.Input.GetAxis("Horizontal"));
+        Assert.Equal(vertical, tw.Input.GetAxis("Vertical"));
+    }
+
+    [Theory]
+    [InlineData(0.4f, Key.None, 0.4f)]
+    [InlineData(0.7f, Key.D, 1f)]
+    [InlineData(0.7f, Key.A, -0.3f)]
+    [InlineData(5f, Key.None, 1f)]
+    [InlineData(-5f, Key.None, -1f)]
+    [InlineData(float.NaN, Key.None, 0f)]
+    public void Virtual_axes_add_to_the_keys_and_are_clamped(float virtualValue, Key key, float expected)
+    {
+        using var tw = new TestWorld();
+        if (key != Key.None) tw.Input.InjectKey(key, true);
+        tw.Input.SetVirtualAxis("Horizontal", virtualValue);
+        tw.Tick();
+        Assert.Equal(expected, tw.Input.GetAxis("Horizontal"), 5);
+    }
+
+    [Fact]
+    public void Buttons_come_from_their_keys_and_from_defined_bindings()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.DefineButton("Fire", Key.J, Key.K);
+        input.DefineAxis("Strafe", Key.E, Key.Q);
+        input.InjectKey(Key.Space, true);
+        input.InjectKey(Key.K, true);
+        input.InjectKey(Key.Q, true);
+        tw.Tick();
+        Assert.True(input.GetButton("Jump"));
+        Assert.True(input.GetButtonDown("Jump"));
+        Assert.True(input.GetButtonDown("Fire"));
+        Assert.False(input.GetButton("Reload"));
+        Assert.False(input.GetButton("NoSuchButton"));
+        Assert.Equal(-1f, input.GetAxis("Strafe"));
+        tw.Tick();
+        Assert.True(input.GetButton("Fire"));
+        Assert.False(input.GetButtonDown("Fire"));
+    }
+
+    [Fact]
+    public void A_virtual_button_pressed_between_frames_gives_one_down_edge()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        var downs = new List<int>();
+        tw.Record(tw.Object("a"), "A", on: (r, hook) =>
+        {
+            if (hook == "Update" && r.World.Input.GetButtonDown("Fire")) downs.Add(r.Time.frameCount);
+        });
+        tw.Tick();
+        input.SetVirtualButton("Fire", true);
+        tw.Tick(3);
+        Assert.True(input.GetButton("Fire"));
+        input.SetVirtualButton("Fire", false);
+        tw.Tick();
+        Assert.False(input.GetButton("Fire"));
+        input.SetVirtualButton("Fire", true);
+        tw.Tick();
+        Assert.Equal([2, 6], downs);
+    }
+
+    [Fact]
+    public void A_virtual_button_pressed_by_the_ui_during_a_frame_is_down_in_that_frames_update()
+    {
+        using var tw = new TestWorld();
+        var downs = new List<int>();
+        var canvas = tw.Canvas();
+        var pad = UIFactory.Panel(canvas.Transform, "FirePad", Color32.Gray);
+        TestWorld.Place(pad, 0, 0, 100, 100);
+        pad.GameObject.AddComponent<VirtualButtonPad>();
+        tw.Record(tw.Object("a"), "A", on: (r, hook) =>
+        {
+            if (hook == "Update" && r.World.Input.GetButtonDown("Fire")) downs.Add(r.Time.frameCount);
+        });
+        tw.Press(new Vector2(50, 50));
+        tw.Tick(2);
+        tw.Release(new Vector2(50, 50));
+        tw.Press(new Vector2(50, 50));
+        Assert.Equal([1, 5], downs);
+    }
+
+    private sealed class VirtualButtonPad : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public void OnPointerDown(PointerEventData e) => World.Input.SetVirtualButton("Fire", true);
+        public void OnPointerUp(PointerEventData e) => World.Input.SetVirtualButton("Fire", false);
+    }
+
+    [Fact]
+    public void Text_focus_suppresses_key_button_and_key_axis_queries()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.InjectKey(Key.W, true);
+        input.InjectKey(Key.Space, true);
+        input.InjectKey(Key.Backspace, true);
+        input.TextFocus = true;
+        tw.Tick();
+        Assert.False(input.GetKey(Key.W));
+        Assert.False(input.GetKeyDown(Key.W));
+        Assert.False(input.GetButton("Jump"));
+        Assert.False(input.GetButtonDown("Jump"));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.True(input.GetKeyDownRaw(Key.Backspace));
+
+        input.TextFocus = false;
+        Assert.True(input.GetKey(Key.W));
+        Assert.True(input.GetButton("Jump"));
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void Mouse_position_buttons_and_scroll_are_injected()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        Assert.False(input.HasPointer);
+        input.InjectMouseMove(new Vector2(10, 20));
+        input.InjectMouseButton(MouseButton.Right, true);
+        input.InjectScroll(2);
+        tw.Tick();
+        Assert.True(input.HasPointer);
+        Assert.Equal(new Vector2(10, 20), input.MousePosition);
+        Assert.True(input.GetMouseButtonDown(MouseButton.Right));
+        Assert.Equal(2f, input.MouseScroll);
+        tw.Tick();
+        Assert.True(input.GetMouseButton(MouseButton.Right));
+        Assert.False(input.GetMouseButtonDown(MouseButton.Right));
+        Assert.Equal(0f, input.MouseScroll);
+    }
+
+    [Theory]
+    [InlineData("Escape", Key.Escape)]
+    [InlineData("esc", Key.Escape)]
+    [InlineData("Enter", Key.Return)]
+    [InlineData("a", Key.A)]
+    [InlineData("Z", Key.Z)]
+    [InlineData("7", Key.Alpha7)]
+    [InlineData(" ", Key.Space)]
+    [InlineData("f12", Key.F12)]
+    public void Key_names_parse(string name, Key expected)
+    {
+        Assert.True(KeyNames.TryParse(name, out var k));
+        Assert.Equal(expected, k);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("None")]
+    [InlineData("Count")]
+    [InlineData("NoSuchKey")]
+    [InlineData("5000")]
+    [InlineData("10")]
+    [InlineData("-1")]
+    [InlineData("A,B")]
+    [InlineData("Left Shift")]
+    public void Bad_key_names_are_refused(string name)
+    {
+        Assert.False(KeyNames.TryParse(name, out _));
+    }
+}
