@@ -61,7 +61,19 @@ public sealed class InputSystem
     public IReadOnlyList<char> TextThisFrame => _text;
 
     /// <summary>Set by the UI while a text field has focus.</summary>
-    public bool TextFocus { get; set; }
+    public bool TextFocus
+    {
+        get => _textFocus;
+        set
+        {
+            // The key that ended an edit (Return, Escape) must not also act in the game this frame.
+            if (_textFocus && !value) _textFocusEndedThisFrame = true;
+            _textFocus = value;
+        }
+    }
+    private bool _textFocus;
+    private bool _textFocusEndedThisFrame;
+    private bool Suppressed => _textFocus || _textFocusEndedThisFrame;
 
     /// <summary>Pointer lock requested by the game; the backend applies it.</summary>
     public bool CursorLocked { get; set; }
@@ -74,9 +86,9 @@ public sealed class InputSystem
 
     // Queries -----------------------------------------------------------------
 
-    public bool GetKey(Key k) => !TextFocus && _held[(int)k];
-    public bool GetKeyDown(Key k) => !TextFocus && _held[(int)k] && !_prevHeld[(int)k];
-    public bool GetKeyUp(Key k) => !TextFocus && !_held[(int)k] && _prevHeld[(int)k];
+    public bool GetKey(Key k) => !Suppressed && _held[(int)k];
+    public bool GetKeyDown(Key k) => !Suppressed && _held[(int)k] && !_prevHeld[(int)k];
+    public bool GetKeyUp(Key k) => !Suppressed && !_held[(int)k] && _prevHeld[(int)k];
 
     /// <summary>Key state ignoring text focus (the UI uses it for editing keys).</summary>
     public bool GetKeyDownRaw(Key k) => _held[(int)k] && !_prevHeld[(int)k];
@@ -89,7 +101,7 @@ public sealed class InputSystem
     public float GetAxis(string name)
     {
         float v = 0;
-        if (!TextFocus && _axes.TryGetValue(name, out var a))
+        if (!Suppressed && _axes.TryGetValue(name, out var a))
         {
             if (_held[(int)a.Positive] || (a.AltPositive != Key.None && _held[(int)a.AltPositive])) v += 1;
             if (_held[(int)a.Negative] || (a.AltNegative != Key.None && _held[(int)a.AltNegative])) v -= 1;
@@ -101,12 +113,12 @@ public sealed class InputSystem
     }
 
     public bool GetButton(string name) =>
-        (!TextFocus && _buttons.TryGetValue(name, out var keys) && AnyHeld(keys)) || _virtualButtons.GetValueOrDefault(name);
+        (!Suppressed && _buttons.TryGetValue(name, out var keys) && AnyHeld(keys)) || _virtualButtons.GetValueOrDefault(name);
 
     public bool GetButtonDown(string name)
     {
         bool keyDown = false;
-        if (!TextFocus && _buttons.TryGetValue(name, out var keys))
+        if (!Suppressed && _buttons.TryGetValue(name, out var keys))
             foreach (var k in keys) keyDown |= _held[(int)k] && !_prevHeld[(int)k];
         return keyDown || (_virtualButtons.GetValueOrDefault(name) && !_prevVirtualButtons.GetValueOrDefault(name));
     }
@@ -131,6 +143,7 @@ public sealed class InputSystem
 
     internal void BeginFrame(World world)
     {
+        _textFocusEndedThisFrame = false;
         Array.Copy(_held, _prevHeld, _held.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
 

@@ -86,10 +86,14 @@ public sealed class Camera : Component
     public Rect Viewport = new(0, 0, 1, 1);
 
     /// <summary>The enabled camera with the highest depth, or null.</summary>
+    [ThreadStatic] private static List<Camera>? _scratch;
+
     public static Camera? Main(World w)
     {
         Camera? best = null;
-        foreach (var c in w.Objects.FindObjectsOfType<Camera>())
+        var list = _scratch ??= new List<Camera>();
+        w.Objects.FindObjectsOfType(list);
+        foreach (var c in list)
             if (c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
         return best;
     }

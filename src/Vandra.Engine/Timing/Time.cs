@@ -9,7 +9,12 @@ public sealed class Time
     /// <summary>Scaled frame time; inside a fixed step it equals <see cref="fixedDeltaTime"/>.</summary>
     public float deltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
-    public float fixedDeltaTime { get; set; } = 0.02f;
+    public float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsFinite(value) ? Math.Clamp(value, 0.001f, 0.25f) : 0.02f;
+    }
+    private float _fixedDeltaTime = 0.02f;
     /// <summary>Largest scaled time one frame may advance (stops a spiral of fixed steps after a stall).</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     public float fixedTime { get; internal set; }

@@ -264,7 +264,6 @@ public sealed class UISystem
         if (f is Component fc && (!fc || !fc.IsActiveAndEnabled)) { SetFocus(null); f = null; }
         if (f == null)
         {
-            if (input.GetKeyDownRaw(Key.Tab)) FocusNext(null);
             return;
         }
         foreach (var ch in input.TextThisFrame) f.OnText(ch);

@@ -174,7 +174,10 @@ public class InputTests
         Assert.Equal(0f, input.GetAxis("Vertical"));
         Assert.True(input.GetKeyDownRaw(Key.Backspace));
 
+        // The key that ends an edit does not act in the game in the same frame.
         input.TextFocus = false;
+        Assert.False(input.GetKey(Key.W));
+        tw.Tick();
         Assert.True(input.GetKey(Key.W));
         Assert.True(input.GetButton("Jump"));
         Assert.Equal(1f, input.GetAxis("Vertical"));
