@@ -23,6 +23,8 @@ public sealed class PanelInstance : Component
         if (active)
         {
             IsClosing = false;
+            // A page opened again while still shown (or fading out) is re-enabled, so it refreshes.
+            if (GameObject.ActiveSelf) GameObject.SetActive(false);
             GameObject.SetActive(true);
             if (AnimatorOn) runtimeAnim!.PlayOpen();
             return;
