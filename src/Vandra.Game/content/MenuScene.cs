@@ -56,8 +56,11 @@ internal static class MenuScene
     private static void BuildWelcome(World world, WelcomePanel page)
     {
         var t = page.Transform;
-        var band = Panel(t, "Band", BottomCenter, 0, -40, 1280 + 40, 300, new Color32(10, 12, 18, 150));
+        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 360, new Color32(10, 12, 18, 30));
+        band.GradientBottom = new Color32(10, 12, 18, 215);
         band.CornerRadius = 0;
+        band.OutlineWidth = 0;
+        band.RaycastTarget = false;
         Label(t, "Title", "VANDRA", 86, BottomCenter, 0, -230, 900, 110, TextAnchor.MiddleCenter, TextColor, bold: true, shadow: true);
         Label(t, "Subtitle", "荒岛大逃杀 · 生存 · 射击", 28, BottomCenter, 0, -176, 900, 44, TextAnchor.MiddleCenter, Accent, shadow: true);
         Button(t, "Button(EnterHome)", "进入游戏", BottomCenter, 0, -72, 320, 78, () => page.EnterHomePage("Home"), primary: true, fontSize: 32);
@@ -129,7 +132,7 @@ internal static class MenuScene
             bg.CornerRadius = 12;
             var item = tg.GameObject.AddComponent<CharacterItem>();
             item.CharacterIcon = Picture(tg.Transform, "CharacterIcon", null, TopLeft, 11, 10, 104, 104);
-            Label(tg.Transform, "CharacterName", "", 19, TopLeft, 0, 118, 126, 32, TextAnchor.MiddleCenter, bold: true);
+            item.NameLabel = Label(tg.Transform, "CharacterName", "", 19, TopLeft, 0, 118, 126, 32, TextAnchor.MiddleCenter, bold: true);
             item.LockImg = LockBadge(tg.Transform, 11, 10, 104, 104);
             tg.Checkmark = SelectFrame(tg.Transform);
             tg.Checkmark.SetActive(false);
@@ -152,10 +155,10 @@ internal static class MenuScene
         Picture(priceRow.Transform, "PriceIcon", CoinIcon, TopLeft, 58, 8, 32, 32);
         page.PriceLabel = Label(priceRow.Transform, "PriceLabel", "", 28, TopLeft, 98, 0, 122, 48, color: Gold, bold: true);
 
-        Label(r, "NameCaption", "角色名", 18, TopLeft, 28, 302, 120, 24, color: Muted);
         var input = UIFactory.Input(r, "NameInput", "输入角色名", new Color32(236, 238, 244), 22);
         input.GetComponent<Image>()!.CornerRadius = 12;
         page.NameInputField = At(input, TopLeft, 28, 330, 272, 56);
+        Label(input.Transform, "NameCaption", "角色名", 18, TopLeft, 0, -28, 120, 24, color: Muted);
         var dice = Button(r, "ShaiZi", "", TopLeft, 312, 330, 60, 56, () => page.OnButtonClickedHandler("ShaiZi"));
         Picture(dice.Transform, "DiceIcon", DiceIcon, Center, 0, 0, 36, 36);
         page.ShaiZi = dice;

@@ -289,6 +289,8 @@ public sealed class CharacterItem : Component
     public int CharacterId;
     public GameObject? LockImg;
     public Image? CharacterIcon;
+    /// <summary>Shows the preset name under the picture (optional).</summary>
+    public Text? NameLabel;
     private EventListenerDelegate? _handler;
 
     public void InitItem(int id, Texture2D? img, bool isLock)
@@ -370,7 +372,12 @@ public sealed class ChangeCharacterPanel : Component
         if (cm == null) return;
         int n = Math.Min(CharacterItems.Length, cm.CharacterPresets.Length);
         for (int id = 0; id < n; id++)
-            CharacterItems[id].GetComponent<CharacterItem>()?.InitItem(id, cm.CharacterPresets[id].Avatar, cm.IsLocked(id));
+        {
+            var item = CharacterItems[id].GetComponent<CharacterItem>();
+            if (item == null) continue;
+            item.InitItem(id, cm.CharacterPresets[id].Avatar, cm.IsLocked(id));
+            if (item.NameLabel != null) item.NameLabel.text = cm.CharacterPresets[id].Name;
+        }
     }
 
     public void UpdateCoin()
