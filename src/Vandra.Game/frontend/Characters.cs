@@ -137,6 +137,9 @@ public sealed class CharacterManager : Component
 /// <summary>The main menu's saved-character list, the remembered selection and the 3D preview.</summary>
 public sealed class CharacterCreatorCanvas : Component
 {
+    /// <summary>Makes one badge under the given parent (optional; without it no badge list is drawn).</summary>
+    public Func<Transform, RectTransform>? BadgeTemplate;
+    public float BadgeHeight = 72;
     public RectTransform? Canvas;
     public CharacterSaveData[] Characters = [];
     public Vector2 scrollPosition;
@@ -176,12 +179,35 @@ public sealed class CharacterCreatorCanvas : Component
         int pick = FindSaved(indexCharacter);
         if (pick < 0) pick = Math.Clamp(indexCharacter, 0, Characters.Length - 1);
         characterLoaded = Characters[pick];
+        DrawBadges();
         var cm = Vandra.characterManager;
         if (cm != null)
         {
             cm.SetupCharacter(characterLoaded);
             BuildPreview(cm);
         }
+    }
+
+    private void DrawBadges()
+    {
+        if (Canvas == null || BadgeTemplate == null) return;
+        ClearCanvas();
+        var presets = Vandra.characterManager;
+        for (int i = 0; i < Characters.Length; i++)
+        {
+            var row = BadgeTemplate(Canvas.Transform);
+            row.AnchorMin = row.AnchorMax = row.Pivot = Vector2.Zero;
+            row.AnchoredPosition = new Vector2(5, i * (BadgeHeight + 5));
+            var badge = row.GetComponent<CharacterBadge>() ?? row.GameObject.AddComponent<CharacterBadge>();
+            badge.CharacterData = Characters[i];
+            badge.Index = i;
+            badge.CharacterCreatorS = this;
+            var preset = presets?.GetPreset(Characters[i].CharacterIndex);
+            if (badge.GUIName != null) badge.GUIName.text = Characters[i].PlayerName;
+            if (badge.GUIType != null) badge.GUIType.text = preset?.Name ?? "";
+            if (badge.GUIImage != null) badge.GUIImage.Sprite = preset?.Avatar;
+        }
+        Canvas.SizeDelta = new Vector2(Canvas.SizeDelta.X, (BadgeHeight + 5) * Characters.Length);
     }
 
     /// <summary>Index in <see cref="Characters"/> of the most recently created character of that preset, or -1.</summary>
