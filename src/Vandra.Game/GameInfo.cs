@@ -1,1 +1,0 @@
-namespace Vandra.Game; public static class GameInfo { }

@@ -1,0 +1,56 @@
+namespace Vandra.Game;
+
+/// <summary>Options of a game run.</summary>
+public sealed class GameConfig
+{
+    public bool Headless;
+}
+
+/// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
+public static class GameSetup
+{
+    public const string BootScene = "boot";
+    public const string MainMenuScene = "mainmenu";
+
+    public static void Install(World world, GameConfig config)
+    {
+        MouseLock.Bind(world);
+        Presets.RegisterCharacterTemplates(world);
+        world.Scenes.Register(BootScene, _ => BuildBoot(world));
+        world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
+    }
+
+    /// <summary>The persistent managers on one object named "GameManager", then the step to the main menu.</summary>
+    private static void BuildBoot(World world)
+    {
+        var go = new GameObject(world, "GameManager");
+        go.SetActive(false);
+        go.AddComponent<GameManager>();
+        go.AddComponent<VandraManager>();
+        go.AddComponent<ADManager>();
+        go.AddComponent<DataManager>();
+        go.AddComponent<PlayerSave>();
+        var levels = go.AddComponent<LevelManager>();
+        levels.LevelPresets = Presets.CreateLevelPresets();
+        var characters = go.AddComponent<CharacterManager>();
+        characters.CharacterPresets = Presets.CreateCharacterPresets(world);
+        var console = go.AddComponent<DebugRenderer>();
+        console.Enabled = false;
+        go.AddComponent<DebugConsoleToggle>().Console = console;
+        go.SetActive(true);
+
+        var boot = new GameObject(world, "Boot");
+        boot.AddComponent<NextScene>().SceneName = MainMenuScene;
+    }
+}
+
+/// <summary>F12 shows or hides the on-screen log.</summary>
+public sealed class DebugConsoleToggle : Component
+{
+    public DebugRenderer? Console;
+
+    protected override void Update()
+    {
+        if (Console != null && World.Input.GetKeyDown(Key.F12)) Console.Enabled = !Console.Enabled;
+    }
+}

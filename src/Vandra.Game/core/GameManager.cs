@@ -1,0 +1,111 @@
+namespace Vandra.Game;
+
+public enum GameView { FPS = 0, TPS = 1, Both = 2 }
+
+public enum VandraGameType { Connect = 0, HostOnline = 1, HostLan = 2, Single = 3 }
+
+/// <summary>Where the player last left the game flow; the main menu opens "Welcome" only for <see cref="LocationNone"/>.</summary>
+public enum BannerLocation
+{
+    LocationNone = -1,
+    HomeBanner = 0,
+    MainBanner = 1,
+    SafeSceneBanner = 2,
+    SelectCharacter = 3,
+    SelectMap = 4,
+    GameBanner = 5,
+    GameOverBanner = 6,
+    GamePauseBanner = 7,
+    GameBack = 8,
+    SelectCharacterBack = 9,
+    SelectMapBack = 10,
+}
+
+/// <summary>
+/// Persistent game record: who the local player is, what was chosen for the match, and the score
+/// formula. Survives scene loads; a second one created later destroys itself.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public string UserName = "";
+    public string Team = "";
+    public string UserID = "";
+    public string CharacterKey = "";
+    public int PlayerNetID = -1;
+    public int BotNumber = 1;
+    public int BotMax = 20;
+    public GameView GameViewType = GameView.FPS;
+    public SceneLoadHandle? loadingScene;
+    public bool IsPlaying;
+    public bool IsBattleStart;
+    public int PrimaryScore = 10;
+    public int KillScore = 5;
+    public int RankingScore = 20;
+    public BannerLocation Location = BannerLocation.LocationNone;
+
+    protected override void Awake()
+    {
+        var first = World.Objects.FindObjectOfType<GameManager>(true);
+        if (first != null && first != this)
+        {
+            // The first record keeps the player's choices.
+            World.Lifecycle.DestroyImmediate(GameObject);
+            return;
+        }
+        GameObject.DontDestroyOnLoad();
+        Debuger.EnableLog = true;
+    }
+
+    protected override void Start() => UserName = World.Prefs.GetString("user_name");
+
+    /// <summary>Stores the player name (bound to the name field).</summary>
+    public void UpdateProfile() => World.Prefs.SetString("user_name", UserName);
+
+    public void RestartGame() => Vandra.playerManager?.Reset();
+
+    /// <summary>Leaves the match: chat, player registry, network, fighter targets, return marker.</summary>
+    public void QuitGame()
+    {
+        Vandra.NetworkGameplay?.ClearChatLog();
+        Vandra.playerManager?.Reset();
+        Vandra.gameNetwork?.Disconnect();
+        Vandra.aiManager?.Clear();
+        Location = BannerLocation.GameBack;
+    }
+
+    public void StartLoadLevel(string level) => loadingScene = World.Scenes.LoadSceneAsync(level);
+
+    /// <summary>Match score: a ranking bonus for ranks 1 to 3, the base score and a kill term that grows with the square of the kills.</summary>
+    public int CalScore(int killCount, int rank)
+    {
+        long bonus = rank >= 1 && rank <= 3 ? (long)RankingScore * (4 - rank) : 0;
+        long k = Math.Max(0, killCount);
+        long result = bonus + PrimaryScore + k * (KillScore + k);
+        return (int)Math.Clamp(result, int.MinValue, int.MaxValue);
+    }
+}
+
+/// <summary>Static pointer-lock switch.</summary>
+public static class MouseLock
+{
+    public static bool mouseLocked;
+    public static bool IsMobileControl;
+    private static World? _world;
+
+    /// <summary>The world whose pointer is locked and shown.</summary>
+    public static void Bind(World world) => _world = world;
+
+    public static bool MouseLocked
+    {
+        get => mouseLocked;
+        set
+        {
+            mouseLocked = !IsMobileControl && value;
+            if (_world == null) return;
+            _world.Input.CursorVisible = !mouseLocked;
+            _world.Input.CursorLocked = mouseLocked;
+        }
+    }
+
+    internal static void ResetStatics() { mouseLocked = false; IsMobileControl = false; _world = null; }
+}

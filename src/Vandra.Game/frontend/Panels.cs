@@ -1,0 +1,231 @@
+using System.Collections;
+
+namespace Vandra.Game;
+
+/// <summary>One page of a panel manager; its name is its object's name.</summary>
+public sealed class PanelInstance : Component
+{
+    public PanelInstance? PanelBefore;
+    public PanelAnimator? runtimeAnim;
+    public bool LockMouse;
+    public bool isClosed;
+    public bool hasAnimator;
+
+    /// <summary>True while the closing animation plays.</summary>
+    public bool IsClosing { get; private set; }
+
+    /// <summary>Shown and not closing.</summary>
+    public bool IsShown => GameObject.ActiveInHierarchy && !IsClosing;
+
+    public void OpenPanel(bool active)
+    {
+        isClosed = !active;
+        if (active)
+        {
+            IsClosing = false;
+            // A page opened again while still shown (or fading out) is re-enabled, so it refreshes.
+            if (GameObject.ActiveSelf) GameObject.SetActive(false);
+            GameObject.SetActive(true);
+            if (AnimatorOn) runtimeAnim!.PlayOpen();
+            return;
+        }
+        if (!GameObject.ActiveSelf) return;
+        if (AnimatorOn && GameObject.ActiveInHierarchy)
+        {
+            IsClosing = true;
+            runtimeAnim!.PlayClose(this);
+        }
+        else GameObject.SetActive(false);
+    }
+
+    /// <summary>Called by the closing animation when it ends.</summary>
+    public void Closed() => isClosed = true;
+
+    internal bool AnimatorOn => hasAnimator && runtimeAnim != null && runtimeAnim && runtimeAnim.Enabled;
+
+    internal void Deactivate()
+    {
+        IsClosing = false;
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Fades a page in and out on unscaled time; a closing page takes no pointer input.</summary>
+public sealed class PanelAnimator : Component
+{
+    public float Duration = 0.18f;
+    private CanvasGroup? _group;
+    private PanelInstance? _closing;
+    private float _alpha = 1, _target = 1;
+
+    public bool IsPlaying => _alpha != _target;
+
+    protected override void Awake() => _group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+
+    public void PlayOpen()
+    {
+        _closing = null;
+        _target = 1;
+        if (_alpha >= 1) _alpha = 0.25f;
+        Apply(true);
+    }
+
+    public void PlayClose(PanelInstance page)
+    {
+        _closing = page;
+        _target = 0;
+        Apply(false);
+    }
+
+    protected override void Update()
+    {
+        if (_alpha == _target) return;
+        float step = Duration > 0 ? Time.unscaledDeltaTime / Duration : 1;
+        _alpha = MathUtil.MoveTowards(_alpha, _target, step);
+        Apply(_target > 0);
+        if (_alpha <= 0 && _closing != null)
+        {
+            var page = _closing;
+            _closing = null;
+            page.Closed();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _alpha = _target = 1;
+        _closing = null;
+        Apply(true);
+    }
+
+    private void Apply(bool interactive)
+    {
+        if (_group == null) return;
+        _group.Alpha = _alpha;
+        _group.Interactable = interactive;
+        _group.BlocksRaycasts = interactive;
+    }
+}
+
+/// <summary>Shows one page at a time; pages are opened by name and remember the page before them.</summary>
+public class PanelsManager : Component
+{
+    public readonly List<PanelInstance> Pages = new();
+    public PanelInstance? currentPanel;
+    public PanelInstance? setPreviousPanel;
+    private readonly Dictionary<PanelInstance, Routine> _closing = new();
+
+    public PanelInstance? FindPanel(string name)
+    {
+        foreach (var p in Pages) if (p != null && p.Name == name) return p;
+        return null;
+    }
+
+    public void OpenPanelByName(string name) => OpenPanel(FindPanel(name));
+
+    public void OpenPanel(PanelInstance? page)
+    {
+        if (page == null) return;
+        page.PanelBefore = currentPanel;
+        Show(page);
+    }
+
+    public void OpenPanelByNameNoPreviousSave(string name)
+    {
+        var page = FindPanel(name);
+        if (page != null) Show(page);
+    }
+
+    private void Show(PanelInstance page)
+    {
+        currentPanel = page;
+        CloseAllPanels();
+        CancelClose(page);
+        page.isClosed = false;
+        page.OpenPanel(true);
+    }
+
+    public bool TogglePanelByName(string name)
+    {
+        var page = FindPanel(name);
+        if (page == null) return false;
+        if (page.IsShown) { ClosePanel(page); return false; }
+        OpenPanel(page);
+        return true;
+    }
+
+    public void ClosePanelByName(string name) => ClosePanel(FindPanel(name));
+
+    public void ClosePanel(PanelInstance? page)
+    {
+        if (page == null) return;
+        if (currentPanel == page) currentPanel = null;
+        page.OpenPanel(false);
+        StartDelayedClose(page);
+    }
+
+    public void CloseAllPanels()
+    {
+        foreach (var p in Pages)
+        {
+            if (p == null) continue;
+            p.OpenPanel(false);
+            if (p.IsActiveAndEnabled) StartDelayedClose(p);
+        }
+    }
+
+    public void DisableAllPanels()
+    {
+        foreach (var p in Pages) if (p != null) { CancelClose(p); p.Deactivate(); }
+    }
+
+    public void CloseAllPanelsInTheScene()
+    {
+        foreach (var m in World.Objects.FindObjectsOfType<PanelsManager>()) m.CloseAllPanels();
+    }
+
+    public bool IsPanelOpened(string name) => FindPanel(name)?.IsShown ?? false;
+
+    public void SetPreviousPanel(PanelInstance? page) => setPreviousPanel = page;
+
+    public void OpenPreviousPanel()
+    {
+        var target = setPreviousPanel;
+        if (target != null) setPreviousPanel = null;
+        else target = currentPanel?.PanelBefore;
+        if (target == null) return;
+        currentPanel = target;
+        CloseAllPanels();
+        CancelClose(target);
+        target.OpenPanel(true);
+    }
+
+    private void StartDelayedClose(PanelInstance page)
+    {
+        CancelClose(page);
+        if (!IsActiveAndEnabled) { if (!page.AnimatorOn) page.Deactivate(); return; }
+        var r = StartRoutine(DelayedClose(page));
+        if (!r.IsDone) _closing[page] = r;
+    }
+
+    private void CancelClose(PanelInstance page)
+    {
+        if (_closing.Remove(page, out var r)) StopRoutine(r);
+    }
+
+    private IEnumerator DelayedClose(PanelInstance page)
+    {
+        page.isClosed = false;
+        if (!page.AnimatorOn)
+        {
+            page.Deactivate();
+            _closing.Remove(page);
+            yield break;
+        }
+        while (page && !page.isClosed) yield return null;
+        _closing.Remove(page);
+        if (page) page.Deactivate();
+    }
+
+    protected override void OnDestroy() => _closing.Clear();
+}

@@ -1,0 +1,197 @@
+namespace Vandra.Game;
+
+/// <summary>The scene's timed message box. Timers run on unscaled time so it works while paused.</summary>
+public sealed class MessageBox : Component
+{
+    private static MessageBox? _instance;
+    public GameObject? Panel;
+    public Text? Content;
+    public float duration;
+    private ScheduledCall? _hide;
+
+    public static MessageBox? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        Panel?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Shows <paramref name="msg"/> for <paramref name="duration"/> seconds; ignored while a message is showing.</summary>
+    public static void Show(string msg, float duration)
+    {
+        var box = Instance;
+        if (box == null) { Debuger.Log("MessageBox: " + msg); return; }
+        box.ShowMessage(msg, duration);
+    }
+
+    public void ShowMessage(string msg, float seconds)
+    {
+        if (Panel == null || Panel.ActiveSelf) return;
+        duration = seconds;
+        if (Content != null) Content.text = msg;
+        Panel.SetActive(true);
+        _hide?.Cancel();
+        _hide = Invoke(DeactiveSelf, seconds, unscaled: true);
+    }
+
+    public void DeactiveSelf() => Panel?.SetActive(false);
+
+    internal static void ResetStatics() => _instance = null;
+}
+
+/// <summary>The scene's confirmation pop-up and password prompt with their pending callbacks.</summary>
+public sealed class Popup : Component
+{
+    private static Popup? _pop;
+    public PopUpInfo? PopupObject;
+    public PopUpPassword? PopupPasswordObject;
+    public Action? callBack1Tmp;
+    public Action? callBack2Tmp;
+
+    public static Popup? Pop => _pop != null && !_pop.IsDestroyed ? _pop : null;
+
+    protected override void Awake()
+    {
+        _pop = this;
+        PopupObject?.GameObject.SetActive(false);
+        PopupPasswordObject?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_pop == this) _pop = null;
+    }
+
+    public void ShowPopup(string text)
+    {
+        if (PopupObject == null) return;
+        PopupObject.GameObject.SetActive(true);
+        if (PopupObject.ContentText != null) PopupObject.ContentText.text = text;
+    }
+
+    public void ShowPopupPassword()
+    {
+        Log.Info("Showpassword");
+        PopupPasswordObject?.GameObject.SetActive(true);
+    }
+
+    public void Asking(string header, Action? ok, Action? cancel)
+    {
+        ShowPopup(header);
+        callBack1Tmp = ok;
+        callBack2Tmp = cancel;
+    }
+
+    public void AskingPassword(string header, Action? ok, Action? cancel)
+    {
+        ShowPopupPassword();
+        callBack1Tmp = ok;
+        callBack2Tmp = cancel;
+    }
+
+    /// <summary>Runs the OK callback; both callbacks are cleared first, so a callback may ask again.</summary>
+    public void Option1()
+    {
+        var ok = callBack1Tmp;
+        callBack1Tmp = callBack2Tmp = null;
+        ok?.Invoke();
+    }
+
+    /// <summary>Runs the cancel callback; both callbacks are cleared first.</summary>
+    public void Option2()
+    {
+        var cancel = callBack2Tmp;
+        callBack1Tmp = callBack2Tmp = null;
+        cancel?.Invoke();
+    }
+
+    internal static void ResetStatics() => _pop = null;
+}
+
+/// <summary>The confirmation pop-up.</summary>
+public sealed class PopUpInfo : Component
+{
+    public Text? ContentText;
+    public Popup? popup;
+
+    public void Ok()
+    {
+        GameObject.SetActive(false);
+        popup?.Option1();
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        popup?.Option2();
+    }
+}
+
+/// <summary>The password prompt. The typed password is never logged or shown.</summary>
+public sealed class PopUpPassword : Component
+{
+    public InputField? ServerNameText;
+    public string Password = "";
+    public Popup? popup;
+
+    protected override void OnEnable()
+    {
+        Password = "";
+        ServerNameText?.SetTextWithoutNotify("");
+    }
+
+    public void SetPassword(InputField? field) => Password = field?.text ?? "";
+
+    public void Ok() => popup?.Option1();
+    public void Close() => popup?.Option2();
+}
+
+/// <summary>Progress bar: fills at <see cref="speed"/> units per second (unscaled) and reports <see cref="Complete"/> when full.</summary>
+public sealed class PopProcess : Component
+{
+    public bool Complete;
+    public Slider? slider;
+    public float speed = 150;
+
+    protected override void OnEnable()
+    {
+        Complete = false;
+        if (slider == null || !slider || speed <= 0 || !float.IsFinite(speed)) { Complete = true; return; }
+        slider.Value = slider.MinValue;
+    }
+
+    protected override void Update()
+    {
+        if (Complete) return;
+        if (slider == null || !slider) { Complete = true; return; }
+        slider.Value += Time.unscaledDeltaTime * speed;
+        if (slider.Value >= slider.MaxValue) Complete = true;
+    }
+}
+
+/// <summary>The in-match menu page.</summary>
+public sealed class GameMenuCanvas : Component
+{
+    public void Resume()
+    {
+        ADManager.Instance?.ShowCtrl();
+        Time.timeScale = 1;
+        MouseLock.MouseLocked = true;
+        GameObject.SetActive(false);
+    }
+
+    public void Disconnect()
+    {
+        ADManager.Instance?.ShowCtrl();
+        Time.timeScale = 1;
+        Vandra.gameManager?.QuitGame();
+        MouseLock.MouseLocked = false;
+        GameObject.SetActive(false);
+    }
+}

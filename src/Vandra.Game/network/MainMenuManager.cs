@@ -1,0 +1,151 @@
+namespace Vandra.Game;
+
+/// <summary>The main menu: its pages and the match-start buttons.</summary>
+public sealed class MainMenuManager : PanelsManager
+{
+    private static MainMenuManager? _menu;
+
+    public int SceneStart;
+    public Text? CharacterName;
+    public GameObject? Preloader;
+    public VandraGameType StartType = VandraGameType.Single;
+    public CharacterCreatorCanvas? characterCreator;
+
+    /// <summary>The menu of the loaded main-menu scene.</summary>
+    public static MainMenuManager? menu => _menu != null && !_menu.IsDestroyed ? _menu : null;
+
+    protected override void Start()
+    {
+        var gm = Vandra.gameManager;
+        if (gm != null) gm.IsPlaying = false;
+        Vandra.Hud?.ResetAllHud();
+        _menu = this;
+        MouseLock.MouseLocked = false;
+        characterCreator = World.Objects.FindObjectOfType<CharacterCreatorCanvas>();
+        SceneStart = Vandra.levelManager?.StoredStartScene() ?? 0;
+        OpenPanelByName(gm == null || gm.Location == BannerLocation.LocationNone ? "Welcome" : "Home");
+    }
+
+    protected override void Update()
+    {
+        var gm = Vandra.gameManager;
+        if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_menu == this) _menu = null;
+    }
+
+    public void StartSinglePlayer()
+    {
+        var ad = ADManager.Instance;
+        ad?.ShowYS();
+        ad?.ShowBanner();
+        ad?.ShowIcon();
+        if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
+        if (Vandra.gameManager == null) return;
+        Vandra.gameNetwork?.StopMatchMaker();
+        EnterGame(VandraGameType.Single);
+    }
+
+    public void HostGame()
+    {
+        var net = Vandra.gameNetwork;
+        if (net == null) return;
+        net.StopMatchMaker();
+        EnterGame(VandraGameType.HostLan);
+    }
+
+    public void HostGameOnline()
+    {
+        var net = Vandra.gameNetwork;
+        if (net == null) return;
+        net.StartMatchMaker();
+        EnterGame(VandraGameType.HostOnline);
+    }
+
+    public void FindInternetGame()
+    {
+        Vandra.gameNetwork?.StartMatchMaker();
+        OpenPanelByName("FindGame");
+    }
+
+    public void ConnectIP() => EnterGame(VandraGameType.Connect);
+
+    public void StopFindGame() => Vandra.gameNetwork?.StopMatchMaker();
+
+    public void ChangeCharacter()
+    {
+        var ad = ADManager.Instance;
+        ad?.ShowYS();
+        ad?.ShowBanner();
+        World.Objects.FindObjectOfType<MainMenuManager>()?.OpenPanelByName("ChangeCharacter");
+    }
+
+    public void ConnectingDeny() => Vandra.gameNetwork?.Disconnect();
+
+    /// <summary>Leaves any network game and closes the window.</summary>
+    public void ExitGame()
+    {
+        Vandra.gameNetwork?.Disconnect();
+        World.Quit();
+    }
+
+    /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
+    public bool OpenWebsite(string url) => World.Platform.OpenUrl(url ?? "");
+
+    /// <summary>Remembers the level the next match starts on; an invalid or locked level is refused.</summary>
+    public void LevelSelected(int index)
+    {
+        var lm = Vandra.levelManager;
+        if (lm != null && (lm.GetLevel(index) == null || lm.IsLocked(index))) return;
+        if (lm == null && index < 0) return;
+        SceneStart = index;
+        World.Prefs.SetInt(Common.ST_StartScene, index);
+    }
+
+    private static bool SelectedCharacterPlayable()
+    {
+        var cm = Vandra.characterManager;
+        return cm == null || cm.SelectedIsPlayable;
+    }
+
+    public void EnterGame(VandraGameType type)
+    {
+        StartType = type;
+        if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
+        if (characterCreator != null) characterCreator.SetCharacter();
+        var net = Vandra.gameNetwork;
+        switch (type)
+        {
+            case VandraGameType.Connect:
+                Log.Info("Menu select > Connect Game");
+                net?.JoinGame();
+                break;
+            case VandraGameType.HostOnline:
+                Log.Info("Menu select > Host Game Online");
+                net?.HostGame(SceneStart, true);
+                break;
+            case VandraGameType.HostLan:
+                Log.Info("Menu select > Host Game");
+                net?.HostGame(SceneStart, false);
+                break;
+            case VandraGameType.Single:
+                Log.Info("Menu select > Single Game");
+                if (net != null && net.HostGame(SceneStart, false)) net.StartServerGame();
+                break;
+        }
+    }
+
+    internal static void ResetStatics() => _menu = null;
+}
+
+/// <summary>Boot scene step: loads the next scene when it starts.</summary>
+public sealed class NextScene : Component
+{
+    public string SceneName = "mainmenu";
+
+    protected override void Start() => World.Scenes.LoadSceneAsync(SceneName);
+}
