@@ -12,7 +12,7 @@ public sealed class MeshBuilder
     public int VertexCount => _v.Count;
     public int TriangleCount => _i.Count / 3;
 
-    /// <summary>Adds a triangle; the front face is the one whose corners run clockwise seen from outside.</summary>
+    /// <summary>Adds a triangle; its front face is the side of the normal (b − a) × (c − a).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color32 color)
     {
         int o = _v.Count;
@@ -21,7 +21,62 @@ public sealed class MeshBuilder
         _i.Add(o); _i.Add(o + 1); _i.Add(o + 2);
     }
 
-    /// <summary>Quad a-b-c-d in clockwise order seen from its front.</summary>
+    /// <summary>Adds a triangle turned so that its front faces along <paramref name="outward"/>.</summary>
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color32 color, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, c) = (c, b);
+        Triangle(a, b, c, color);
+    }
+
+    /// <summary>Adds a triangle facing away from <paramref name="inside"/>.</summary>
+    public void TriOut(Vector3 a, Vector3 b, Vector3 c, Color32 color, Vector3 inside) => Tri(a, b, c, color, (a + b + c) / 3 - inside);
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color, Vector3 outward)
+    {
+        Tri(a, b, c, color, outward);
+        Tri(a, c, d, color, outward);
+    }
+
+    /// <summary>A gable roof over a rectangle, ridge along X.</summary>
+    public void Roof(Vector3 baseCenter, float width, float depth, float height, Color32 color)
+    {
+        float hx = width / 2, hz = depth / 2;
+        var a = baseCenter + new Vector3(-hx, 0, -hz); var b = baseCenter + new Vector3(hx, 0, -hz);
+        var c = baseCenter + new Vector3(hx, 0, hz); var d = baseCenter + new Vector3(-hx, 0, hz);
+        var r0 = baseCenter + new Vector3(-hx, height, 0); var r1 = baseCenter + new Vector3(hx, height, 0);
+        Quad(a, b, r1, r0, color, new Vector3(0, 0.6f, -1));
+        Quad(d, c, r1, r0, Shade(color, 0.85f), new Vector3(0, 0.6f, 1));
+        Tri(a, d, r0, Shade(color, 0.75f), -Vector3.UnitX);
+        Tri(b, c, r1, Shade(color, 0.75f), Vector3.UnitX);
+    }
+
+    /// <summary>A lumpy low-poly rock: an octahedron with corners jittered from <paramref name="seed"/>.</summary>
+    public void Rock(Vector3 center, Vector3 size, Color32 color, int seed)
+    {
+        Vector3 J(Vector3 v, int k) => center + v * size * (0.8f + 0.4f * Hash01(k, seed, 11));
+        var up = J(Vector3.UnitY, 0); var dn = J(-Vector3.UnitY * 0.4f, 1);
+        var ring = new[] { J(Vector3.UnitX, 2), J(Vector3.UnitZ, 3), J(-Vector3.UnitX, 4), J(-Vector3.UnitZ, 5) };
+        for (int i = 0; i < 4; i++)
+        {
+            var p0 = ring[i]; var p1 = ring[(i + 1) % 4];
+            TriOut(p0, p1, up, Shade(color, 0.9f + 0.15f * Hash01(i, seed, 3)), center);
+            TriOut(p0, p1, dn, Shade(color, 0.7f), center);
+        }
+    }
+
+    /// <summary>A deterministic number in [0, 1) from three integers.</summary>
+    public static float Hash01(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)x * 374761393u + (uint)y * 668265263u + (uint)seed * 2246822519u;
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777216f;
+        }
+    }
+
+    /// <summary>Quad a-b-c-d, front face as for <see cref="Triangle"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color)
     {
         Triangle(a, b, c, color);
@@ -46,12 +101,12 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A pyramid-like cone (low-poly tree tops, rocks).</summary>
-    public void Cone(Vector3 baseCenter, float radius, float height, int sides, Color32 color)
+    public void Cone(Vector3 baseCenter, float radius, float height, int sides, Color32 color, float twist = 0)
     {
         var tip = baseCenter + new Vector3(0, height, 0);
         for (int s = 0; s < sides; s++)
         {
-            float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+            float a0 = twist + s * MathF.Tau / sides, a1 = twist + (s + 1) * MathF.Tau / sides;
             var p0 = baseCenter + new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
             var p1 = baseCenter + new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
             Triangle(p0, tip, p1, Shade(color, 0.75f + 0.25f * MathF.Abs(MathF.Sin(a0 * 0.5f + 0.4f))));

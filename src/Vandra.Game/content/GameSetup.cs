@@ -4,6 +4,8 @@ namespace Vandra.Game;
 public sealed class GameConfig
 {
     public bool Headless;
+    /// <summary>Seed for the game's random choices; null for a fresh one each run.</summary>
+    public int? Seed;
 }
 
 /// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
@@ -18,6 +20,7 @@ public static class GameSetup
         Presets.RegisterCharacterTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
+        LevelScenes.Register(world);
     }
 
     /// <summary>The persistent managers on one object named "GameManager", then the step to the main menu.</summary>

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Vandra.Engine.Physics;
+
+/// <summary>Simulated motion of its object: the colliders on the object form its body.</summary>
+public sealed class Rigidbody : Component
+{
+    private PhysicsBody? _body;
+    private float _mass = 1;
+    private bool _kinematic;
+    public bool UseGravity = true;
+    public bool FreezeRotation;
+    public float Drag;
+
+    public PhysicsBody? Body => _body;
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = float.IsFinite(value) && value > 0 ? value : 1; if (_body != null) _body.Mass = _mass; }
+    }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set { _kinematic = value; if (_body != null) _body.Type = value ? BodyType.Kinematic : BodyType.Dynamic; }
+    }
+
+    public Vector3 Velocity
+    {
+        get => _body?.Velocity ?? Vector3.Zero;
+        set { if (_body != null && float.IsFinite(value.X + value.Y + value.Z)) _body.Velocity = value; }
+    }
+
+    internal PhysicsBody EnsureBody()
+    {
+        if (_body != null && !_body.IsRemoved) return _body;
+        var system = PhysicsSystem.Of(World);
+        _body = system.Physics.CreateBody(_kinematic ? BodyType.Kinematic : BodyType.Dynamic, Transform.Position, Transform.Rotation, this);
+        _body.Mass = _mass;
+        _body.UseGravity = UseGravity;
+        _body.FreezeRotation = FreezeRotation;
+        _body.LinearDrag = Drag;
+        system.AddDynamic(this);
+        return _body;
+    }
+
+    protected internal override void OnEnable() => EnsureBody();
+
+    protected internal override void OnDisable()
+    {
+        var system = World.GetSystem<PhysicsSystem>();
+        system?.RemoveDynamic(this);
+        if (_body != null && !_body.IsRemoved) system?.Physics.RemoveBody(_body);
+        _body = null;
+    }
+
+    internal void PullPose()
+    {
+        if (_body == null || _kinematic || !IsActiveAndEnabled) return;
+        Transform.Position = _body.Position;
+        if (!FreezeRotation) Transform.Rotation = _body.Orientation;
+    }
+
+    public void AddForce(Vector3 force) { if (Finite(force)) _body?.AddForce(force); }
+    public void AddImpulse(Vector3 impulse) { if (Finite(impulse)) _body?.AddImpulse(impulse); }
+
+    public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0)
+    {
+        if (!float.IsFinite(force) || !float.IsFinite(radius) || radius <= 0 || !Finite(position)) return;
+        _body?.AddExplosionForce(force, position, radius, upwardsModifier);
+    }
+
+    /// <summary>Places the body and its object at once.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        _body?.SetPose(position, rotation);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>A kinematic capsule that walks: sweep and slide, steps, slope limit, grounded test.</summary>
+public sealed class CapsuleController : Component
+{
+    private CharacterController? _cc;
+    public float Radius = 0.3f;
+    public float Height = 1.8f;
+    public Vector3 Center = new(0, 0.9f, 0);
+    public float StepOffset = 0.3f;
+    public float SlopeLimit = 45;
+
+    public CharacterController? Controller => _cc;
+    public bool IsGrounded => _cc?.IsGrounded ?? false;
+    public Vector3 Velocity => _cc?.Velocity ?? Vector3.Zero;
+    public CollisionFlags CollisionFlags => _cc?.CollisionFlags ?? CollisionFlags.None;
+
+    protected internal override void OnEnable()
+    {
+        var system = PhysicsSystem.Of(World);
+        _cc = system.Physics.CreateCharacterController(Transform.Position, Radius, Height, GameObject.Layer, this);
+        _cc.Center = Center;
+        _cc.Position = Transform.Position;
+        _cc.StepOffset = StepOffset;
+        _cc.SlopeLimit = SlopeLimit;
+        _cc.Collider.Owner = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _cc?.Dispose();
+        _cc = null;
+    }
+
+    /// <summary>Moves by <paramref name="motion"/> (already scaled by the frame time) and follows with the transform.</summary>
+    public CollisionFlags Move(Vector3 motion, float dt)
+    {
+        if (_cc == null || !float.IsFinite(motion.X + motion.Y + motion.Z)) return CollisionFlags.None;
+        // The transform may have been moved by code (spawn, vehicle exit): follow it first.
+        if (Vector3.DistanceSquared(_cc.Position, Transform.Position) > 1e-6f) _cc.Position = Transform.Position;
+        var flags = _cc.Move(motion, dt > 0 ? dt : 1 / 60f);
+        Transform.Position = _cc.Position;
+        return flags;
+    }
+}
