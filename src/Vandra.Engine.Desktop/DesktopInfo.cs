@@ -1,1 +1,0 @@
-namespace Vandra.Engine.Desktop; public static class DesktopInfo { }

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Vandra.Engine.Desktop.Text;
+
+namespace Vandra.Engine.Desktop.Rendering;
+
+/// <summary>
+/// The frame renderer of the desktop backend: the 3D scene, then the UI and immediate GUI.
+/// Created after the window exists; every GPU resource it makes is released by <see cref="Dispose"/>.
+/// A failure while drawing is logged once per message and the frame goes on.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly GpuCache _gpu = new();
+    private readonly SceneRenderer _scene;
+    private readonly GuiRenderer _gui;
+    private readonly TextRenderer _text;
+    private readonly HashSet<string> _reported = new();
+    private int _frames;
+
+    internal RaylibRenderer(FontSet fonts, bool multisampled)
+    {
+        _scene = new SceneRenderer(_gpu);
+        _text = new TextRenderer(fonts);
+        var shapes = new ShapeDrawer { Multisampled = multisampled };
+        _gui = new GuiRenderer(shapes, _text, _gpu);
+    }
+
+    /// <summary>Called at the end of each GUI pass, when the frame is complete but not yet shown.</summary>
+    public event Action? GuiDrawn;
+
+    /// <summary>The font file Chinese and Latin text is drawn with, or null when none was found.</summary>
+    public string? FontPath => _text.Fonts.Primary?.Path;
+    public bool HasCjkFont => _text.Fonts.HasCjk;
+    /// <summary>Mesh renderers drawn in the last frame, after view culling.</summary>
+    public int DrawnRenderers => _scene.DrawnRenderers;
+    /// <summary>Tiles of large split meshes drawn in the last frame.</summary>
+    public int DrawnChunks => _scene.DrawnChunks;
+
+    public void DrawScene(World world)
+    {
+        try
+        {
+            _scene.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch (Exception ex)
+        {
+            Report(ex, "DrawScene");
+        }
+        if (++_frames % 600 == 0) _gpu.Sweep();
+    }
+
+    public void DrawGui(World world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            _gui.Clock = Raylib.GetTime();
+            _gui.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch (Exception ex)
+        {
+            Report(ex, "DrawGui");
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        GuiDrawn?.Invoke();
+    }
+
+    private void Report(Exception ex, string where)
+    {
+        if (_reported.Count < 32 && _reported.Add(where + ex.Message)) Log.Exception(ex, where);
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _scene.Dispose();
+        _gpu.Dispose();
+    }
+}
