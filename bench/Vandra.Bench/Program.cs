@@ -1,1 +1,19 @@
-﻿Console.WriteLine("Hello, World!");
+using Vandra.Bench;
+
+// Prints the figures the project tracks. Usage: dotnet run -c Release --project bench/Vandra.Bench [-- section...]
+var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = EngineBench.Run,
+    ["prefs"] = PrefsBench.Run,
+    ["window"] = WindowBench.Run,
+    ["matchmaker"] = MatchmakerBench.Run,
+};
+var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!sections.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown section {name}; known: {string.Join(", ", sections.Keys)}"); return 2; }
+    Console.WriteLine($"## {name}");
+    run();
+    Console.WriteLine();
+}
+return 0;

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Vandra.Engine;
+using Vandra.Engine.Desktop;
+using Vandra.Game;
+
+namespace Vandra.App;
+
+/// <summary>Wires the world to a window or to the headless clock and runs the frame loop.</summary>
+public sealed class GameApp(Options options)
+{
+    private const float FramePeriod = 1f / 60f;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private DesktopHost? _window;
+    private int _frames;
+    private readonly bool _stats = Environment.GetEnvironmentVariable("VANDRA_FRAME_STATS") == "1";
+    private readonly List<double> _frameTimes = new();
+    private World? _world;
+
+    public int Run()
+    {
+        var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
+        var prefs = new PreferenceStore(prefsPath);
+        var world = new World(new WorldOptions
+        {
+            Prefs = prefs,
+            Headless = options.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        _world = world;
+        Log.Info($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}");
+
+        GameSetup.Install(world, new GameConfig { Headless = options.Headless, Seed = options.Seed });
+
+        if (!options.Headless)
+        {
+            world.Platform.LaunchBrowser = true;
+            _window = new DesktopHost(new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+            });
+            _window.Open(world);
+        }
+
+        int exitCode = 0;
+        try
+        {
+            world.Scenes.LoadScene(GameSetup.BootScene);
+            if (options.ScriptPath != null) exitCode = RunScript(world, options.ScriptPath);
+            else RunLoop(world);
+
+            if (options.ScreenshotPath != null)
+            {
+                if (_window == null) Log.Warning("--screenshot needs a window; no screenshot taken");
+                else if (!SaveScreenshot(options.ScreenshotPath)) exitCode = exitCode == 0 ? 1 : exitCode;
+            }
+        }
+        finally
+        {
+            if (_stats && _frameTimes.Count > 10) PrintFrameStats();
+            world.Dispose();
+            _window?.Close();
+        }
+        return exitCode;
+    }
+
+    private void RunLoop(World world)
+    {
+        int frames = 0;
+        while (!world.QuitRequested)
+        {
+            if (!Frame()) break;
+            frames++;
+            if (options.Frames.HasValue && frames >= options.Frames.Value) break;
+        }
+    }
+
+    private int RunScript(World world, string path)
+    {
+        var steps = ScenarioScript.Parse(File.ReadAllText(path), out var errors);
+        var name = Path.GetFileName(path);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine($"{name}: {e}");
+            return 3;
+        }
+        var runner = new ScenarioRunner(world, () => Frame(), _window != null ? SaveScreenshot : null);
+        var failure = runner.Run(steps, name);
+        if (failure != null)
+        {
+            Console.Error.WriteLine($"scenario failed: {failure}");
+            return 3;
+        }
+        Console.WriteLine($"scenario {name}: {steps.Count} steps passed");
+        return 0;
+    }
+
+    /// <summary>Advances one frame; false when the window was closed.</summary>
+    private bool Frame()
+    {
+        var world = _world!;
+        _frames++;
+        if (_window != null)
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = _lastFrame == 0 ? FramePeriod : (float)Math.Clamp(now - _lastFrame, 0, 0.25);
+            _lastFrame = now;
+            long t0 = Stopwatch.GetTimestamp();
+            bool open = _window.RunFrame(world, dt);
+            if (_stats) _frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (_frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+            return open;
+        }
+        // Headless: 60 frames a second, paced to the wall clock.
+        double target = _lastFrame + FramePeriod;
+        double wait = target - _clock.Elapsed.TotalSeconds;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_clock.Elapsed.TotalSeconds < target) Thread.SpinWait(50);
+        double t = _clock.Elapsed.TotalSeconds;
+        float step = _lastFrame == 0 ? FramePeriod : (float)Math.Clamp(t - _lastFrame, FramePeriod, 0.25);
+        // Stay on the wall clock without spiralling after a long stall.
+        _lastFrame = t - _lastFrame > 0.25 ? t : target;
+        world.Tick(step);
+        return !world.QuitRequested;
+    }
+
+    private void PrintFrameStats()
+    {
+        var t = _frameTimes.Skip(5).OrderBy(x => x).ToArray();
+        double avg = t.Average(), p50 = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
+        Console.WriteLine(FormattableString.Invariant($"frame stats: {t.Length} frames, mean {avg:0.00} ms, median {p50:0.00} ms, p95 {p95:0.00} ms"));
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        if (_window == null) return false;
+        var ok = _window.SaveScreenshot(path);
+        if (ok) Log.Info($"screenshot saved to {path}");
+        else Log.Error($"screenshot could not be saved to {path}");
+        return ok;
+    }
+}

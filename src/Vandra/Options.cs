@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Vandra.App;
+
+/// <summary>Command-line options of the game executable.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public int? Frames;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public string? PrefsPath;
+    public string? ScreenshotPath;
+    public string? ScriptPath;
+    public int? Seed;
+    public bool Help;
+
+    public const string Usage = """
+        Usage: vandra [options]
+          (no options)         open a 1280x720 resizable window and run the game
+          --headless           no window; the same game runs at 60 frames per second in real time
+          --frames N           exit with status 0 after N frames
+          --width W --height H window size in pixels (320-7680 x 240-4320)
+          --fullscreen         full screen
+          --prefs PATH         use this preference file instead of the default one
+          --screenshot PATH    with a window: save a PNG of the last frame before exiting
+          --script PATH        run a scenario script, then exit (status 3 when a step fails)
+          --seed N             seed for the game's random choices
+          --help               this text
+        The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json).
+        """;
+
+    /// <summary>Parses the arguments; returns null and an error message on a bad option or value.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var p = new Parser(args);
+        var o = p.Run();
+        error = p.Error;
+        return o;
+    }
+
+    private sealed class Parser(string[] args)
+    {
+        private int _i;
+        public string? Error;
+
+        public Options? Run()
+        {
+            var o = new Options();
+            for (_i = 0; _i < args.Length; _i++)
+            {
+                var a = args[_i];
+                switch (a)
+                {
+                    case "--help": case "-h": o.Help = true; break;
+                    case "--headless": o.Headless = true; break;
+                    case "--fullscreen": o.Fullscreen = true; break;
+                    case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
+                    case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;
+                    case "--height": if (Int(240, 4320) is not { } h) return null; o.Height = h; break;
+                    case "--seed": if (Int(int.MinValue, int.MaxValue) is not { } s) return null; o.Seed = s; break;
+                    case "--prefs": if ((o.PrefsPath = Str()) == null) return null; break;
+                    case "--screenshot": if ((o.ScreenshotPath = Str()) == null) return null; break;
+                    case "--script": if ((o.ScriptPath = Str()) == null) return null; break;
+                    default: Error = $"unknown option '{a}'"; return null;
+                }
+            }
+            if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) { Error = $"script file not found: {o.ScriptPath}"; return null; }
+            return o;
+        }
+
+        private int? Int(int min, int max)
+        {
+            string name = args[_i];
+            if (_i + 1 >= args.Length) { Error = $"{name} needs a value"; return null; }
+            var v = args[++_i];
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+            {
+                Error = $"{name}: '{v}' is not a whole number from {min} to {max}";
+                return null;
+            }
+            return value;
+        }
+
+        private string? Str()
+        {
+            string name = args[_i];
+            if (_i + 1 >= args.Length || args[_i + 1].Length == 0) { Error = $"{name} needs a path"; return null; }
+            return args[++_i];
+        }
+    }
+}

@@ -1,0 +1,2 @@
+click Button(EnterHome)
+expect 沙漠
