@@ -8,7 +8,9 @@ internal static class Measure
     /// <summary>Median over <paramref name="runs"/> of the time per iteration, in nanoseconds.</summary>
     public static double NsPerOp(Action<int> body, int iterations, int runs = 7)
     {
-        body(Math.Max(1, iterations / 10)); // warm up
+        // Warm up past tiered compilation (hot code is recompiled in the background after ~100 ms).
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 400) body(Math.Max(1, iterations / 10));
         var samples = new double[runs];
         for (int r = 0; r < runs; r++)
         {

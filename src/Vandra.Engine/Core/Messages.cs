@@ -14,6 +14,7 @@ public sealed class MessageDispatcher
     private delegate void Invoker(Component target, object? arg);
 
     private static readonly ConcurrentDictionary<(Type, string), Invoker?> Cache = new();
+    private static readonly Func<(Type, string), Invoker?> Builder = Build;
 
     public bool Send(GameObject target, string method, object? arg = null, bool requireReceiver = false)
     {
@@ -55,7 +56,7 @@ public sealed class MessageDispatcher
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
-            var inv = Cache.GetOrAdd((c.GetType(), method), Build);
+            var inv = Cache.GetOrAdd((c.GetType(), method), Builder);
             if (inv == null) continue;
             received = true;
             try { inv(c, arg); }
