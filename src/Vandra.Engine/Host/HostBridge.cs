@@ -6,6 +6,9 @@ namespace Vandra.Engine;
 /// </summary>
 public class HostBridge(World world)
 {
+    /// <summary>Whether a real host answers calls; the desktop has none.</summary>
+    public virtual bool IsPresent => false;
+
     /// <summary>Names of the calls made, in order (diagnostics and tests).</summary>
     public List<string> CallLog { get; } = new();
 

@@ -3,7 +3,7 @@ namespace Vandra.Game;
 /// <summary>Whether an application host answers calls (the desktop has none: calls are only logged).</summary>
 public static class HostInfo
 {
-    public static bool HasHost(World world) => world.Host.GetType() != typeof(HostBridge);
+    public static bool HasHost(World world) => world.Host.IsPresent;
 }
 
 /// <summary>
