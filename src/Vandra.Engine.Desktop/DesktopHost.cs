@@ -56,12 +56,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised after each screenshot with its full path and whether it was written.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
-    /// <summary>False when no display server is reachable (opening a window would crash Raylib).</summary>
+    /// <summary>
+    /// False when no display can be opened (opening a window would crash Raylib). On Linux the
+    /// X display named by DISPLAY is opened and closed again to make sure.
+    /// </summary>
     public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return DisplayProbe.CanOpenX11();
     }
 
     /// <summary>
@@ -72,9 +74,10 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         if (IsOpen || _renderer != null) throw new InvalidOperationException("The desktop host is already open or was closed.");
-        if (!HasDisplay()) throw new InvalidOperationException("No display (DISPLAY is not set); run headless or under Xvfb.");
+        if (!HasDisplay()) throw new InvalidOperationException("No display could be opened (DISPLAY unset or unreachable); run headless or under Xvfb.");
 
         var o = Options;
+        var timer = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -97,8 +100,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(o.TargetFps);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        long windowMs = timer.ElapsedMilliseconds;
         var fonts = FontSet.Locate(o.FontPath);
         _renderer = new RaylibRenderer(fonts, Multisampled);
+        long fontMs = timer.ElapsedMilliseconds - windowMs;
         _renderer.GuiDrawn += OnGuiDrawn;
 
         if (o.Audio)
@@ -108,7 +113,8 @@ public sealed class DesktopHost : IDisposable
         }
         _audio = new RaylibAudioOutput(_audioDevice);
         Attach(world);
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(Multisampled ? " msaa" : "")}, font {fonts.Primary?.Path ?? "none"}, audio {(_audioDevice ? "on" : "off")}");
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(Multisampled ? " msaa" : "")}, font {fonts.Primary?.Path ?? "none"}, audio {(_audioDevice ? "on" : "off")} (window {windowMs} ms, fonts {fontMs} ms, total {timer.ElapsedMilliseconds} ms)"));
         _clock.Restart();
     }
 

@@ -130,6 +130,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = MainCamera(world);
         DrawnRenderers = 0;
         DrawnChunks = 0;
+        // Colour and depth of the last frame go; the sky or background then covers the view.
+        var h = settings.SkyHorizon;
+        Raylib.ClearBackground(new Color(h.R, h.G, h.B, (byte)255));
         if (cam == null)
         {
             DrawSky(settings, null, 0, 0, screenW, screenH);

@@ -41,7 +41,15 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         PixelSize = pixelSize;
         _width = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(pixelSize * 16)), 256, 2048);
         _height = Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(pixelSize * 4)));
-        _pixels = new byte[_width * _height * 2];
+        _pixels = NewPixels(_width * _height);
+    }
+
+    // Every texel is white; only alpha varies, so filtering at glyph edges never darkens them.
+    private static byte[] NewPixels(int texels)
+    {
+        var p = new byte[texels * 2];
+        for (int i = 0; i < p.Length; i += 2) p[i] = 255;
+        return p;
     }
 
     public int PixelSize { get; }
@@ -157,7 +165,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Grow()
     {
-        var bigger = new byte[_width * _height * 2 * 2];
+        var bigger = NewPixels(_width * _height * 2);
         _pixels.CopyTo(bigger, 0);
         _pixels = bigger;
         _height *= 2;
@@ -168,7 +176,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Restart()
     {
         _glyphs.Clear();
-        Array.Clear(_pixels);
+        _pixels = NewPixels(_width * _height);
         _shelfX = Gutter; _shelfY = Gutter; _shelfH = 0;
         _resized = true;
         Generation++;
