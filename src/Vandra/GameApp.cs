@@ -35,12 +35,23 @@ public sealed class GameApp(Options options)
 
         if (!options.Headless)
         {
+            if (!DesktopHost.HasDisplay())
+            {
+                Console.Error.WriteLine("vandra: no display to open a window on (is DISPLAY set?); use --headless to run without a window");
+                world.Dispose();
+                return 1;
+            }
             world.Platform.LaunchBrowser = true;
             _window = new DesktopHost(new DesktopOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                // Software renderers pay double for multisampling; rounded UI corners are smoothed anyway.
+                Msaa = false,
+                // Frame statistics measure the work of a frame, not the wait for the display.
+                VSync = !_stats,
+                TargetFps = _stats ? 0 : 60,
             });
             _window.Open(world);
         }

@@ -163,6 +163,7 @@ public sealed class InputSystem
         for (int i = 0; i < 3; i++) _mouse[i] = f.MouseButtons[i] || _injectedMouse[i];
         if (_injectedMousePos.HasValue) { MousePosition = _injectedMousePos.Value; HasPointer = true; }
         else if (f.HasMouse) { MousePosition = f.MousePosition; HasPointer = true; }
+        else if (Device != null) HasPointer = false;
         MouseDelta = f.MouseDelta;
         MouseScroll = f.Scroll;
         _text.Clear();

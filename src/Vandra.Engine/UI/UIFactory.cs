@@ -51,6 +51,7 @@ public static class UIFactory
         b.HighlightedColor = Lighten(background, 0.15f);
         b.PressedColor = Lighten(background, -0.15f);
         b.DisabledColor = new Color32((byte)(background.R / 2 + 60), (byte)(background.G / 2 + 60), (byte)(background.B / 2 + 60), 200);
+        img.Color = background; // enabling the button tinted it with the default colours
         var t = Label(img.Transform, "Text", label, fontSize, TextAnchor.MiddleCenter, textColor);
         t.RectTransform!.Stretch(6, 2, 6, 2);
         return b;
@@ -61,6 +62,7 @@ public static class UIFactory
         var img = Panel(parent, name, background, ImageShape.RoundedRectangle);
         var f = img.GameObject.AddComponent<InputField>();
         f.UseTints = false;
+        img.Color = background;
         var ph = Label(img.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, new Color32(150, 150, 160));
         ph.RectTransform!.Stretch(12, 0, 12, 0);
         var t = Label(img.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft, new Color32(30, 30, 40));
@@ -76,6 +78,7 @@ public static class UIFactory
         var img = Panel(parent, name, background, ImageShape.RoundedRectangle);
         var tg = img.GameObject.AddComponent<Toggle>();
         tg.UseTints = false;
+        img.Color = background;
         tg.Group = group;
         return tg;
     }
@@ -85,6 +88,7 @@ public static class UIFactory
         var img = Panel(parent, name, back, ImageShape.RoundedRectangle);
         var s = img.GameObject.AddComponent<Slider>();
         s.UseTints = false;
+        img.Color = back;
         s.MaxValue = max;
         var f = Panel(img.Transform, "Fill", fill, ImageShape.RoundedRectangle);
         f.RaycastTarget = false;

@@ -4,7 +4,7 @@ namespace Vandra.Game;
 internal static class MenuBackdrop
 {
     /// <summary>Where the character preview stands (on a flattened patch of grass, facing the camera).</summary>
-    public static readonly Vector3 PreviewSpot = new(0, 2.2f, -44);
+    public static readonly Vector3 PreviewSpot = new(0, 2.2f, -62);
     private const float Size = 260, Cell = 4;
 
     public static Transform Build(World world)
@@ -31,13 +31,13 @@ internal static class MenuBackdrop
         var light = sun.AddComponent<Light>();
         light.Color = new Color32(255, 240, 214);
         light.Intensity = 1.1f;
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(42, 150, 0));
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(40, 150, 0)); // from behind the camera onto the preview
 
         BuildProps(world, root.Transform);
 
         var spot = new GameObject(world, "PreviewSpot", root.Transform);
         spot.Transform.Position = PreviewSpot;
-        spot.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 180, 0));
+        spot.Transform.Rotation = Quaternion.Identity; // faces the camera, which stands inland looking out to sea
 
         var cam = new GameObject(world, "Main Camera", root.Transform);
         var camera = cam.AddComponent<Camera>();
@@ -108,7 +108,7 @@ internal static class MenuBackdrop
             float h = Height(x, z);
             var toSpot = new Vector2(x - PreviewSpot.X, z - PreviewSpot.Z).Length();
             if (h < 1.8f || h > 10 || toSpot < 9) continue;
-            if (z < PreviewSpot.Z + 4 && MathF.Abs(x) < 14) continue;
+            if (z > PreviewSpot.Z - 3 && z < PreviewSpot.Z + 12 && MathF.Abs(x) < 12) continue;
             float s = 0.8f + (float)rng.NextDouble() * 0.7f;
             var basePos = new Vector3(x, h - 0.2f, z);
             props.Box(basePos + new Vector3(0, 1.1f * s, 0), new Vector3(0.35f, 2.2f, 0.35f) * s, new Color32(104, 74, 48));
@@ -125,8 +125,8 @@ internal static class MenuBackdrop
             float s = 0.6f + (float)rng.NextDouble() * 1.8f;
             props.Rock(new Vector3(x, h + 0.2f * s, z), new Vector3(1.3f, 0.9f, 1.1f) * s, new Color32(136, 132, 124), i);
         }
-        // A small hut behind the preview spot, to its right.
-        var hut = PreviewSpot + new Vector3(-6.5f, 0, 9);
+        // A small hut on the beach behind the preview spot.
+        var hut = PreviewSpot + new Vector3(-13f, 0, -16);
         props.Box(hut + new Vector3(0, 1.1f, 0), new Vector3(3.6f, 2.2f, 3f), new Color32(150, 108, 70));
         props.Box(hut + new Vector3(0, 0.08f, 0), new Vector3(4.2f, 0.16f, 3.6f), new Color32(110, 84, 60));
         props.Roof(hut + new Vector3(0, 2.2f, 0), 4.2f, 3.8f, 1.5f, new Color32(172, 74, 54));
@@ -144,7 +144,7 @@ public sealed class MenuCameraRig : Component
 {
     public Vector3 Target;
     public float Distance = 4.4f;
-    public float Height = 0.5f;
+    public float Height = 0.9f;
     public float SwayDegrees = 7;
     public float Period = 24;
 
@@ -153,7 +153,7 @@ public sealed class MenuCameraRig : Component
     internal void Apply(float t)
     {
         float yaw = MathF.Sin(t * MathF.Tau / Period) * SwayDegrees * MathUtil.Deg2Rad;
-        var offset = new Vector3(MathF.Sin(yaw) * Distance, Height, -MathF.Cos(yaw) * Distance);
+        var offset = new Vector3(MathF.Sin(yaw) * Distance, Height, MathF.Cos(yaw) * Distance);
         Transform.Position = Target + offset;
         Transform.LookAt(Target);
     }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vandra.Engine.Desktop.Rendering;
+
+namespace Vandra.Engine.Desktop.Tests;
+
+public class CameraMathTests
+{
+    private static (World world, Camera cam) Scene(Vector3 pos, Vector3 euler)
+    {
+        var w = new World();
+        var go = w.CreateObject("cam");
+        go.Transform.LocalPosition = pos;
+        go.Transform.LocalEulerAngles = euler;
+        return (w, go.AddComponent<Camera>());
+    }
+
+    private static Matrix4x4 ViewProjection(Camera cam, float aspect) =>
+        CameraMath.View(cam.Transform.Position, cam.Transform.Rotation) * CameraMath.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+
+    [Fact]
+    public void The_picture_is_not_mirrored_right_is_right_and_up_is_up()
+    {
+        var (_, cam) = Scene(Vector3.Zero, Vector3.Zero);
+        var vp = ViewProjection(cam, 16f / 9);
+        var red = CameraMath.Project(new Vector3(3, 0, 6), vp, 1280, 720)!.Value;
+        var blue = CameraMath.Project(new Vector3(0, 2, 6), vp, 1280, 720)!.Value;
+        var green = CameraMath.Project(new Vector3(0, 0, 9), vp, 1280, 720)!.Value;
+        Assert.True(red.X > 700, $"+X at {red}");
+        Assert.True(blue.Y < 300, $"+Y at {blue}");
+        Assert.Equal(640, green.X, 2);
+        Assert.Equal(360, green.Y, 2);
+        Assert.Null(CameraMath.Project(new Vector3(0, 0, -5), vp, 1280, 720));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, -120, 0)]
+    [InlineData(-20, 45, 10)]
+    public void Projection_matches_the_engine_camera_for_any_pose(float pitch, float yaw, float roll)
+    {
+        var (_, cam) = Scene(new Vector3(5, 3, -2), new Vector3(pitch, yaw, roll));
+        var vp = ViewProjection(cam, 1280f / 720);
+        var t = cam.Transform;
+        foreach (var local in new[] { new Vector3(1, 0.5f, 6), new Vector3(-2, -1, 10), new Vector3(0.3f, 2, 4) })
+        {
+            var p = t.Position + t.Right * local.X + t.Up * local.Y + t.Forward * local.Z;
+            var ours = CameraMath.Project(p, vp, 1280, 720)!.Value;
+            var engine = cam.WorldToScreen(p, 1280, 720)!.Value;
+            Assert.Equal(engine.X, ours.X, 1);
+            Assert.Equal(engine.Y, ours.Y, 1);
+            // Right of the camera is right on screen.
+            Assert.Equal(local.X > 0, ours.X > 640);
+        }
+    }
+
+    [Fact]
+    public void Depth_runs_from_minus_one_at_near_to_one_at_far()
+    {
+        var p = CameraMath.Perspective(60, 1, 0.5f, 100);
+        var near = Vector4.Transform(new Vector4(0, 0, -0.5f, 1), p);
+        var far = Vector4.Transform(new Vector4(0, 0, -100, 1), p);
+        Assert.Equal(-1, near.Z / near.W, 4);
+        Assert.Equal(1, far.Z / far.W, 4);
+    }
+
+    [Fact]
+    public void Frustum_keeps_what_is_in_view_and_drops_what_is_behind_or_beside()
+    {
+        var (_, cam) = Scene(Vector3.Zero, new Vector3(0, 90, 0)); // looking along +X
+        Span<Plane> planes = stackalloc Plane[6];
+        CameraMath.FrustumPlanes(ViewProjection(cam, 16f / 9), planes);
+        Assert.True(CameraMath.SphereVisible(planes, new Vector3(20, 0, 0), 1));
+        Assert.False(CameraMath.SphereVisible(planes, new Vector3(-20, 0, 0), 1));
+        Assert.False(CameraMath.SphereVisible(planes, new Vector3(5, 0, 60), 1));
+        Assert.True(CameraMath.SphereVisible(planes, new Vector3(-0.5f, 0, 0), 1)); // straddles the camera
+        Assert.False(CameraMath.SphereVisible(planes, new Vector3(2000, 0, 0), 1)); // past the far plane
+    }
+
+    [Fact]
+    public void Bad_camera_numbers_still_give_a_finite_projection()
+    {
+        var p = CameraMath.Perspective(float.NaN, 0, -1, float.PositiveInfinity);
+        Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M22) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
+    }
+}
