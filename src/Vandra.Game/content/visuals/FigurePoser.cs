@@ -127,7 +127,8 @@ public sealed class FigurePoser : Component
             PoseBody(body, speed, move, run, amp, breathe, pitch);
             if (_jumpT >= 0 && body != Prone) PoseJump();
         }
-        ApplyBody(dt);
+        float gaitK = 1 + 2 * move;
+        ApplyBody(dt, gaitK);
 
         // Arms: weapon stance, actions and the aim frame, in the space of the body just posed.
         var clip = a?.CurrentClip;
@@ -166,7 +167,7 @@ public sealed class FigurePoser : Component
             if (_aimW > 0.001f) ReachArm(JShR, JElR, Vector3.Transform(grip, inv), new Vector3(0.6f, -1, -0.3f), _aimW);
             if (_twoHandW > 0.001f) ReachArm(JShL, JElL, Vector3.Transform(foreGrip, inv), new Vector3(-0.6f, -1, -0.3f), _twoHandW);
         }
-        ApplyArms(dt);
+        ApplyArms(dt, gaitK);
 
         // The held item points along the aim while raised, and follows the hand otherwise.
         if (_gripR != null && _handR != null)
@@ -389,9 +390,10 @@ public sealed class FigurePoser : Component
 
     // Applying ----------------------------------------------------------------------
 
-    private void ApplyBody(float dt)
+    // While moving the joints follow faster, so the smoothing does not flatten the gait.
+    private void ApplyBody(float dt, float gaitK)
     {
-        float k = _snap ? 1 : 1 - MathF.Exp(-Sharpness * dt);
+        float k = _snap ? 1 : 1 - MathF.Exp(-Sharpness * gaitK * dt);
         var hips = _joint[JHips]!;
         hips.LocalPosition = Vector3.Lerp(hips.LocalPosition, _hipsTarget, _snap ? 1 : 1 - MathF.Exp(-10f * dt));
         _joint[JSpine]!.LocalPosition = _spineRest;
@@ -399,9 +401,9 @@ public sealed class FigurePoser : Component
         Ease(JHipL, k); Ease(JKnL, k); Ease(JHipR, k); Ease(JKnR, k);
     }
 
-    private void ApplyArms(float dt)
+    private void ApplyArms(float dt, float gaitK)
     {
-        float k = _snap ? 1 : 1 - MathF.Exp(-Sharpness * 1.4f * dt);
+        float k = _snap ? 1 : 1 - MathF.Exp(-Sharpness * 1.4f * gaitK * dt);
         Ease(JShL, k); Ease(JElL, k); Ease(JShR, k); Ease(JElR, k);
     }
 

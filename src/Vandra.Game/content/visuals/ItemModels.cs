@@ -44,6 +44,9 @@ public static class ItemModels
         _ => Vector3.Zero,
     };
 
+    /// <summary>How far above the ground the model's origin sits when it lies there (held items reach below their grip).</summary>
+    public static float GroundOffset(ItemModelKind kind) => MathF.Max(0, -Build(kind).BoundsMin.Y);
+
     /// <summary>The shared mesh of an item.</summary>
     public static Mesh Build(ItemModelKind kind)
     {
@@ -197,7 +200,7 @@ public static class ItemModels
                 b.Box(new(0, 0.05f, 0), new(0.28f, 0.1f, 0.19f), new Color32(236, 236, 230));
                 b.Box(new(0, 0.102f, 0), new(0.12f, 0.006f, 0.035f), new Color32(210, 40, 40));
                 b.Box(new(0, 0.102f, 0), new(0.035f, 0.006f, 0.12f), new Color32(210, 40, 40));
-                b.Box(new(0, 0.115f, 0), new(0.08f, 0.02f, 0.02f), Dark);
+                b.Box(new(0, 0.06f, -0.1f), new(0.09f, 0.02f, 0.02f), Dark);
                 break;
             case ItemModelKind.Food:
                 Cylinder(b, new(0, 0, 0), new(0, 0.11f, 0), 0.045f, 10, new Color32(200, 60, 40));
