@@ -10,6 +10,16 @@ namespace Vandra.Game;
 public static class Effects
 {
     private static readonly ConditionalWeakTable<World, EffectPool> Pools = new();
+    // The bank looks clips up by a built name; the shot path keeps them at hand instead.
+    private static readonly AudioClip?[] Gunshots = new AudioClip?[Enum.GetValues<WeaponSound>().Length];
+    private static AudioClip? _explosion;
+
+    private static AudioClip Gunshot(WeaponSound w)
+    {
+        int i = (int)w;
+        if ((uint)i >= (uint)Gunshots.Length) return SoundBank.Gunshot(WeaponSound.Rifle);
+        return Gunshots[i] ??= SoundBank.Gunshot(w);
+    }
 
     /// <summary>The effect pool of a world, made (and warmed up) on first use; it survives scene loads.</summary>
     public static EffectPool Pool(World world)
@@ -46,7 +56,7 @@ public static class Effects
             var normal = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitY;
             pool.TakeHit().Play(p, normal, hitCharacter != null && i < hitCharacter.Length && hitCharacter[i]);
         }
-        if (sound.HasValue) pool.PlaySound(SoundBank.Gunshot(sound.Value), muzzle, 1);
+        if (sound.HasValue) pool.PlaySound(Gunshot(sound.Value), muzzle, 1);
     }
 
     /// <summary>A fireball of about <paramref name="radius"/> metres with smoke, debris and a flash of light.</summary>
@@ -56,7 +66,7 @@ public static class Effects
         var pool = Pool(world);
         var e = pool.TakeExplosion();
         e.Play(pos, Math.Clamp(radius, 0.5f, 30f));
-        pool.PlaySound(SoundBank.Get("explosion"), pos, 1);
+        pool.PlaySound(_explosion ??= SoundBank.Get("explosion"), pos, 1);
         return e;
     }
 
