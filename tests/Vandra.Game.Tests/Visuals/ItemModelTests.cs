@@ -59,7 +59,11 @@ public class ItemModelTests
         {
             Assert.InRange(m.BoundsMin.Y, -0.001f, 0.01f);
         }
-        Assert.InRange(m.BoundsMin.Y + ItemModels.GroundOffset(kind), -0.001f, 0.001f + MathF.Max(0, m.BoundsMin.Y));
+        // Lying on the ground: the lowest vertex touches it, and flat things stay the right way up.
+        var (rot, height) = ItemModels.GroundPose(kind);
+        float lowest = m.Vertices.Min(v => Vector3.Transform(v, rot).Y) + height;
+        Assert.InRange(lowest, -0.001f, 0.001f);
+        if (!ItemModels.IsWeapon(kind)) Assert.Equal(Quaternion.Identity, rot);
     }
 
     [Fact]

@@ -504,7 +504,7 @@ internal static class EffectMeshes
 {
     private static Mesh? _flash, _fireball, _smoke;
 
-    /// <summary>A spiky star pointing along +Z, about 0.3 m long.</summary>
+    /// <summary>A spiky star pointing along +Z, about 0.22 m long.</summary>
     public static Mesh Flash => _flash ??= MakeFlash();
     /// <summary>A unit-radius low-poly ball in fire colours.</summary>
     public static Mesh Fireball => _fireball ??= Ball(new Color32(255, 220, 90), new Color32(255, 120, 30), 31, "fireball");
@@ -514,14 +514,14 @@ internal static class EffectMeshes
     {
         var b = new MeshBuilder();
         var core = new Color32(255, 255, 230); var edge = new Color32(255, 190, 80);
-        var tip = new Vector3(0, 0, 0.3f);
+        var tip = new Vector3(0, 0, 0.22f);
         for (int s = 0; s < 6; s++)
         {
             float a0 = s * MathF.Tau / 6, a1 = (s + 1) * MathF.Tau / 6;
-            var p0 = new Vector3(MathF.Cos(a0) * 0.05f, MathF.Sin(a0) * 0.05f, 0.02f);
-            var p1 = new Vector3(MathF.Cos(a1) * 0.05f, MathF.Sin(a1) * 0.05f, 0.02f);
+            var p0 = new Vector3(MathF.Cos(a0) * 0.04f, MathF.Sin(a0) * 0.04f, 0.015f);
+            var p1 = new Vector3(MathF.Cos(a1) * 0.04f, MathF.Sin(a1) * 0.04f, 0.015f);
             b.TriOut(p0, p1, tip, core, new Vector3(0, 0, 0.1f));
-            var spike = new Vector3(MathF.Cos(a0 + 0.5f) * 0.14f, MathF.Sin(a0 + 0.5f) * 0.14f, 0.08f);
+            var spike = new Vector3(MathF.Cos(a0 + 0.5f) * 0.1f, MathF.Sin(a0 + 0.5f) * 0.1f, 0.06f);
             b.Triangle(p0, p1, spike, edge);
             b.Triangle(p0, spike, p1, edge);
         }

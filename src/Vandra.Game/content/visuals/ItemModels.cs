@@ -44,8 +44,22 @@ public static class ItemModels
         _ => Vector3.Zero,
     };
 
-    /// <summary>How far above the ground the model's origin sits when it lies there (held items reach below their grip).</summary>
-    public static float GroundOffset(ItemModelKind kind) => MathF.Max(0, -Build(kind).BoundsMin.Y);
+    /// <summary>
+    /// How an item lies on the ground: guns and the machete on their side, everything else as modelled; the height
+    /// lifts the origin so the lowest corner touches the ground.
+    /// </summary>
+    public static (Quaternion Rotation, float Height) GroundPose(ItemModelKind kind)
+    {
+        var m = Build(kind);
+        var rot = IsWeapon(kind) && kind is not (ItemModelKind.Grenade or ItemModelKind.Pan) ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) : Quaternion.Identity;
+        float low = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (i & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (i & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+            low = MathF.Min(low, Vector3.Transform(corner, rot).Y);
+        }
+        return (rot, -low);
+    }
 
     /// <summary>The shared mesh of an item.</summary>
     public static Mesh Build(ItemModelKind kind)

@@ -8,7 +8,9 @@ namespace Vandra.Game;
 public sealed class ViewModel : Component
 {
     /// <summary>The rig's rest position in the camera's space.</summary>
-    public Vector3 RestOffset = new(0.17f, -0.19f, 0.34f);
+    public Vector3 RestOffset = new(0.19f, -0.22f, 0.46f);
+    /// <summary>Turn of the rig towards the middle of the view (radians).</summary>
+    public float ToeIn = 0.05f;
     public float SwayAmount = 0.6f, MaxSway = 0.06f;
 
     private Transform? _rig, _item, _muzzle, _armR, _armL;
@@ -52,10 +54,10 @@ public sealed class ViewModel : Component
         // The arm runs along its +Z to the hand at its origin.
         var sleeve = new GameObject(World, "Sleeve", arm.Transform);
         sleeve.Transform.LocalPosition = new Vector3(0, 0, -0.22f);
-        sleeve.Transform.LocalScale = new Vector3(0.085f, 0.085f, 0.36f);
+        sleeve.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.34f);
         var hand = new GameObject(World, "Hand", arm.Transform);
         hand.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
-        hand.Transform.LocalScale = new Vector3(0.07f, 0.08f, 0.09f);
+        hand.Transform.LocalScale = new Vector3(0.06f, 0.07f, 0.08f);
         return (arm.Transform, Meshes.Render(sleeve, Meshes.UnitCube, Color32.White), Meshes.Render(hand, Meshes.UnitCube, Color32.White));
     }
 
@@ -157,6 +159,6 @@ public sealed class ViewModel : Component
             _sway.X + MathF.Sin(_bob) * bobAmp,
             _sway.Y - MathF.Abs(MathF.Cos(_bob)) * bobAmp * 0.8f + _kick * 0.008f - dip - lowered,
             -_kick * 0.045f);
-        _rig.LocalRotation = Quaternion.CreateFromYawPitchRoll(_sway.X * 2f, -_kick * 0.09f + _sway.Y * -2f + dip * 1.5f, tilt);
+        _rig.LocalRotation = Quaternion.CreateFromYawPitchRoll(-ToeIn + _sway.X * 2f, -_kick * 0.09f + _sway.Y * -2f + dip * 1.5f, tilt);
     }
 }
