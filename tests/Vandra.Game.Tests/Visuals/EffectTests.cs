@@ -3,8 +3,10 @@ using Vandra.Engine;
 
 namespace Vandra.Game.Tests.Visuals;
 
-public class EffectTests
+public sealed class EffectTests : IDisposable
 {
+    public void Dispose() => Effects.ResetStatics();
+
     private const float Dt = 1f / 60f;
     private readonly World _world = new();
 
@@ -168,6 +170,9 @@ public class EffectTests
         Assert.Contains(pool.Voices, v => v.Clip == SoundBank.Get("explosion"));
         Assert.Contains(pool.Voices, v => v.Clip == SoundBank.Gunshot(WeaponSound.Pistol));
         Effects.Shot(_world, Muzzle, [Vector3.UnitZ * 5], null, sound: null);
+        Assert.Equal(2, pool.Voices.Sum(v => v.PlayCount));
+        Effects.SoundEnabled = false;
+        Effects.Explosion(_world, Vector3.Zero, 2);
         Assert.Equal(2, pool.Voices.Sum(v => v.PlayCount));
     }
 

@@ -203,6 +203,18 @@ public class PoserTests
     }
 
     [Fact]
+    public void Holding_an_item_sets_its_stance_and_an_empty_hand_punches()
+    {
+        var f = new PosedFigure();
+        var rifle = f.Poser.Hold(ItemModelKind.SniperRifle)!;
+        Assert.Equal(FigurePoser.Rifle, f.Animator.GetInteger(FigurePoser.ShootType));
+        Assert.Same(f.Joint("Grip.R"), rifle.Transform.Parent);
+        Assert.Null(f.Poser.Hold(null));
+        Assert.False(rifle.ActiveSelf);
+        Assert.Equal(FigurePoser.Melee, f.Animator.GetInteger(FigurePoser.ShootType));
+    }
+
+    [Fact]
     public void A_jump_tucks_the_legs_for_a_moment()
     {
         var f = new PosedFigure();

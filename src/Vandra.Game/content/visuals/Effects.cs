@@ -14,6 +14,12 @@ public static class Effects
     private static readonly AudioClip?[] Gunshots = new AudioClip?[Enum.GetValues<WeaponSound>().Length];
     private static AudioClip? _explosion;
 
+    /// <summary>The game-wide sound switch (the game sets it from the profile's AudioOn); each pool also has its own <see cref="EffectPool.SoundOn"/>.</summary>
+    public static bool SoundEnabled { get; set; } = true;
+
+    /// <summary>Back to defaults between test runs.</summary>
+    internal static void ResetStatics() => SoundEnabled = true;
+
     private static AudioClip Gunshot(WeaponSound w)
     {
         int i = (int)w;
@@ -188,7 +194,7 @@ public sealed class EffectPool : Component
 
     internal void PlaySound(AudioClip clip, Vector3 pos, float volume)
     {
-        if (_voices.Count == 0 || (SoundOn != null && !SoundOn())) return;
+        if (_voices.Count == 0 || !Effects.SoundEnabled || (SoundOn != null && !SoundOn())) return;
         var v = _voices[_nextVoice];
         _nextVoice = (_nextVoice + 1) % _voices.Count;
         v.Transform.Position = pos;

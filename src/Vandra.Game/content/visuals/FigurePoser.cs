@@ -51,6 +51,23 @@ public sealed class FigurePoser : Component
 
     protected override void Awake() => Bind();
 
+    /// <summary>
+    /// Puts an item in the right hand and sets "Shoot_Type" to its stance; null empties the hand
+    /// (the melee stance: a shot is a punch). Returns the item object, or null.
+    /// </summary>
+    public GameObject? Hold(ItemModelKind? kind)
+    {
+        _animator ??= GetComponent<Animator>();
+        if (kind == null)
+        {
+            ItemModels.Detach(GameObject);
+            _animator?.SetInteger(ShootType, Melee);
+            return null;
+        }
+        _animator?.SetInteger(ShootType, ItemModels.StanceOf(kind.Value));
+        return ItemModels.Attach(GameObject, kind.Value);
+    }
+
     protected override void OnEnable()
     {
         var idle = GetComponent<FigurePose>();
