@@ -177,7 +177,7 @@ public sealed class FigurePoser : Component
         var weaponFwd = Vector3.Transform(Vector3.UnitZ, weaponRot);
         var weaponUp = Vector3.Transform(Vector3.UnitY, weaponRot);
         var foreGrip = grip + weaponFwd * 0.22f + weaponUp * 0.01f;
-        if (reloading) foreGrip = ReloadHand(clipP, grip, foreGrip, weaponFwd, weaponUp, pivot);
+        if (reloading) foreGrip = ReloadHand(clipP, grip, foreGrip, weaponFwd, weaponUp, pivot + Vector3.Transform(new Vector3(-0.16f, -0.52f, 0.1f), Transform.Rotation));
         if (_aimW > 0.001f || _twoHandW > 0.001f)
         {
             Matrix4x4.Invert(_joint[JSpine]!.LocalToWorld, out var inv);
@@ -369,10 +369,9 @@ public sealed class FigurePoser : Component
     private static float ReloadTilt(float p) => 0.45f * Smooth(p / 0.15f) * (1 - Smooth((p - 0.85f) / 0.15f));
 
     /// <summary>The left hand during a reload: to the magazine, down to the belt, back, and onto the fore grip.</summary>
-    private static Vector3 ReloadHand(float p, Vector3 grip, Vector3 foreGrip, Vector3 fwd, Vector3 up, Vector3 pivot)
+    private static Vector3 ReloadHand(float p, Vector3 grip, Vector3 foreGrip, Vector3 fwd, Vector3 up, Vector3 belt)
     {
         var mag = grip + fwd * 0.08f - up * 0.12f;
-        var belt = pivot + (grip - pivot) * 0.4f - up * 0.5f;
         if (p < 0.15f) return Vector3.Lerp(foreGrip, mag, Smooth(p / 0.15f));
         if (p < 0.45f) return Vector3.Lerp(mag, belt, Smooth((p - 0.15f) / 0.3f));
         if (p < 0.75f) return Vector3.Lerp(belt, mag, Smooth((p - 0.45f) / 0.3f));
