@@ -187,6 +187,22 @@ public class PoserTests
     }
 
     [Fact]
+    public void A_rifle_shot_kicks_the_muzzle_up_briefly()
+    {
+        var f = new PosedFigure();
+        f.Animator.SetInteger(FigurePoser.ShootType, FigurePoser.Rifle);
+        f.Animator.SetBool(FigurePoser.Aim, true);
+        f.TickSeconds(1);
+        var grip = f.Joint("Grip.R");
+        float level = grip.Forward.Y;
+        f.Animator.SetTrigger(FigurePoser.Shoot);
+        f.Tick(2);
+        Assert.True(grip.Forward.Y > level + 0.05f, "the muzzle climbs");
+        f.TickSeconds(0.5f);
+        Assert.InRange(grip.Forward.Y, level - 0.01f, level + 0.01f);
+    }
+
+    [Fact]
     public void A_pistol_shot_raises_the_arm_then_lowers_it_again()
     {
         var f = new PosedFigure();
