@@ -8,6 +8,8 @@ internal enum FigureSlot { Skin, Shirt, Pants, Hat, Boots, Gear, Eye }
 /// <summary>
 /// The jointed low-poly figure of the characters: joints as objects, boxes hung under them. The same
 /// table draws the front-view pictures (icons and avatars) with a small software rasteriser.
+/// Joints: Hips (the root of the body), Spine, Neck (the head), Shoulder/Elbow/Hand and Hip/Knee on each
+/// side (".L", ".R"); "Grip.L"/"Grip.R" under the hands carry held items (barrel along +Z).
 /// </summary>
 internal static class Figures
 {
@@ -21,8 +23,12 @@ internal static class Figures
         new("Neck", "Spine", new(0, 0.56f, 0)),
         new("Shoulder.L", "Spine", new(-0.27f, 0.5f, 0)),
         new("Elbow.L", "Shoulder.L", new(0, -0.3f, 0)),
+        new("Hand.L", "Elbow.L", new(0, -0.27f, 0)),
+        new("Grip.L", "Hand.L", new(0, 0, 0)),
         new("Shoulder.R", "Spine", new(0.27f, 0.5f, 0)),
         new("Elbow.R", "Shoulder.R", new(0, -0.3f, 0)),
+        new("Hand.R", "Elbow.R", new(0, -0.27f, 0)),
+        new("Grip.R", "Hand.R", new(0, 0, 0)),
         new("Hip.L", "Hips", new(-0.1f, -0.04f, 0)),
         new("Knee.L", "Hip.L", new(0, -0.44f, 0)),
         new("Hip.R", "Hips", new(0.1f, -0.04f, 0)),
@@ -41,9 +47,11 @@ internal static class Figures
         new("Neck", new(-0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye),
         new("Neck", new(0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye),
         new("Shoulder.L", new(0, -0.14f, 0), new(0.14f, 0.32f, 0.15f), FigureSlot.Shirt),
-        new("Elbow.L", new(0, -0.13f, 0), new(0.12f, 0.28f, 0.13f), FigureSlot.Skin),
+        new("Elbow.L", new(0, -0.11f, 0), new(0.12f, 0.24f, 0.13f), FigureSlot.Skin),
+        new("Hand.L", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin),
         new("Shoulder.R", new(0, -0.14f, 0), new(0.14f, 0.32f, 0.15f), FigureSlot.Shirt),
-        new("Elbow.R", new(0, -0.13f, 0), new(0.12f, 0.28f, 0.13f), FigureSlot.Skin),
+        new("Elbow.R", new(0, -0.11f, 0), new(0.12f, 0.24f, 0.13f), FigureSlot.Skin),
+        new("Hand.R", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin),
         new("Hip.L", new(0, -0.22f, 0), new(0.17f, 0.46f, 0.19f), FigureSlot.Pants),
         new("Knee.L", new(0, -0.2f, 0), new(0.15f, 0.4f, 0.17f), FigureSlot.Pants),
         new("Knee.L", new(0, -0.42f, 0.03f), new(0.17f, 0.1f, 0.25f), FigureSlot.Boots),
@@ -123,7 +131,10 @@ internal static class Figures
     }
 }
 
-/// <summary>Procedural idle pose of a figure: breathing, a slight sway and relaxed arms.</summary>
+/// <summary>
+/// Procedural idle pose of a figure: breathing, a slight sway and relaxed arms (the menu preview).
+/// A <see cref="FigurePoser"/> on the same object takes over while it is enabled.
+/// </summary>
 public sealed class FigurePose : Component
 {
     private Transform? _spine, _neck, _shoulderL, _shoulderR, _elbowL, _elbowR;
