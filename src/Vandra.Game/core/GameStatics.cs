@@ -13,5 +13,6 @@ internal static class GameStatics
         MessageBox.ResetStatics();
         Popup.ResetStatics();
         ADManager.ResetStatics();
+        Effects.ResetStatics();
     }
 }
