@@ -7,6 +7,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["prefs"] = PrefsBench.Run,
     ["window"] = WindowBench.Run,
     ["matchmaker"] = MatchmakerBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

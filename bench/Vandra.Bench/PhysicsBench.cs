@@ -1,0 +1,53 @@
+using System.Numerics;
+using Vandra.Engine.Physics;
+using Vandra.Game;
+
+namespace Vandra.Bench;
+
+/// <summary>Ray casts against the island: terrain plus every building box.</summary>
+internal static class PhysicsBench
+{
+    public static void Run()
+    {
+        var layout = LevelGenerator.Generate(LevelKind.Island);
+        using var world = new PhysicsWorld();
+        var hf = layout.Terrain;
+        var t0 = System.Diagnostics.Stopwatch.StartNew();
+        world.CreateTerrain(TerrainMesh.FromHeights(hf.Heights, hf.CellSize, new Vector3(-hf.HalfExtent, 0, -hf.HalfExtent)));
+        int boxes = 0;
+        foreach (var b in layout.Buildings.SelectMany(x => x).Concat(layout.Props))
+        {
+            var body = world.CreateBody(BodyType.Static, b.Center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.YawDegrees * MathF.PI / 180));
+            body.AddBox(b.Size);
+            boxes++;
+        }
+        world.Step(1 / 60f);
+        Console.WriteLine($"island physics: terrain {hf.Size}x{hf.Size} cells and {boxes} boxes built in {t0.ElapsedMilliseconds} ms");
+
+        // Rays of 100 m from head height in random directions near the ground, as shots travel.
+        var rng = new Random(5);
+        int n = 4096;
+        var origins = new Vector3[n];
+        var dirs = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = layout.SpawnPoints[i % layout.SpawnPoints.Count] + new Vector3((float)rng.NextDouble() * 40 - 20, 0, (float)rng.NextDouble() * 40 - 20);
+            p.Y = hf.SampleHeight(p.X, p.Z) + 1.6f;
+            origins[i] = p;
+            float a = (float)(rng.NextDouble() * Math.PI * 2);
+            dirs[i] = Vector3.Normalize(new Vector3(MathF.Cos(a), (float)rng.NextDouble() * 0.1f - 0.06f, MathF.Sin(a)));
+        }
+        var hits = new List<RaycastHit>();
+        int k = 0;
+        double all = Measure.NsPerOp(iters =>
+        {
+            for (int i = 0; i < iters; i++, k++) world.RaycastAll(origins[k % n], dirs[k % n], 100, LayerMask.All, hits);
+        }, 20_000);
+        Measure.Report("all-hits ray of 100 m against the island", all / 1000, "us", "< 5 us");
+        double first = Measure.NsPerOp(iters =>
+        {
+            for (int i = 0; i < iters; i++, k++) world.Raycast(origins[k % n], dirs[k % n], 100, LayerMask.All, out _);
+        }, 20_000);
+        Measure.Report("first-hit ray of 100 m against the island", first / 1000, "us", "report");
+    }
+}
