@@ -516,10 +516,11 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>Sends a command without the client-side ownership check (tests of the server's check).</summary>
-    internal void SendCommandUnchecked(NetworkBehaviour b, string method)
+    internal void SendCommandUnchecked(NetworkBehaviour b, string method, Action<NetWriter> writeArguments)
     {
         var call = b.Calls.Get(method, CallKind.Command);
         var w = BeginCall(b, call);
+        writeArguments(w);
         SendTo(ClientConnection!, w);
         ReturnWriter(w);
     }
