@@ -13,7 +13,7 @@ public class NetworkTransform : NetworkBehaviour
     private readonly Snapshot[] _snapshots = new Snapshot[BufferSize];
     private int _first;
     private int _count;
-    private double _playClock;
+    private double _clockOffset;
     private bool _clockSet;
     internal double NextSendTime;
     internal bool SentOnce;
@@ -83,6 +83,10 @@ public class NetworkTransform : NetworkBehaviour
             return;
         }
         if (_count > 0 && time <= _snapshots[(_first + _count - 1) % BufferSize].Time) return; // older than what we have
+        // Offset from this machine's clock to the sender's, smoothed over arrivals.
+        double sample = time - (Net?.Now ?? 0);
+        if (!_clockSet || Math.Abs(sample - _clockOffset) > 1.0) { _clockOffset = sample; _clockSet = true; }
+        else _clockOffset += (sample - _clockOffset) * 0.1;
         if (_count == BufferSize) { _first = (_first + 1) % BufferSize; _count--; }
         _snapshots[(_first + _count) % BufferSize] = new Snapshot { Time = time, Position = p, Rotation = q };
         _count++;
@@ -100,29 +104,18 @@ public class NetworkTransform : NetworkBehaviour
     protected internal override void Update()
     {
         if (_count == 0 || IsDriver) return;
-        ref var newest = ref _snapshots[(_first + _count - 1) % BufferSize];
         double delay = InterpolationDelay >= 0 ? InterpolationDelay : SendInterval * 2.5;
-        double target = newest.Time - delay;
-        if (!_clockSet || Math.Abs(_playClock - target) > 1.0)
-        {
-            _playClock = target;
-            _clockSet = true;
-        }
-        else
-        {
-            _playClock += Time.unscaledDeltaTime;
-            _playClock += (target - _playClock) * 0.05;
-        }
-
+        double playClock = (Net?.Now ?? 0) + _clockOffset - delay;
         ref var oldest = ref _snapshots[_first];
-        if (_playClock <= oldest.Time || _count == 1) { Apply(oldest.Position, oldest.Rotation); return; }
-        if (_playClock >= newest.Time) { Apply(newest.Position, newest.Rotation); return; }
+        ref var newest = ref _snapshots[(_first + _count - 1) % BufferSize];
+        if (playClock <= oldest.Time || _count == 1) { Apply(oldest.Position, oldest.Rotation); return; }
+        if (playClock >= newest.Time) { Apply(newest.Position, newest.Rotation); return; }
         for (int i = 0; i < _count - 1; i++)
         {
             ref var a = ref _snapshots[(_first + i) % BufferSize];
             ref var b = ref _snapshots[(_first + i + 1) % BufferSize];
-            if (_playClock > b.Time) continue;
-            float f = (float)((_playClock - a.Time) / Math.Max(1e-6, b.Time - a.Time));
+            if (playClock > b.Time) continue;
+            float f = (float)((playClock - a.Time) / Math.Max(1e-6, b.Time - a.Time));
             if (Vector3.Distance(a.Position, b.Position) > SnapDistance) Apply(b.Position, b.Rotation);
             else Apply(Vector3.Lerp(a.Position, b.Position, f), Quaternion.Slerp(a.Rotation, b.Rotation, f));
             return;

@@ -90,6 +90,7 @@ public static class TestContent
     public const string Thing = "Thing";
     public const string Player = "Player";
     public const string Moving = "Moving";
+    public const string Driven = "Driven";
     public const string LobbyPlayer = "LobbyPlayer";
     public const string Menu = "Menu";
     public const string Arena = "Arena";
@@ -116,6 +117,13 @@ public static class TestContent
             var go = new GameObject(w, Moving);
             go.AddComponent<NetworkIdentity>();
             go.AddComponent<NetworkTransform>();
+            return go;
+        });
+        world.Templates.Register(Driven, w =>
+        {
+            var go = new GameObject(w, Driven);
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<NetworkTransform>().ClientAuthority = true;
             return go;
         });
         world.Templates.Register(LobbyPlayer, w =>
