@@ -30,6 +30,13 @@ public sealed class NetMaxLengthAttribute(int length) : Attribute
     public int Length { get; } = length;
 }
 
+/// <summary>
+/// A float, double, vector or rotation parameter of a command that must be finite: a message with NaN
+/// or an infinity there is dropped and counted against its sender; rotations arrive normalised.
+/// </summary>
+[AttributeUsage(AttributeTargets.Parameter)]
+public sealed class NetFiniteAttribute : Attribute;
+
 internal enum CallKind : byte { Command, ClientRpc, TargetRpc }
 
 internal sealed class CallInfo
@@ -50,6 +57,7 @@ internal sealed class CallTable
 {
     private static readonly ConcurrentDictionary<Type, CallTable> Tables = new();
     private static readonly MethodInfo ReadMethod = typeof(NetCodec).GetMethod(nameof(NetCodec.Read))!;
+    private static readonly MethodInfo ReadFiniteMethod = typeof(NetCodec).GetMethod(nameof(NetCodec.ReadFinite))!;
     private static readonly MethodInfo ExpectEndMethod = typeof(NetReader).GetMethod(nameof(NetReader.ExpectEnd))!;
 
     private readonly Dictionary<uint, CallInfo> _byId = new();
@@ -124,9 +132,14 @@ internal sealed class CallTable
             }
             if (!NetCodec.IsSupported(pt)) throw new InvalidOperationException($"{where}: parameter '{p.Name}' of type {pt.Name} can't be sent");
             int cap = p.GetCustomAttribute<NetMaxLengthAttribute>()?.Length ?? 0;
+            bool finite = p.IsDefined(typeof(NetFiniteAttribute));
+            if (finite && !NetCodec.SupportsFinite(pt)) throw new InvalidOperationException($"{where}: [NetFinite] does not apply to {pt.Name}");
             var local = Expression.Variable(pt, p.Name);
             locals.Add(local);
-            body.Add(Expression.Assign(local, Expression.Call(ReadMethod.MakeGenericMethod(pt), reader, Expression.Constant(cap))));
+            Expression read = finite
+                ? Expression.Call(ReadFiniteMethod.MakeGenericMethod(pt), reader)
+                : Expression.Call(ReadMethod.MakeGenericMethod(pt), reader, Expression.Constant(cap));
+            body.Add(Expression.Assign(local, read));
             args[i] = local;
             sent.Add(pt);
             caps.Add(cap);

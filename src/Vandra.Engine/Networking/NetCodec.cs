@@ -69,6 +69,21 @@ public static class NetCodec
         throw new NotSupportedException($"{typeof(T).Name} values can't be received over the network");
     }
 
+    /// <summary>True for the number types a <see cref="NetFiniteAttribute"/> parameter may have.</summary>
+    public static bool SupportsFinite(Type t) =>
+        t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Quaternion);
+
+    /// <summary>Reads a number type and rejects NaN and infinities (rotations are also normalised).</summary>
+    public static T ReadFinite<T>(NetReader r)
+    {
+        if (typeof(T) == typeof(float)) { var v = r.ReadFiniteFloat(); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(double)) { var v = r.ReadFiniteDouble(); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(Vector2)) { var v = new Vector2(r.ReadFiniteFloat(), r.ReadFiniteFloat()); return Unsafe.As<Vector2, T>(ref v); }
+        if (typeof(T) == typeof(Vector3)) { var v = r.ReadFiniteVector3(); return Unsafe.As<Vector3, T>(ref v); }
+        if (typeof(T) == typeof(Quaternion)) { var v = r.ReadFiniteQuaternion(); return Unsafe.As<Quaternion, T>(ref v); }
+        throw new NotSupportedException($"{typeof(T).Name} has no finite form");
+    }
+
     private static void WriteEnum<T>(NetWriter w, T value)
     {
         switch (Unsafe.SizeOf<T>())

@@ -212,9 +212,9 @@ public class NetworkLobbyManager : Component
         if (IsLobbySceneActive)
         {
             if (lp == null) OnServerAddPlayer(conn);
-            else if (conn.PlayerObject != lp.Identity) Net.ReplacePlayer(conn, lp.GameObject, true);
+            else if (!ReferenceEquals(conn.PlayerObject, lp.Identity)) Net.ReplacePlayer(conn, lp.GameObject, true);
         }
-        else if (conn.PlayerObject == null || (lp != null && conn.PlayerObject == lp.Identity)) OnServerAddPlayer(conn);
+        else if (conn.PlayerObject == null || (lp != null && ReferenceEquals(conn.PlayerObject, lp.Identity))) OnServerAddPlayer(conn);
     }
 
     private void OnNetServerSceneChanged(string scene)

@@ -283,7 +283,7 @@ public sealed partial class NetworkManager
         if (me != null && id.IsClient)
         {
             if (localPlayer) me.PlayerObject = id;
-            else if (me.PlayerObject == id && !id.IsServer) me.PlayerObject = null;
+            else if (ReferenceEquals(me.PlayerObject, id) && !id.IsServer) me.PlayerObject = null;
         }
         if (authority && !wasAuthority) foreach (var b in id.BehaviourArray) Notify(b, static x => x.OnStartAuthority(), "OnStartAuthority");
         if (!authority && wasAuthority) foreach (var b in id.BehaviourArray) Notify(b, static x => x.OnStopAuthority(), "OnStopAuthority");

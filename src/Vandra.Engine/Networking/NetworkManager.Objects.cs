@@ -190,7 +190,7 @@ public sealed partial class NetworkManager
     {
         byte f = 0;
         if (id.Owner == c) f |= FlagAuthority;
-        if (c.PlayerObject == id) f |= FlagLocalPlayer;
+        if (ReferenceEquals(c.PlayerObject, id)) f |= FlagLocalPlayer;
         if (id.Persistent) f |= FlagPersistent;
         if (id.GameObject.ActiveSelf) f |= FlagActive;
         return f;
@@ -247,7 +247,7 @@ public sealed partial class NetworkManager
     private void ApplyServerFlags(NetworkIdentity id)
     {
         bool authority = id.Owner == null || id.Owner.IsLocal && IsHost;
-        bool local = IsHost && LocalConnection != null && LocalConnection.PlayerObject == id;
+        bool local = IsHost && LocalConnection != null && ReferenceEquals(LocalConnection.PlayerObject, id);
         ApplyFlags(id, authority, local);
     }
 
@@ -275,7 +275,7 @@ public sealed partial class NetworkManager
         var id = player.GetComponent<NetworkIdentity>() ?? throw new ArgumentException($"{player.Name} has no NetworkIdentity");
         var old = conn.PlayerObject;
         conn.PlayerObject = id;
-        if (old != null && old != id && old.IsSpawned)
+        if (old != null && !ReferenceEquals(old, id) && old.IsSpawned)
         {
             if (!keepOldAuthority && old.Owner == conn) SetOwner(old, null);
             RefreshFlags(old);
@@ -332,7 +332,7 @@ public sealed partial class NetworkManager
         uint netId = id.NetId;
         if (netId == 0 || !_spawned.Remove(netId)) return;
         RememberDestroyed(netId);
-        foreach (var c in _connections) if (c.PlayerObject == id) c.PlayerObject = null;
+        foreach (var c in _connections) if (ReferenceEquals(c.PlayerObject, id)) c.PlayerObject = null;
         var owner = id.Owner;
         owner?.Owned.Remove(id);
         UnregisterTransforms(id);
@@ -355,7 +355,7 @@ public sealed partial class NetworkManager
         uint netId = id.NetId;
         if (netId == 0 || !_spawned.Remove(netId)) return;
         UnregisterTransforms(id);
-        if (ClientConnection != null && ClientConnection.PlayerObject == id) ClientConnection.PlayerObject = null;
+        if (ClientConnection != null && ReferenceEquals(ClientConnection.PlayerObject, id)) ClientConnection.PlayerObject = null;
         foreach (var b in id.BehaviourArray) Notify(b, static x => x.OnStopClient(), "OnStopClient");
         id.ResetNetworkState();
     }

@@ -546,7 +546,7 @@ public sealed partial class NetworkManager : IWorldSystem
         conn.PlayerObject = null;
         foreach (var id in conn.Owned.ToArray())
         {
-            if (Settings.DestroyPlayerOnDisconnect && id == player) continue;
+            if (Settings.DestroyPlayerOnDisconnect && ReferenceEquals(id, player)) continue;
             SetOwner(id, null);
             RefreshFlags(id);
         }
@@ -700,6 +700,7 @@ public sealed partial class NetworkManager : IWorldSystem
 
     internal void SendCustom(NetworkConnection conn, short id, NetWriter? payload, bool reliable)
     {
+        CheckUserId(id);
         if (conn.Manager != this || conn.Closed) return;
         if (conn.IsLocal)
         {
@@ -723,8 +724,8 @@ public sealed partial class NetworkManager : IWorldSystem
     {
         if (!handlers.TryGetValue(id, out var h)) return;
         var r = RentReader();
-        var data = payload?.ToArray() ?? [];
-        r.Reset(data, 0, data.Length);
+        if (payload != null) r.Reset(payload.Buffer, 0, payload.Length);
+        else r.Reset([], 0, 0);
         try { h(conn, r); }
         catch (NetReadException ex) { Log.Warning($"[Network] local message {id} rejected: {ex.Message}"); }
         catch (Exception ex) { Log.Exception(ex, $"[Network] handler of message {id}"); }

@@ -126,6 +126,24 @@ public class CallTests
     }
 
     [Fact]
+    public void A_parameter_declared_finite_refuses_nan_from_the_wire()
+    {
+        using var f = new NetFixture();
+        var server = f.Server();
+        var client = f.Client(server);
+        var (_, id, c) = SpawnThing(server);
+        Assert.True(f.RunUntil(() => client.Copy(id) != null));
+        var theirs = client.Copy(id)!.Get<Counter>();
+        client.SendCommandUnchecked(theirs, "CmdMoveTo", w => w.WriteVector3(new Vector3(float.NaN, 0, 0)));
+        var conn = server.ServerSideOf(client);
+        Assert.True(f.RunUntil(() => conn.Faults == 1));
+        Assert.Equal(Vector3.Zero, c.LastPosition);
+        theirs.MoveTo(new Vector3(1, 2, 3));
+        Assert.True(f.RunUntil(() => c.LastPosition == new Vector3(1, 2, 3)));
+        Assert.Equal(1, conn.Faults);
+    }
+
+    [Fact]
     public void Call_arguments_are_checked_on_the_sending_side()
     {
         using var f = new NetFixture();

@@ -209,6 +209,12 @@ public class Counter : NetworkBehaviour
         NetworkOther = Other + amount;
     }
 
+    public Vector3 LastPosition;
+    public void MoveTo(Vector3 position) => SendCommand(nameof(CmdMoveTo), position);
+
+    [Command(RequiresOwner = false)]
+    private void CmdMoveTo([NetFinite] Vector3 position) => LastPosition = position;
+
     [ClientRpc]
     private void RpcEcho(int amount)
     {
