@@ -31,5 +31,6 @@ public static class NetMessages
     internal const ushort Rpc = 12;            // S→C
     internal const ushort Target = 13;         // S→C
     internal const ushort LobbyReady = 14;     // C→S: ready flag
-    internal const ushort HighestEngineId = 14;
+    internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
+    internal const ushort HighestEngineId = 15;
 }

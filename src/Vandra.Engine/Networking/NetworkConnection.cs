@@ -16,6 +16,8 @@ public sealed class NetworkConnection
     internal bool Closed;
     internal bool Announced;
     internal int LoggedFaults;
+    internal int StallQueued;
+    internal double StallSince;
 
     internal NetworkConnection(NetworkManager manager, int id, NetPeer? peer, string address, bool isLocal, string connectData)
     {

@@ -33,10 +33,11 @@ public sealed partial class NetworkManager
             handler(conn, r);
             return;
         }
-        if (!IsClientConnected && id != NetMessages.Welcome) r.Reject("message before the welcome");
+        if (!IsClientConnected && id != NetMessages.Welcome && id != NetMessages.Nudge) r.Reject("message before the welcome");
         switch (id)
         {
             case NetMessages.Welcome: HandleWelcome(conn, r); break;
+            case NetMessages.Nudge: break;
             case NetMessages.SceneChange:
             {
                 string scene = r.ReadString(256);

@@ -40,6 +40,10 @@ public sealed partial class NetworkManager
                 if (!conn.TransformBudget.TryTake(Now)) { Fault(conn, "over the transform budget"); return; }
                 HandleClientTransforms(conn, r);
                 break;
+            case NetMessages.Nudge:
+                if (!conn.TransformBudget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
+                r.ExpectEnd();
+                break;
             case NetMessages.LobbyReady:
             {
                 if (!conn.CommandBudget.TryTake(Now)) { Fault(conn, "over the command budget"); return; }

@@ -304,7 +304,35 @@ public sealed partial class NetworkManager : IWorldSystem
         finally { _polling = false; }
         RunAfterPoll();
         if (IsServer) ServerEarlyUpdate();
+        WakeStalledChannels();
     }
+
+    /// <summary>
+    /// LiteNetLib can leave a packet in a reliable channel's queue without scheduling the channel
+    /// when a send races with its logic thread finding the queue empty; the packet then waits for
+    /// the next send on that channel. A queue that makes no progress for a short while gets an
+    /// empty message, which schedules the channel again.
+    /// </summary>
+    private void WakeStalledChannels()
+    {
+        double now = Now;
+        for (int i = 0; i < _connections.Count; i++)
+        {
+            var c = _connections[i];
+            if (c.Peer == null || c.Closed) continue;
+            int queued = c.Peer.GetPacketsCountInReliableQueue(ReliableChannel, true);
+            if (queued == 0) { c.StallQueued = 0; continue; }
+            if (queued != c.StallQueued) { c.StallQueued = queued; c.StallSince = now; continue; }
+            if (now - c.StallSince < StallSeconds) continue;
+            var w = RentWriter();
+            w.WriteUShort(NetMessages.Nudge);
+            SendTo(c, w);
+            ReturnWriter(w);
+            c.StallSince = now;
+        }
+    }
+
+    private const double StallSeconds = 0.01;
 
     void IWorldSystem.LateTick()
     {
