@@ -695,7 +695,11 @@ public sealed partial class NetworkManager : IWorldSystem
     public void SendToServer(short id, NetWriter? payload = null, bool reliable = true)
     {
         CheckUserId(id);
-        if (IsHost) { DeliverLocal(_serverHandlers, id, LocalConnection!, payload); return; }
+        if (IsHost)
+        {
+            if (!NetMessages.IsServerToClientOnly(id)) DeliverLocal(_serverHandlers, id, LocalConnection!, payload);
+            return;
+        }
         if (_mode != NetworkMode.Client || !IsClientConnected) { Log.Warning($"[Network] message {id} not sent: not connected"); return; }
         SendCustom(ClientConnection!, id, payload, reliable);
     }

@@ -237,6 +237,7 @@ public class DefenceTests
         host.RegisterServerHandler(NetMessages.Begin, (_, _) => handled++);
         client.SendToServer(NetMessages.Kick);
         client.SendToServer(NetMessages.Begin);
+        host.SendToServer(NetMessages.Kick); // nor from the host's own client
         var conn = host.ServerSideOf(client);
         Assert.True(f.RunUntil(() => conn.Ignored == 2));
         Assert.Equal(0, handled);
