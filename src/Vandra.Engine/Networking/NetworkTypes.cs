@@ -49,6 +49,8 @@ public sealed class NetworkStats
     private NetManager? _net;
     private long _bytesSent, _bytesReceived, _packetsSent, _packetsReceived;
 
+    internal NetworkStats() { }
+
     /// <summary>Bytes sent including the transport's headers (UDP payloads).</summary>
     public long TotalBytesSent => _net?.Statistics.BytesSent ?? _bytesSent;
     public long TotalBytesReceived => _net?.Statistics.BytesReceived ?? _bytesReceived;
