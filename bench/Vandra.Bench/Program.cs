@@ -8,6 +8,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["window"] = WindowBench.Run,
     ["matchmaker"] = MatchmakerBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["network"] = NetworkBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)
