@@ -1,0 +1,35 @@
+namespace Vandra.Engine.Networking;
+
+/// <summary>
+/// Message ids on the wire. Every message starts with its id (2 bytes); ids below
+/// <see cref="FirstUserId"/> belong to the engine, the game uses the rest.
+/// </summary>
+public static class NetMessages
+{
+    /// <summary>Lowest id of a custom (game) message.</summary>
+    public const short FirstUserId = 48;
+    /// <summary>"You are kicked": sent by <see cref="NetworkManager.Kick"/>; server to client only.</summary>
+    public const short Kick = 48;
+    /// <summary>"The match begins"; server to client only.</summary>
+    public const short Begin = 49;
+
+    /// <summary>True for ids that only a server may send; a server ignores them from clients.</summary>
+    public static bool IsServerToClientOnly(short id) => id == Kick || id == Begin;
+
+    // Engine messages.
+    internal const ushort Welcome = 1;         // S→C: connection id, scene name, scene sequence
+    internal const ushort SceneChange = 2;     // S→C: scene name, scene sequence
+    internal const ushort Ready = 3;           // C→S: scene sequence
+    internal const ushort SpawnBatchBegin = 4; // S→C
+    internal const ushort SpawnBatchEnd = 5;   // S→C
+    internal const ushort Spawn = 6;           // S→C: object with its initial state
+    internal const ushort Destroy = 7;         // S→C: net id
+    internal const ushort Authority = 8;       // S→C: net id, flags
+    internal const ushort State = 9;           // S→C: changed fields of many objects
+    internal const ushort Transforms = 10;     // both ways, unreliable sequenced
+    internal const ushort Command = 11;        // C→S
+    internal const ushort Rpc = 12;            // S→C
+    internal const ushort Target = 13;         // S→C
+    internal const ushort LobbyReady = 14;     // C→S: ready flag
+    internal const ushort HighestEngineId = 14;
+}

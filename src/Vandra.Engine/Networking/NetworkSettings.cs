@@ -1,0 +1,31 @@
+namespace Vandra.Engine.Networking;
+
+/// <summary>Transport and defence settings of a <see cref="NetworkManager"/>; read when it starts.</summary>
+public sealed class NetworkSettings
+{
+    /// <summary>Local address the sockets bind to ("0.0.0.0" for every interface).</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+    /// <summary>LiteNetLib's logic period in milliseconds (clamped to 1-5); sends are also flushed every frame.</summary>
+    public int UpdateTimeMs { get; set; } = 2;
+    /// <summary>A peer that sends nothing for this long is dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    public int PingIntervalMs { get; set; } = 1000;
+    /// <summary>Largest message accepted or sent, in bytes.</summary>
+    public int MaxMessageSize { get; set; } = 64 * 1024;
+    /// <summary>Counted faults (malformed, unknown or refused messages, budget overruns) after which a client is disconnected.</summary>
+    public int FaultLimit { get; set; } = 100;
+    /// <summary>Commands and custom messages a client may send per second, on average.</summary>
+    public float CommandRate { get; set; } = 200;
+    /// <summary>Commands and custom messages a client may send at once.</summary>
+    public float CommandBurst { get; set; } = 400;
+    /// <summary>Transform updates a client may send per second, on average (burst: twice that).</summary>
+    public float TransformRate { get; set; } = 240;
+    /// <summary>Reason given to a client refused for a different game version or template set.</summary>
+    public string VersionMismatchReason { get; set; } = "version mismatch";
+    /// <summary>Reason given to a client refused because the server is full.</summary>
+    public string ServerFullReason { get; set; } = "server full";
+    /// <summary>Destroy a connection's player object when it leaves.</summary>
+    public bool DestroyPlayerOnDisconnect { get; set; } = true;
+    /// <summary>Raise <see cref="NetworkManager.ServerAddPlayer"/> when a connection without a player object becomes ready.</summary>
+    public bool AutoAddPlayer { get; set; } = true;
+}

@@ -1,0 +1,87 @@
+using LiteNetLib;
+
+namespace Vandra.Engine.Networking;
+
+public enum NetworkMode { Offline, Server, Host, Client }
+
+public enum NetDisconnectReason
+{
+    /// <summary>This side stopped.</summary>
+    Stopped,
+    /// <summary>The server refused the connection; the message says why.</summary>
+    Refused,
+    /// <summary>Nothing arrived for the disconnect time-out.</summary>
+    Timeout,
+    /// <summary>The server could not be reached.</summary>
+    ConnectionFailed,
+    /// <summary>The server closed the connection (stop, kick, faults); the message says why.</summary>
+    ServerClosed,
+    Disconnected,
+}
+
+/// <summary>Why a client's connection ended, with the text to show.</summary>
+public readonly record struct NetDisconnectInfo(NetDisconnectReason Reason, string Message)
+{
+    public override string ToString() => $"{Reason}: {Message}";
+}
+
+/// <summary>What a client sent with its connect request; given to <see cref="NetworkManager.ConnectApproval"/>.</summary>
+public sealed class ConnectRequest
+{
+    internal ConnectRequest(string address, string version, string joinToken, string connectData)
+    {
+        Address = address;
+        Version = version;
+        JoinToken = joinToken;
+        ConnectData = connectData;
+    }
+
+    public string Address { get; }
+    public string Version { get; }
+    public string JoinToken { get; }
+    /// <summary>Free text from the client (its player name).</summary>
+    public string ConnectData { get; }
+}
+
+/// <summary>Traffic and defence counters of a <see cref="NetworkManager"/>, 64-bit, reset when it starts.</summary>
+public sealed class NetworkStats
+{
+    private NetManager? _net;
+    private long _bytesSent, _bytesReceived, _packetsSent, _packetsReceived;
+
+    /// <summary>Bytes sent including the transport's headers (UDP payloads).</summary>
+    public long TotalBytesSent => _net?.Statistics.BytesSent ?? _bytesSent;
+    public long TotalBytesReceived => _net?.Statistics.BytesReceived ?? _bytesReceived;
+    public long PacketsSent => _net?.Statistics.PacketsSent ?? _packetsSent;
+    public long PacketsReceived => _net?.Statistics.PacketsReceived ?? _packetsReceived;
+    /// <summary>Bytes of messages handed to the transport (engine and game payload, no transport headers).</summary>
+    public long UserBytesSent { get; internal set; }
+    public long UserBytesReceived { get; internal set; }
+    public long MessagesSent { get; internal set; }
+    public long MessagesReceived { get; internal set; }
+    /// <summary>Received messages dropped (faults and ignored ones).</summary>
+    public long MessagesDropped => Faults + Ignored;
+    /// <summary>Malformed, unknown, refused or over-budget messages.</summary>
+    public long Faults { get; internal set; }
+    /// <summary>Messages dropped without blame (server-to-client ids from a client, calls on objects just destroyed).</summary>
+    public long Ignored { get; internal set; }
+    /// <summary>Peers disconnected for passing the fault limit.</summary>
+    public long PeersDropped { get; internal set; }
+
+    internal void Attach(NetManager net)
+    {
+        _net = net;
+        _bytesSent = _bytesReceived = _packetsSent = _packetsReceived = 0;
+        UserBytesSent = UserBytesReceived = MessagesSent = MessagesReceived = Faults = Ignored = PeersDropped = 0;
+    }
+
+    internal void Detach()
+    {
+        if (_net == null) return;
+        _bytesSent = _net.Statistics.BytesSent;
+        _bytesReceived = _net.Statistics.BytesReceived;
+        _packetsSent = _net.Statistics.PacketsSent;
+        _packetsReceived = _net.Statistics.PacketsReceived;
+        _net = null;
+    }
+}
