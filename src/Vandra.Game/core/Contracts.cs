@@ -14,16 +14,6 @@ public interface INetworkManager
     void Disconnect();
     void StartMatchMaker();
     void StopMatchMaker();
-    /// <summary>Requests the online match list.</summary>
-    void FindInternetMatch();
-    /// <summary>Chooses the online match the next join goes to.</summary>
-    void MatchSelect(MatchInfo match);
-    /// <summary>Removes the hosted online match and stops hosting.</summary>
-    void DestroyMatch();
-    /// <summary>Leaves the joined online match.</summary>
-    void LeaveMatch();
-    /// <summary>Number of occupied lobby slots.</summary>
-    int GetLobbyPlayerCount();
 }
 
 /// <summary>Registry of target objects used by the computer-controlled fighters.</summary>

@@ -48,6 +48,8 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public float MatchMakerTimeout = 8f;
     /// <summary>Server log of the dedicated-server screen, when there is one.</summary>
     public Action<string>? ServerLog;
+    /// <summary>Version sent and checked at connect; null for the game's <c>GameKeyVersion</c>.</summary>
+    public string? GameVersion;
     /// <summary>Options of this run (auto host or join); null for none.</summary>
     public GameConfig? Config;
 
@@ -72,6 +74,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     protected override void Awake()
     {
         base.Awake();
+        ByWorld.AddOrUpdate(World, this);
         LobbyScene = GameSetup.MainMenuScene;
         OfflineScene = GameSetup.MainMenuScene;
         MaxConnections = 7;
@@ -108,7 +111,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     protected override void Update()
     {
-        var menu = MainMenuManager.menu;
+        var menu = Menu;
         if (menu == null) return;
         if (_pendingMessage != null && menu.currentPanel != null)
         {
@@ -125,7 +128,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     private void RunAutoStart(MainMenuManager menu, GameConfig c)
     {
-        var gm = Vandra.gameManager;
+        var gm = Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
         if (c.Host)
         {
@@ -145,7 +148,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     public bool HostGame(int levelindex, bool online)
     {
-        var level = Vandra.levelManager?.GetLevel(levelindex);
+        var level = Levels?.GetLevel(levelindex);
         if (level == null) { Log.Warning("Host game: no level " + levelindex.ToString(CultureInfo.InvariantCulture)); return false; }
         if (Net.IsActive) { Log.Warning("Host game: a network game is already running"); return false; }
         Log.Info("level >>> " + level.LevelName);
@@ -181,14 +184,14 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     private void PrepareConnect()
     {
-        Net.Version = Vandra.GameKeyVersion;
-        Net.ConnectData = PlayerNames.Validate(Vandra.gameManager?.UserName, out var n) == null ? n : "";
+        Net.Version = GameVersion ?? Vandra.GameKeyVersion;
+        Net.ConnectData = PlayerNames.Validate(Gm?.UserName, out var n) == null ? n : "";
         _kicked = false;
     }
 
     public void JoinGame()
     {
-        var menu = MainMenuManager.menu;
+        var menu = Menu;
         menu?.SetPreviousPanel(menu.currentPanel);
         PrepareConnect();
         var match = MatchSelected;
@@ -209,7 +212,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (match.isPrivate)
         {
             Log.Info("Need password");
-            var pop = Popup.Pop;
+            var pop = FindPopup();
             if (pop == null) { JoinOnline(match.networkId, HostPassword); return; }
             pop.AskingPassword("need password ", () =>
             {
@@ -232,7 +235,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         StartMatchMaker();
         if (_matchMaker == null) { ShowMessage(NetTexts.MatchMakerDown); return; }
-        MainMenuManager.menu?.OpenPanelByName("Connecting");
+        Menu?.OpenPanelByName("Connecting");
         _matchMaker.JoinMatch(id, password, OnMatchJoined);
     }
 
@@ -324,7 +327,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Log.Info(LogTag + "OnMatchJoined");
         HideProgress();
         Debuger.Log("Connecting success " + (joined != null));
-        var menu = MainMenuManager.menu;
+        var menu = Menu;
         if (joined == null)
         {
             var err = _matchMaker?.LastError ?? "";
@@ -518,7 +521,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             _matchMaker.DestroyMatch(currentMatchID, _hostToken, _ => OnDestroyMatch());
         _hostToken = "";
         StopHost();
-        MainMenuManager.menu?.OpenPreviousPanel();
+        Menu?.OpenPreviousPanel();
     }
 
     private void OnDestroyMatch()
@@ -533,7 +536,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         MatchSelected = null;
         StopClient();
         StopMatchMaker();
-        MainMenuManager.menu?.OpenPreviousPanel();
+        Menu?.OpenPreviousPanel();
     }
 
     // Messages 48 and 49 ------------------------------------------------------------------------------
@@ -558,7 +561,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Log.Info(LogTag + "OnStartHost");
         base.OnStartHost();
         _characters.Clear();
-        var menu = MainMenuManager.menu;
+        var menu = Menu;
         if (menu == null) return;
         Debuger.Log("Received server info " + "Hosting " + NetworkAddress);
         if (menu.StartType != VandraGameType.Single) menu.OpenPanelByName("Lobby");
@@ -605,14 +608,14 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Net.RegisterClientHandler(MsgKicked, OnKickedMessage);
         Net.RegisterClientHandler(MsgBegin, OnBeginMessage);
         _leftLobbyScene = false;
-        if (!Net.IsServer) MainMenuManager.menu?.OpenPanelByName("Lobby");
+        if (!Net.IsServer) Menu?.OpenPanelByName("Lobby");
         ServerLog?.Invoke(" Client:" + conn.Address + " connected");
     }
 
     public override void OnClientDisconnect(NetworkConnection conn, NetDisconnectInfo info)
     {
         Log.Info(LogTag + "OnClientDisconnect");
-        MainMenuManager.menu?.OpenPanelByName("Home");
+        Menu?.OpenPanelByName("Home");
         HideProgress();
         ServerLog?.Invoke(conn.Address + " disconnected");
         if (!conn.IsLocal)
@@ -623,7 +626,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
                 if (!IsOnLobby())
                 {
                     // Back to the menu, which loads now; the message shows there.
-                    var gm = Vandra.gameManager;
+                    var gm = Gm;
                     if (gm != null) gm.Location = BannerLocation.GameBack;
                     _pendingMessage = text;
                 }
@@ -700,7 +703,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (IsOnLobby())
         {
             // Back in the menu after a match (not the menu it connected from).
-            if (_leftLobbyScene) MainMenuManager.menu?.OpenPanelByName("Home");
+            if (_leftLobbyScene) Menu?.OpenPanelByName("Home");
             _leftLobbyScene = false;
         }
         else _leftLobbyScene = true;
@@ -799,7 +802,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             Log.Warning("Spawn request refused: connection " + conn.Id.ToString(CultureInfo.InvariantCulture) + " already has a character");
             return true;
         }
-        int presets = Vandra.characterManager?.CharacterPresets.Length ?? Presets.CharacterCount;
+        int presets = Characters?.CharacterPresets.Length ?? Presets.CharacterCount;
         if (characterindex < 0 || characterindex >= presets)
         {
             Log.Warning("Spawn request with an invalid character preset " + characterindex.ToString(CultureInfo.InvariantCulture));
@@ -848,12 +851,63 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private static void ShowProgress() => (Vandra.Hud as IProgressPopup)?.ShowProcessPopup();
     private static void HideProgress() => (Vandra.Hud as IProgressPopup)?.HideProcessPopup();
 
+    /// <summary>The last message shown to the player.</summary>
+    public string LastMessage { get; private set; } = "";
+
     /// <summary>Shows a message in the scene's pop-up (or message box).</summary>
-    public static void ShowMessage(string text)
+    public void ShowMessage(string text)
     {
         Log.Info("Message: " + text);
-        var pop = Popup.Pop;
+        LastMessage = text;
+        var pop = FindPopup();
         if (pop != null && pop.PopupObject != null) { pop.Asking(text, null, null); return; }
-        MessageBox.Show(text, 3f);
+        var box = MessageBox.Instance;
+        if (box == null || box.World != World) box = World.Objects.FindObjectOfType<MessageBox>();
+        box?.ShowMessage(text, 3f);
+    }
+
+    private Popup? FindPopup()
+    {
+        var p = Popup.Pop;
+        return p != null && p.World == World ? p : World.Objects.FindObjectOfType<Popup>();
+    }
+
+    // This world's managers (several worlds may run in one process) --------------------------------------
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, GameNetwork> ByWorld = new();
+    private MainMenuManager? _menu;
+    private int _menuSearchFrame = -1;
+
+    /// <summary>The network game manager of a world.</summary>
+    public static GameNetwork? Of(World world) => ByWorld.TryGetValue(world, out var g) && !g.IsDestroyed ? g : null;
+    public static GameManager? GmOf(World world) => Of(world)?.Gm ?? Vandra.gameManager;
+    public static CharacterManager? CharactersOf(World world) => Of(world)?.Characters ?? Vandra.characterManager;
+
+    public static MainMenuManager? MenuOf(World world)
+    {
+        var g = Of(world);
+        if (g != null) return g.Menu;
+        var m = MainMenuManager.menu;
+        return m != null && m.World == world ? m : null;
+    }
+
+    internal GameManager? Gm => GetComponent<GameManager>() ?? Vandra.gameManager;
+    internal CharacterManager? Characters => GetComponent<CharacterManager>() ?? Vandra.characterManager;
+    internal LevelManager? Levels => GetComponent<LevelManager>() ?? Vandra.levelManager;
+
+    /// <summary>The main menu of this world, if it is loaded.</summary>
+    public MainMenuManager? Menu
+    {
+        get
+        {
+            var m = MainMenuManager.menu;
+            if (m == null) return null;
+            if (m.World == World) return m;
+            if (_menu != null && !_menu.IsDestroyed) return _menu;
+            if (_menuSearchFrame == Time.frameCount) return null;
+            _menuSearchFrame = Time.frameCount;
+            _menu = World.Objects.FindObjectOfType<MainMenuManager>();
+            return _menu;
+        }
     }
 }

@@ -41,7 +41,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         vars.Add(SyncVarCount + 3, static (PlayerLobby p) => ref p.playerTeam, static (p, _, t) => p.OnMyTeam(t));
     }
 
-    private static GameNetwork? GN => Vandra.gameNetwork as GameNetwork;
+    private GameNetwork? GN => GameNetwork.Of(World);
 
     public override void OnClientEnterLobby()
     {
@@ -97,8 +97,8 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
             var page = GameLobby.Find(World);
             if (page != null)
             {
-                var gm = Vandra.gameManager;
-                SendCommand(nameof(CmdUpdatePlayerInfo), gm?.UserName ?? "", Vandra.characterManager?.CharacterIndex ?? 0, gm?.UserID ?? "");
+                var gm = GameNetwork.GmOf(World);
+                SendCommand(nameof(CmdUpdatePlayerInfo), gm?.UserName ?? "", GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.UserID ?? "");
                 page.currentPlayerLobby = this;
             }
         }
@@ -176,7 +176,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         if (clean.Length == 0) clean = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
         NetworkplayerName = clean;
         OnMyName(clean);
-        int presets = Vandra.characterManager?.CharacterPresets.Length ?? Presets.CharacterCount;
+        int presets = GameNetwork.CharactersOf(World)?.CharacterPresets.Length ?? Presets.CharacterCount;
         if (characterIndex < 0 || characterIndex >= presets)
         {
             Log.Warning("Lobby player with an invalid character preset " + characterIndex.ToString(CultureInfo.InvariantCulture));
@@ -250,14 +250,14 @@ public sealed class GameLobby : Component
     {
         var i = instance;
         if (i != null && i.World == world) return i;
-        return MainMenuManager.menu?.FindPanel("Lobby")?.GetComponent<GameLobby>();
+        return GameNetwork.MenuOf(world)?.FindPanel("Lobby")?.GetComponent<GameLobby>();
     }
 
     protected override void Awake() => _instance = this;
     protected override void OnEnable()
     {
         _instance = this;
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         if (gm != null) BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -306,7 +306,7 @@ public sealed class GameLobby : Component
     {
         var me = currentPlayerLobby;
         if (me == null || !me) return;
-        bool server = (Vandra.gameNetwork as GameNetwork)?.Net.IsServer ?? false;
+        bool server = GameNetwork.Of(World)?.Net.IsServer ?? false;
         SetShown(BotNumber?.GameObject, server);
         SetShown(ReadyButton?.GameObject, !server);
         SetShown(StartButton?.GameObject, server);
@@ -322,7 +322,7 @@ public sealed class GameLobby : Component
 
     public bool StartMatch()
     {
-        var gn = Vandra.gameNetwork as GameNetwork;
+        var gn = GameNetwork.Of(World);
         if (gn == null || !gn.Net.IsServer) return false;
         Log.Info("+++++");
         gn.AssignPlayersToSpawn(players);
@@ -331,7 +331,7 @@ public sealed class GameLobby : Component
 
     public void DisconnectMatch()
     {
-        var gn = Vandra.gameNetwork as GameNetwork;
+        var gn = GameNetwork.Of(World);
         if (gn == null) return;
         if (gn.Net.IsServer)
         {
@@ -346,13 +346,13 @@ public sealed class GameLobby : Component
             gn.StopClient();
             if (gn.isMatchMaking) gn.StopMatchMaker();
         }
-        MainMenuManager.menu?.OpenPreviousPanel();
+        GameNetwork.MenuOf(World)?.OpenPreviousPanel();
     }
 
     /// <summary>The host's bot count: a whole number clamped to 0..BotMax; anything else restores the current count.</summary>
     public void OnBotNumberChanged(string text)
     {
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         if (gm == null) return;
         if (int.TryParse((text ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             gm.BotNumber = Math.Clamp(n, 0, gm.BotMax);

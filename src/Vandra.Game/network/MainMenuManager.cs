@@ -11,6 +11,9 @@ public sealed class MainMenuManager : PanelsManager
     public VandraGameType StartType = VandraGameType.Single;
     public CharacterCreatorCanvas? characterCreator;
 
+    /// <summary>This world's network game manager, else the hub's.</summary>
+    private INetworkManager? NetManager => (INetworkManager?)GameNetwork.Of(World) ?? Vandra.gameNetwork;
+
     /// <summary>The menu of the loaded main-menu scene.</summary>
     public static MainMenuManager? menu => _menu != null && !_menu.IsDestroyed ? _menu : null;
 
@@ -46,13 +49,13 @@ public sealed class MainMenuManager : PanelsManager
         ad?.ShowIcon();
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (Vandra.gameManager == null) return;
-        Vandra.gameNetwork?.StopMatchMaker();
+        NetManager?.StopMatchMaker();
         EnterGame(VandraGameType.Single);
     }
 
     public void HostGame()
     {
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         if (net == null) return;
         net.StopMatchMaker();
         EnterGame(VandraGameType.HostLan);
@@ -60,7 +63,7 @@ public sealed class MainMenuManager : PanelsManager
 
     public void HostGameOnline()
     {
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         if (net == null) return;
         net.StartMatchMaker();
         EnterGame(VandraGameType.HostOnline);
@@ -68,13 +71,13 @@ public sealed class MainMenuManager : PanelsManager
 
     public void FindInternetGame()
     {
-        Vandra.gameNetwork?.StartMatchMaker();
+        NetManager?.StartMatchMaker();
         OpenPanelByName("FindGame");
     }
 
     public void ConnectIP() => EnterGame(VandraGameType.Connect);
 
-    public void StopFindGame() => Vandra.gameNetwork?.StopMatchMaker();
+    public void StopFindGame() => NetManager?.StopMatchMaker();
 
     public void ChangeCharacter()
     {
@@ -84,12 +87,12 @@ public sealed class MainMenuManager : PanelsManager
         World.Objects.FindObjectOfType<MainMenuManager>()?.OpenPanelByName("ChangeCharacter");
     }
 
-    public void ConnectingDeny() => Vandra.gameNetwork?.Disconnect();
+    public void ConnectingDeny() => NetManager?.Disconnect();
 
     /// <summary>Leaves any network game and closes the window.</summary>
     public void ExitGame()
     {
-        Vandra.gameNetwork?.Disconnect();
+        NetManager?.Disconnect();
         World.Quit();
     }
 
@@ -117,7 +120,7 @@ public sealed class MainMenuManager : PanelsManager
         StartType = type;
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (characterCreator != null) characterCreator.SetCharacter();
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         switch (type)
         {
             case VandraGameType.Connect:

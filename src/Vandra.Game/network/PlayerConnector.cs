@@ -25,7 +25,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         vars.Add(1, static (PlayerConnector c) => ref c.ConnectID);
     }
 
-    private static GameNetwork? GN => Vandra.gameNetwork as GameNetwork;
+    private GameNetwork? GN => GameNetwork.Of(World);
 
     protected override void Start()
     {
@@ -42,14 +42,14 @@ public sealed class PlayerConnector : NetworkBehaviour
     {
         Log.Info("[++++++ PlayerConnector ++++++] OnStartLocalPlayer");
         if (!IsServer) NetID = NetId;
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         SendCommand(nameof(CmdTellServerMyInfo), ConnectID, gm?.UserName ?? "", gm?.Team ?? "", Vandra.GameKeyVersion);
     }
 
     protected override void Update()
     {
         if (!IsLocalPlayer || ConnectID == -1) return;
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         if (gm != null) gm.PlayerNetID = ConnectID;
         var gn = GN;
         if (gn != null && gn.IsDedicatedServer && IsServer)
@@ -79,19 +79,19 @@ public sealed class PlayerConnector : NetworkBehaviour
     /// <summary>Asks for the character at a spawn point (-1: any).</summary>
     public void RequestSpawn(int spawnpoint)
     {
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         timetmp = Time.time;
         SendCommand(nameof(CmdRequestSpawnPlayer), Vector3.Zero, ConnectID, gm?.UserID ?? "", gm?.UserName ?? "",
-            Vandra.characterManager?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint);
+            GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint);
     }
 
     /// <summary>Asks for the character in a team (the team rules).</summary>
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
     {
-        var gm = Vandra.gameManager;
+        var gm = GameNetwork.GmOf(World);
         timetmp = Time.time;
         SendCommand(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectID, gm?.UserID ?? "", gm?.UserName ?? "",
-            Vandra.characterManager?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint, team);
+            GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint, team);
     }
 
     // Server commands: the ids a client sends are ignored; the sender's connection decides.
