@@ -11,8 +11,16 @@ public sealed class MainMenuManager : PanelsManager
     public VandraGameType StartType = VandraGameType.Single;
     public CharacterCreatorCanvas? characterCreator;
 
-    /// <summary>This world's network game manager, else the hub's.</summary>
-    private INetworkManager? NetManager => (INetworkManager?)GameNetwork.Of(World) ?? Vandra.gameNetwork;
+    /// <summary>The hub's network manager when it belongs to this world, else this world's own.</summary>
+    private INetworkManager? NetManager
+    {
+        get
+        {
+            var hub = Vandra.gameNetwork;
+            if (hub != null && (hub is not Component c || c.World == World)) return hub;
+            return GameNetwork.Of(World);
+        }
+    }
 
     /// <summary>The menu of the loaded main-menu scene.</summary>
     public static MainMenuManager? menu => _menu != null && !_menu.IsDestroyed ? _menu : null;

@@ -50,9 +50,8 @@ public sealed class LobbyTests : NetGameTest
         Assert.Equal(0, aLobby.LastCountdown);
 
         // A connector per connection asks for its character; with no spawner nobody gets one.
-        Assert.True(RunUntil(() => LoggedContaining("Spawn request of connection 2"), 4));
-        Assert.True(LoggedContaining("Spawn request of connection 0"));
-        Assert.True(LoggedContaining("Spawn request of connection 1"));
+        Assert.True(RunUntil(() => LoggedContaining("Spawn request of connection 0") && LoggedContaining("Spawn request of connection 1")
+            && LoggedContaining("Spawn request of connection 2"), 4));
     }
 
     [Fact]
