@@ -98,7 +98,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (c.MatchMakerUrl is { Length: > 0 } url) MatchMakerUrl = url;
         if (c.JoinAddress is { Length: > 0 } a) NetworkAddress = a;
         if (c.JoinPort is { } jp) NetworkPort = jp;
-        IsDedicatedServer = false;
     }
 
     protected override void OnDestroy()

@@ -37,6 +37,38 @@ public sealed class SinglePlayerTests : MenuTest
         using var again = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
     }
 
+    private sealed class Hud : IPlayerHud, IProgressPopup
+    {
+        public bool Complete;
+        public int Shown, Hidden;
+        public void ResetAllHud() { }
+        public void ShowProcessPopup() => Shown++;
+        public void HideProcessPopup() => Hidden++;
+        public bool ProcessComplete => Complete;
+    }
+
+    [Theory]
+    [InlineData(true, 1.3f)]
+    [InlineData(false, 4.3f)]
+    public void TheLevelLoadsWhenTheProgressBarIsFullOrAfterThreeSeconds(bool barCompletes, float loadedBy)
+    {
+        BootAndCreateFirstCharacter();
+        var gn = Network();
+        var hud = new Hud { Complete = barCompletes };
+        Vandra.Hud = hud;
+        Assert.True(gn.HostGame(0, false));
+        Assert.True(gn.StartServerGame());
+        Assert.True(hud.Shown > 0);
+        if (!barCompletes)
+        {
+            TickSeconds(2.5f);
+            Assert.Equal(GameSetup.MainMenuScene, World.Scenes.ActiveSceneName);
+        }
+        TickSeconds(loadedBy - (barCompletes ? 0 : 2.5f));
+        Assert.Equal("island", World.Scenes.ActiveSceneName);
+        Assert.True(hud.Hidden > 0);
+    }
+
     [Fact]
     public void NothingStartsOnALevelThatDoesNotExistOrWhileAGameRuns()
     {
