@@ -786,9 +786,21 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         return go;
     }
 
-    /// <summary>The server's character spawner: the player registry, or any spawner in the world.</summary>
-    public ICharacterSpawner? CharacterSpawner =>
-        Vandra.playerManager as ICharacterSpawner ?? World.Objects.FindObjectOfType<ICharacterSpawner>();
+    private ICharacterSpawner? _spawner;
+    private int _spawnerSearchFrame = int.MinValue;
+
+    /// <summary>The character spawner: the player registry, or any spawner in the world (looked up at most every 30 frames).</summary>
+    public ICharacterSpawner? CharacterSpawner => FindSpawner(false);
+
+    private ICharacterSpawner? FindSpawner(bool force)
+    {
+        if (Vandra.playerManager is ICharacterSpawner hub && (hub is not Component hc || hc.World == World)) return hub;
+        if (_spawner != null && (_spawner is not Component c || !c.IsDestroyed)) return _spawner;
+        if (!force && Time.frameCount - _spawnerSearchFrame < 30) return null;
+        _spawnerSearchFrame = Time.frameCount;
+        _spawner = World.Objects.FindObjectOfType<ICharacterSpawner>();
+        return _spawner;
+    }
 
     /// <summary>
     /// Server: creates the character of a connection and makes it the connection's player. Returns
@@ -807,7 +819,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             Log.Warning("Spawn request with an invalid character preset " + characterindex.ToString(CultureInfo.InvariantCulture));
             return false;
         }
-        var spawner = CharacterSpawner;
+        var spawner = FindSpawner(true);
         if (spawner == null)
         {
             Log.Warning("Spawn request of connection " + conn.Id.ToString(CultureInfo.InvariantCulture) + ": no character spawner; the player stays without a character");
