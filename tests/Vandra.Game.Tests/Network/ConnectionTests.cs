@@ -42,6 +42,18 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Fact]
+    public void HostingOnAPortInUseFailsWithAMessage()
+    {
+        var first = Host();
+        var second = Peer("Other");
+        second.NetworkPort = first.Net.Port;
+        second.Menu!.StartType = VandraGameType.HostLan;
+        Assert.False(second.HostGame(0, false));
+        Assert.False(second.Net.IsActive);
+        Assert.Equal(NetTexts.HostFailed, second.LastMessage);
+    }
+
+    [Fact]
     public void DisconnectAsHostAloneFreesThePort()
     {
         var host = Host();

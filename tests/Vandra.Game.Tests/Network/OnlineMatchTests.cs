@@ -29,9 +29,10 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         if (_service != null) await _service.DisposeAsync();
     }
 
-    private GameNetwork OnlineHost(string password)
+    private GameNetwork OnlineHost(string password, float heartbeat = 5)
     {
         var host = Peer("Host");
+        host.HeartbeatInterval = heartbeat;
         host.MatchMakerUrl = _url;
         host.MatchName = "海岛房间";
         host.HostPassword = password;
@@ -122,6 +123,24 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         c.FindInternetMatch();
         Assert.True(RunUntil(() => Logged("[+++++++ GameNetwork ++++++] OnMatchList") && LogCount("[+++++++ GameNetwork ++++++] OnMatchList") >= 2, 5));
         Assert.Empty(c.MatchListResponse);
+    }
+
+    [Fact]
+    public void TheHostsHeartbeatReportsItsSize()
+    {
+        var host = OnlineHost("", heartbeat: 0.2f);
+        var a = Finder("Alice");
+        Assert.Equal(0, a.MatchListResponse[0].currentSize);
+        a.MatchSelect(a.MatchListResponse[0]);
+        a.JoinGame();
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2, 5));
+        bool listed = RunUntil(() =>
+        {
+            if (LogCount("[+++++++ GameNetwork ++++++] OnMatchList") > 0 && a.MatchListResponse.Count == 1 && a.MatchListResponse[0].currentSize == 2) return true;
+            if (Worlds[0].Time.frameCount % 20 == 0) a.FindInternetMatch();
+            return false;
+        }, 5);
+        Assert.True(listed, "the list shows the host and its client");
     }
 
     [Fact]
