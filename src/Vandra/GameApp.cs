@@ -31,7 +31,17 @@ public sealed class GameApp(Options options)
         _world = world;
         Log.Info($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}");
 
-        GameSetup.Install(world, new GameConfig { Headless = options.Headless, Seed = options.Seed });
+        GameSetup.Install(world, new GameConfig
+        {
+            Headless = options.Headless,
+            Seed = options.Seed,
+            Host = options.Host,
+            JoinAddress = options.JoinAddress,
+            JoinPort = options.JoinPort,
+            Port = options.Port,
+            PlayerName = options.PlayerName,
+            MatchMakerUrl = options.MatchMakerUrl,
+        });
 
         if (!options.Headless)
         {

@@ -15,6 +15,12 @@ public sealed class Options
     public string? ScriptPath;
     public int? Seed;
     public bool Help;
+    public bool Host;
+    public string? JoinAddress;
+    public int? JoinPort;
+    public int? Port;
+    public string? PlayerName;
+    public string? MatchMakerUrl;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -27,6 +33,11 @@ public sealed class Options
           --screenshot PATH    with a window: save a PNG of the last frame before exiting
           --script PATH        run a scenario script, then exit (status 3 when a step fails)
           --seed N             seed for the game's random choices
+          --host               host a LAN game on the chosen level as soon as the menu is up
+          --join ADDRESS[:PORT] join the game at that address as soon as the menu is up
+          --port N             the game port (1-65535, default 7777)
+          --name NAME          player name for this run
+          --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json).
         """;
@@ -63,9 +74,43 @@ public sealed class Options
                     case "--prefs": if ((o.PrefsPath = Str()) == null) return null; break;
                     case "--screenshot": if ((o.ScreenshotPath = Str()) == null) return null; break;
                     case "--script": if ((o.ScriptPath = Str()) == null) return null; break;
+                    case "--host": o.Host = true; break;
+                    case "--port": if (Int(1, 65535) is not { } port) return null; o.Port = port; break;
+                    case "--join":
+                    {
+                        if (Str("an address") is not { } addr) return null;
+                        if (!Vandra.Game.GameNetwork.TryParseEndpoint(addr, out var host, out var jp))
+                        {
+                            Error = $"--join: '{addr}' is not a valid address (host name or IP, optionally :PORT with PORT from 1 to 65535)";
+                            return null;
+                        }
+                        o.JoinAddress = host;
+                        o.JoinPort = jp;
+                        break;
+                    }
+                    case "--name":
+                    {
+                        if (Str("a name") is not { } raw) return null;
+                        var problem = Vandra.Game.PlayerNames.Validate(raw, out var name);
+                        if (problem != null) { Error = $"--name: '{raw}' is not a valid player name (1-16 characters, none of ^ , | < >)"; return null; }
+                        o.PlayerName = name;
+                        break;
+                    }
+                    case "--matchmaker":
+                    {
+                        if (Str("a URL") is not { } url) return null;
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        {
+                            Error = $"--matchmaker: '{url}' is not an http or https address";
+                            return null;
+                        }
+                        o.MatchMakerUrl = url;
+                        break;
+                    }
                     default: Error = $"unknown option '{a}'"; return null;
                 }
             }
+            if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
             if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) { Error = $"script file not found: {o.ScriptPath}"; return null; }
             return o;
         }
@@ -83,10 +128,10 @@ public sealed class Options
             return value;
         }
 
-        private string? Str()
+        private string? Str(string what = "a path")
         {
             string name = args[_i];
-            if (_i + 1 >= args.Length || args[_i + 1].Length == 0) { Error = $"{name} needs a path"; return null; }
+            if (_i + 1 >= args.Length || args[_i + 1].Length == 0) { Error = $"{name} needs {what}"; return null; }
             return args[++_i];
         }
     }

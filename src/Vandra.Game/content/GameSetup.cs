@@ -6,6 +6,18 @@ public sealed class GameConfig
     public bool Headless;
     /// <summary>Seed for the game's random choices; null for a fresh one each run.</summary>
     public int? Seed;
+    /// <summary>Host a LAN game on the chosen level as soon as the menu is up.</summary>
+    public bool Host;
+    /// <summary>Join this address as soon as the menu is up.</summary>
+    public string? JoinAddress;
+    /// <summary>Port given with the join address.</summary>
+    public int? JoinPort;
+    /// <summary>Game port (default 7777).</summary>
+    public int? Port;
+    /// <summary>Player name for this run.</summary>
+    public string? PlayerName;
+    /// <summary>Address of the match-making service; null for the stored or default one.</summary>
+    public string? MatchMakerUrl;
 }
 
 /// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
@@ -18,13 +30,33 @@ public static class GameSetup
     {
         MouseLock.Bind(world);
         Presets.RegisterCharacterTemplates(world);
-        world.Scenes.Register(BootScene, _ => BuildBoot(world));
+        RegisterNetworkTemplates(world);
+        world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
     }
 
     /// <summary>The persistent managers on one object named "GameManager", then the step to the main menu.</summary>
-    private static void BuildBoot(World world)
+    /// <summary>The lobby player and the player connector, the same on every peer.</summary>
+    public static void RegisterNetworkTemplates(World world)
+    {
+        world.Templates.Register(GameNetwork.LobbyPlayerTemplateName, w =>
+        {
+            var go = new GameObject(w, GameNetwork.LobbyPlayerTemplateName);
+            go.AddComponent<Engine.Networking.NetworkIdentity>();
+            go.AddComponent<PlayerLobby>();
+            return go;
+        });
+        world.Templates.Register(GameNetwork.ConnectorTemplateName, w =>
+        {
+            var go = new GameObject(w, GameNetwork.ConnectorTemplateName);
+            go.AddComponent<Engine.Networking.NetworkIdentity>();
+            go.AddComponent<PlayerConnector>();
+            return go;
+        });
+    }
+
+    private static void BuildBoot(World world, GameConfig config)
     {
         var go = new GameObject(world, "GameManager");
         go.SetActive(false);
@@ -40,6 +72,8 @@ public static class GameSetup
         var console = go.AddComponent<DebugRenderer>();
         console.Enabled = false;
         go.AddComponent<DebugConsoleToggle>().Console = console;
+        go.AddComponent<GameNetwork>().Config = config;
+        go.AddComponent<NetworkTracer>();
         go.SetActive(true);
 
         var boot = new GameObject(world, "Boot");

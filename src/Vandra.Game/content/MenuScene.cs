@@ -29,6 +29,7 @@ internal static class MenuScene
         BuildChangeCharacter(change);
         menu.Pages.Add(Page<LevelSelectPanel>(ct, "SelectLevel", out var levels));
         BuildSelectLevel(levels);
+        NetworkMenuPages.Build(ct, menu);
 
         var popups = BuildPopups(world);
         var box = BuildMessageBox(world);
@@ -98,6 +99,7 @@ internal static class MenuScene
         start.Transform.Find("Text")!.GameObject.GetComponent<RectTransform>()!.Stretch(6, 6, 6, 34);
         Label(start.Transform, "Mode", "单人游戏", 18, BottomCenter, 0, -12, 300, 26, TextAnchor.MiddleCenter, new Color32(70, 40, 10));
         Button(g, "Button(ChangeCharacter)", "更换角色", BottomLeft, 32, -104, 230, 62, menu.ChangeCharacter);
+        Button(g, "Button(Multiplayer)", "多人游戏", BottomLeft, 32, -176, 230, 62, () => menu.OpenPanelByName("Multiplayer"));
 
         Button(t, "Button(Exit)", "退出游戏", BottomLeft, 32, -32, 160, 52, page.ExitGame, fontSize: 20);
 

@@ -11,6 +11,17 @@ public sealed class MainMenuManager : PanelsManager
     public VandraGameType StartType = VandraGameType.Single;
     public CharacterCreatorCanvas? characterCreator;
 
+    /// <summary>The hub's network manager when it belongs to this world, else this world's own.</summary>
+    private INetworkManager? NetManager
+    {
+        get
+        {
+            var hub = Vandra.gameNetwork;
+            if (hub != null && (hub is not Component c || c.World == World)) return hub;
+            return GameNetwork.Of(World);
+        }
+    }
+
     /// <summary>The menu of the loaded main-menu scene.</summary>
     public static MainMenuManager? menu => _menu != null && !_menu.IsDestroyed ? _menu : null;
 
@@ -46,13 +57,13 @@ public sealed class MainMenuManager : PanelsManager
         ad?.ShowIcon();
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (Vandra.gameManager == null) return;
-        Vandra.gameNetwork?.StopMatchMaker();
+        NetManager?.StopMatchMaker();
         EnterGame(VandraGameType.Single);
     }
 
     public void HostGame()
     {
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         if (net == null) return;
         net.StopMatchMaker();
         EnterGame(VandraGameType.HostLan);
@@ -60,7 +71,7 @@ public sealed class MainMenuManager : PanelsManager
 
     public void HostGameOnline()
     {
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         if (net == null) return;
         net.StartMatchMaker();
         EnterGame(VandraGameType.HostOnline);
@@ -68,13 +79,13 @@ public sealed class MainMenuManager : PanelsManager
 
     public void FindInternetGame()
     {
-        Vandra.gameNetwork?.StartMatchMaker();
+        NetManager?.StartMatchMaker();
         OpenPanelByName("FindGame");
     }
 
     public void ConnectIP() => EnterGame(VandraGameType.Connect);
 
-    public void StopFindGame() => Vandra.gameNetwork?.StopMatchMaker();
+    public void StopFindGame() => NetManager?.StopMatchMaker();
 
     public void ChangeCharacter()
     {
@@ -84,12 +95,12 @@ public sealed class MainMenuManager : PanelsManager
         World.Objects.FindObjectOfType<MainMenuManager>()?.OpenPanelByName("ChangeCharacter");
     }
 
-    public void ConnectingDeny() => Vandra.gameNetwork?.Disconnect();
+    public void ConnectingDeny() => NetManager?.Disconnect();
 
     /// <summary>Leaves any network game and closes the window.</summary>
     public void ExitGame()
     {
-        Vandra.gameNetwork?.Disconnect();
+        NetManager?.Disconnect();
         World.Quit();
     }
 
@@ -117,7 +128,7 @@ public sealed class MainMenuManager : PanelsManager
         StartType = type;
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (characterCreator != null) characterCreator.SetCharacter();
-        var net = Vandra.gameNetwork;
+        var net = NetManager;
         switch (type)
         {
             case VandraGameType.Connect:

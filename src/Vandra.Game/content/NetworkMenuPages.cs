@@ -1,0 +1,176 @@
+using static Vandra.Game.UiKit;
+
+namespace Vandra.Game;
+
+/// <summary>The network pages of the main menu: "Multiplayer" (connection form), "FindGame", "Connecting" and "Lobby".</summary>
+internal static class NetworkMenuPages
+{
+    private static readonly Color32 FieldColor = new(236, 238, 244);
+
+    public static void Build(Transform canvas, MainMenuManager menu)
+    {
+        menu.Pages.Add(Page<ConnectionInfo>(canvas, "Multiplayer", out var form));
+        BuildConnectionForm(form, menu);
+        menu.Pages.Add(Page<GUIGameRoomLoader>(canvas, "FindGame", out var list));
+        BuildFindGame(list, menu);
+        menu.Pages.Add(Page<ConnectingEvent>(canvas, "Connecting", out var connecting));
+        BuildConnecting(connecting);
+        menu.Pages.Add(Page<GameLobby>(canvas, "Lobby", out var lobby));
+        BuildLobby(lobby);
+    }
+
+    private static PanelInstance Page<T>(Transform canvas, string name, out T page) where T : Component, new()
+    {
+        var rt = UiKit.Page(canvas, name);
+        var p = rt.GameObject.AddComponent<PanelInstance>();
+        p.runtimeAnim = rt.GameObject.AddComponent<PanelAnimator>();
+        p.hasAnimator = true;
+        page = rt.GameObject.AddComponent<T>();
+        return p;
+    }
+
+    private static InputField Field(Transform parent, string name, string caption, string placeholder, float x, float y, float w, Action<string> onEnd)
+    {
+        var f = UIFactory.Input(parent, name, placeholder, FieldColor, 22);
+        f.GetComponent<Image>()!.CornerRadius = 12;
+        f.CharacterLimit = 64;
+        At(f, TopLeft, x, y, w, 52);
+        Label(f.Transform, name + "Caption", caption, 18, TopLeft, 0, -28, w, 24, color: Muted);
+        f.OnEndEdit.AddListener(s => onEnd(s));
+        f.OnValueChanged.AddListener(s => onEnd(s));
+        return f;
+    }
+
+    // Connection form ---------------------------------------------------------------------------
+
+    private static void BuildConnectionForm(ConnectionInfo page, MainMenuManager menu)
+    {
+        var t = page.Transform;
+        Label(t, "TitleLabel", "多人游戏", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        var card = Panel(t, "ConnectionCard", TopCenter, 0, 110, 1000, 470);
+        var c = card.Transform;
+
+        Label(c, "JoinCaption", "加入局域网游戏", 24, TopLeft, 30, 18, 400, 36, bold: true);
+        page.ServerIPText = Field(c, "ServerIP", "服务器地址", "127.0.0.1", 30, 94, 360, page.SetServerIP);
+        page.PortText = Field(c, "Port", "端口", "7777", 410, 94, 150, s => page.SetPort(s));
+        Button(c, "Button(ConnectIP)", "加入", TopLeft, 580, 94, 180, 52, menu.ConnectIP, primary: true);
+
+        Label(c, "HostCaption", "创建房间", 24, TopLeft, 30, 170, 400, 36, bold: true);
+        page.ServerNameText = Field(c, "ServerName", "房间名", "Vandra", 30, 246, 300, page.SetServerName);
+        page.PaasswordText = Field(c, "Password", "密码（在线房间，可空）", "", 350, 246, 240, page.SetPassword);
+        page.PaasswordText.ContentType = InputContentType.Password;
+        page.PaasswordText.CharacterLimit = 32;
+        Label(c, "MapCaption", "地图", 18, TopLeft, 610, 218, 120, 24, color: Muted);
+        page.MapSelect = Label(c, "MapSelect", "", 24, TopLeft, 610, 246, 150, 52, bold: true);
+        Button(c, "Button(HostLan)", "局域网建房", TopLeft, 30, 320, 220, 60, menu.HostGame, primary: true);
+        Button(c, "Button(HostOnline)", "在线建房", TopLeft, 270, 320, 220, 60, menu.HostGameOnline, primary: true);
+
+        Label(c, "FindCaption", "在线房间", 24, TopLeft, 30, 396, 200, 36, bold: true);
+        page.ServerNameFillterText = Field(c, "ServerNameFillter", "房间名筛选", "全部", 230, 396, 260, page.SetServerNameFillter);
+        Button(c, "Button(FindGame)", "查找在线游戏", TopLeft, 510, 396, 250, 52, menu.FindInternetGame);
+
+        Label(c, "ViewCaption", "视角", 18, TopLeft, 790, 66, 180, 24, color: Muted);
+        var view = UIFactory.Dropdown(c, "ViewSelect", ["第一/第三人称", "第一人称", "第三人称"], Secondary, 20);
+        view.GetComponent<Image>()!.CornerRadius = 12;
+        At(view, TopLeft, 790, 94, 180, 52);
+        view.OnValueChanged.AddListener(page.OnViewSelected);
+        page.ViewSelect = view;
+
+        Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () => menu.OpenPanelByName("Home"));
+    }
+
+    // Online match list -------------------------------------------------------------------------
+
+    private static void BuildFindGame(GUIGameRoomLoader page, MainMenuManager menu)
+    {
+        var t = page.Transform;
+        Label(t, "TitleLabel", "在线房间", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        var scroll = UIFactory.Scroll(t, "RoomList", PanelColor);
+        scroll.GetComponent<Image>()!.CornerRadius = 14;
+        At(scroll, TopCenter, 0, 110, 1000, 470);
+        page.Canvas = scroll.Content;
+        page.RowTemplate = parent => RoomRow(parent);
+        Button(t, "Button(Refresh)", "刷新", BottomRight, -50, -28, 200, 62, page.Refresh, primary: true);
+        Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () =>
+        {
+            menu.StopFindGame();
+            menu.OpenPanelByName("Multiplayer");
+        });
+    }
+
+    private static GUIGameRoom RoomRow(Transform parent)
+    {
+        var bg = UIFactory.Panel(parent, "Room", CardColor, ImageShape.RoundedRectangle);
+        bg.CornerRadius = 10;
+        At(bg, TopLeft, 5, 0, 990, 60);
+        var room = bg.GameObject.AddComponent<GUIGameRoom>();
+        room.RoomName = Label(bg.Transform, "RoomName", "", 22, TopLeft, 18, 0, 760, 60);
+        Button(bg.Transform, "Button(JoinRoom)", "加入", TopRight, -10, 8, 140, 44, room.JoinRoom, primary: true);
+        return room;
+    }
+
+    // Connecting ----------------------------------------------------------------------------------
+
+    private static void BuildConnecting(ConnectingEvent page)
+    {
+        var t = page.Transform;
+        var card = Panel(t, "ConnectingCard", Center, 0, 0, 560, 240);
+        var c = card.Transform;
+        page.TextInfo = Label(c, "TextInfo", NetTexts.ConnectingToServer, 28, TopCenter, 0, 34, 500, 48, TextAnchor.MiddleCenter, bold: true);
+        var spinner = Label(c, "Preloading", "……", 28, TopCenter, 0, 90, 300, 40, TextAnchor.MiddleCenter, Accent);
+        page.Preloading = spinner.GameObject;
+        Button(c, "Button(ConnectingCancel)", "取消", BottomCenter, 0, -26, 200, 60, page.Cancel);
+    }
+
+    // Lobby -----------------------------------------------------------------------------------------
+
+    private static void BuildLobby(GameLobby page)
+    {
+        var t = page.Transform;
+        Label(t, "TitleLabel", "房间", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        var card = Panel(t, "PlayerListCard", TopCenter, 0, 110, 900, 470);
+        var list = UIFactory.Rect(card.Transform, "PlayerList");
+        list.AnchorMin = new Vector2(0, 0);
+        list.AnchorMax = new Vector2(1, 0);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.AnchoredPosition = new Vector2(0, 16);
+        list.SizeDelta = new Vector2(-40, 0);
+        page.playerListContentTransform = list;
+        page.RowTemplate = parent => LobbyRow(parent);
+
+        var warning = Label(t, "DirectPlayWarning", "局域网房间：其他玩家通过本机地址加入", 18, BottomCenter, 0, -110, 700, 28, TextAnchor.MiddleCenter, Muted);
+        page.warningDirectPlayServer = warning.GameObject;
+        warning.GameObject.SetActive(false);
+
+        var bots = UIFactory.Input(t, "BotNumber", "0", FieldColor, 22);
+        bots.GetComponent<Image>()!.CornerRadius = 12;
+        bots.CharacterLimit = 3;
+        At(bots, BottomRight, -320, -34, 100, 52);
+        Label(bots.Transform, "BotCaption", "电脑人数", 18, TopLeft, 0, -28, 120, 24, color: Muted);
+        bots.OnEndEdit.AddListener(page.OnBotNumberChanged);
+        page.BotNumber = bots;
+
+        page.StartButton = Button(t, "Button(StartMatch)", "开始比赛", BottomRight, -50, -28, 240, 66, () => page.StartMatch(), primary: true, fontSize: 28);
+        page.ReadyButton = Button(t, "Button(Ready)", "准备就绪", BottomRight, -50, -28, 240, 66, page.GetReady, primary: true, fontSize: 28);
+        var icon = Label(t, "ReadyIcon", "✔", 30, BottomRight, -300, -36, 40, 50, TextAnchor.MiddleCenter, Accent, bold: true);
+        page.ReadyIcon = icon.GameObject;
+        icon.GameObject.SetActive(false);
+        Button(t, "Button(LeaveLobby)", "离开房间", BottomLeft, 50, -28, 200, 62, page.DisconnectMatch);
+    }
+
+    private static (RectTransform row, Text name, Text status, Button remove) LobbyRow(Transform parent)
+    {
+        var bg = UIFactory.Panel(parent, "PlayerRow", CardColor, ImageShape.RoundedRectangle);
+        bg.CornerRadius = 10;
+        var rt = bg.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, 56);
+        var name = Label(bg.Transform, "Name", "", 24, TopLeft, 18, 0, 460, 56, bold: true);
+        var status = Label(bg.Transform, "Status", PlayerLobby.WaitingText, 22, TopLeft, 500, 0, 160, 56, color: Accent);
+        var remove = Button(bg.Transform, "Button(RemovePlayer)", "踢出", TopRight, -10, 8, 120, 40, () => { }, fontSize: 20);
+        remove.GameObject.SetActive(false);
+        return (rt, name, status, remove);
+    }
+}

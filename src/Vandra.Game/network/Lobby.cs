@@ -1,0 +1,363 @@
+using Vandra.Engine.Networking;
+
+namespace Vandra.Game;
+
+/// <summary>The lobby's player object: one per connection, with its name, preset, user id and team.</summary>
+public sealed class PlayerLobby : NetworkLobbyPlayer
+{
+    public const string ReadyText = "准备";
+    public const string WaitingText = "等待中";
+    public const int MaxIdLength = 64;
+
+    public string playerName = "";
+    public int CharacterIndex;
+    public string PlayerID = "";
+    public byte playerTeam;
+
+    public Button? RemoveButton;
+    public new Text? Name;
+    public Text? Status;
+    public bool IsReady;
+    /// <summary>The row of this player in the lobby list.</summary>
+    public RectTransform? Row;
+    /// <summary>The last countdown second received.</summary>
+    public int LastCountdown = int.MinValue;
+
+    private bool _localSetupDone;
+
+    public string NetworkplayerName { get => playerName; set => SetSyncVar(ref playerName, value, SyncVarCount); }
+    public int NetworkCharacterIndex { get => CharacterIndex; set => SetSyncVar(ref CharacterIndex, value, SyncVarCount + 1); }
+    public string NetworkPlayerID { get => PlayerID; set => SetSyncVar(ref PlayerID, value, SyncVarCount + 2); }
+    public byte NetworkplayerTeam { get => playerTeam; set => SetSyncVar(ref playerTeam, value, SyncVarCount + 3); }
+
+    internal bool IsSpawnedHere => NetId != 0;
+
+    protected override void DeclareSyncVars(SyncVarSet vars)
+    {
+        base.DeclareSyncVars(vars);
+        vars.Add(SyncVarCount, static (PlayerLobby p) => ref p.playerName, static (p, _, n) => p.OnMyName(n), maxLength: PlayerNames.MaxLength * 2);
+        vars.Add(SyncVarCount + 1, static (PlayerLobby p) => ref p.CharacterIndex);
+        vars.Add(SyncVarCount + 2, static (PlayerLobby p) => ref p.PlayerID, maxLength: MaxIdLength);
+        vars.Add(SyncVarCount + 3, static (PlayerLobby p) => ref p.playerTeam, static (p, _, t) => p.OnMyTeam(t));
+    }
+
+    private GameNetwork? GN => GameNetwork.Of(World);
+
+    public override void OnClientEnterLobby()
+    {
+        var holder = World.Objects.Find("LobbyInstance");
+        if (holder != null) Transform.SetParent(holder.Transform);
+        base.OnClientEnterLobby();
+        var page = GameLobby.Find(World);
+        if (page != null)
+        {
+            page.AddPlayer(this);
+            page.DisplayDirectServerWarning(IsServer && GN?.matchMaker == null);
+        }
+        if (IsLocalPlayer) SetupLocalPlayer();
+        else SetupOtherPlayer();
+        OnMyName(playerName);
+        OnMyTeam(playerTeam);
+        OnClientReady(ReadyToBegin);
+    }
+
+    public override void OnClientExitLobby()
+    {
+        GameLobby.Find(World)?.RemovePlayer(this);
+        _localSetupDone = false;
+    }
+
+    public override void OnStartLocalPlayer()
+    {
+        if (InLobbyScene) SetupLocalPlayer();
+    }
+
+    public override void OnStartAuthority()
+    {
+        if (InLobbyScene && IsLocalPlayer) SetupLocalPlayer();
+    }
+
+    private bool InLobbyScene => GN?.IsLobbySceneActive ?? false;
+
+    private void SetupLocalPlayer()
+    {
+        if (_localSetupDone) return;
+        _localSetupDone = true;
+        OnPlayerSetup();
+        if (IsServer) SendReadyToBeginMessage();
+        var gn = GN;
+        if (gn != null && gn.IsDedicatedServer && IsServer)
+        {
+            Log.Info("adding player lobby");
+            if (Vandra.dedicatedManager is IDedicatedServerHooks d) d.CurrentPlayerLobby = this;
+            SendCommand(nameof(CmdNameChanged), "Server");
+        }
+        else
+        {
+            var page = GameLobby.Find(World);
+            if (page != null)
+            {
+                var gm = GameNetwork.GmOf(World);
+                SendCommand(nameof(CmdUpdatePlayerInfo), gm?.UserName ?? "", GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.UserID ?? "");
+                page.currentPlayerLobby = this;
+            }
+        }
+        SendCommand(nameof(CmdTeamChange));
+    }
+
+    private void SetupOtherPlayer()
+    {
+        if (RemoveButton != null) RemoveButton.GameObject.SetActive(GN?.Net.IsServer ?? false);
+        OnClientReady(ReadyToBegin);
+    }
+
+    /// <summary>The local player's remove button works only with more than one local player here.</summary>
+    public void OnPlayerSetup()
+    {
+        if (!IsLocalPlayer || RemoveButton == null) return;
+        RemoveButton.Interactable = false;
+    }
+
+    public override void OnClientReady(bool readyState)
+    {
+        IsReady = readyState;
+        if (Status != null) Status.text = readyState ? ReadyText : WaitingText;
+    }
+
+    public void OnMyName(string newName)
+    {
+        playerName = newName;
+        if (Name != null) Name.text = newName;
+    }
+
+    public void OnMyTeam(byte team) => playerTeam = team;
+
+    /// <summary>Places the row at list index <paramref name="idx"/>: rows are spaced by their height plus 3.</summary>
+    public void OnPlayerListChanged(int idx)
+    {
+        if (Row == null) return;
+        Row.AnchoredPosition = new Vector2(0, RowOffset(idx, Row.SizeDelta.Y));
+    }
+
+    /// <summary>Offset of row <paramref name="idx"/> below the top of the list.</summary>
+    public static float RowOffset(int idx, float rowHeight) => idx * (rowHeight + 3);
+
+    public void OnReadyClicked() => SendReadyToBeginMessage();
+
+    public void OnRemovePlayerClick()
+    {
+        var gn = GN;
+        if (gn == null) return;
+        if (IsLocalPlayer) gn.LeaveMatch();
+        else if (gn.Net.IsServer && Owner != null) gn.KickPlayer(Owner);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameLobby.Find(World)?.RemovePlayer(this);
+        base.OnDestroy();
+    }
+
+    internal void SendCountdown(int second) => SendRpc(nameof(RpcUpdateCountdown), second);
+    internal void SendUpdatePlayerLobby() => SendRpc(nameof(RpcUpdatePlayerLobby));
+
+    [Command]
+    private void CmdNameChanged([NetMaxLength(64)] string name)
+    {
+        var clean = CleanName(name);
+        NetworkplayerName = clean;
+        OnMyName(clean);
+    }
+
+    [Command]
+    private void CmdUpdatePlayerInfo([NetMaxLength(64)] string name, int characterIndex, [NetMaxLength(MaxIdLength)] string playerID, NetworkConnection sender)
+    {
+        var clean = CleanName(name);
+        if (clean.Length == 0) clean = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
+        NetworkplayerName = clean;
+        OnMyName(clean);
+        int presets = GameNetwork.CharactersOf(World)?.CharacterPresets.Length ?? Presets.CharacterCount;
+        if (characterIndex < 0 || characterIndex >= presets)
+        {
+            Log.Warning("Lobby player with an invalid character preset " + characterIndex.ToString(CultureInfo.InvariantCulture));
+            characterIndex = 0;
+        }
+        NetworkCharacterIndex = characterIndex;
+        NetworkPlayerID = CleanId(playerID);
+    }
+
+    [Command]
+    private void CmdTeamChange() => NetworkplayerTeam = 0;
+
+    [ClientRpc]
+    private void RpcUpdateCountdown(int countdown)
+    {
+        LastCountdown = countdown;
+        if (Vandra.Hud != null)
+        {
+            Debuger.Log("000005");
+            (Vandra.Hud as IProgressPopup)?.ShowProcessPopup();
+        }
+    }
+
+    [ClientRpc]
+    private void RpcUpdatePlayerLobby() => OnPlayerSetup();
+
+    /// <summary>A name as on character creation: trimmed, no separators or control characters, at most 16 characters; empty if nothing is left.</summary>
+    public static string CleanName(string? raw)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in (raw ?? "").Trim())
+            if (c is not ('^' or ',' or '|' or '<' or '>') && !char.IsControl(c)) sb.Append(c);
+        var s = sb.ToString().Trim();
+        var info = new StringInfo(s);
+        if (info.LengthInTextElements > PlayerNames.MaxLength) s = info.SubstringByTextElements(0, PlayerNames.MaxLength);
+        return s;
+    }
+
+    /// <summary>A user id: letters, digits, '-' and '_' only.</summary>
+    public static string CleanId(string? raw)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in raw ?? "")
+            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '_') sb.Append(c);
+        return sb.Length > MaxIdLength ? sb.ToString(0, MaxIdLength) : sb.ToString();
+    }
+}
+
+/// <summary>The lobby page ("Lobby"): one row per player, ready and start buttons, the bot count.</summary>
+public sealed class GameLobby : Component
+{
+    private static GameLobby? _instance;
+
+    public RectTransform? playerListContentTransform;
+    public GameObject? warningDirectPlayServer;
+    public Transform? addButtonRow;
+    public readonly List<PlayerLobby> players = new();
+    public PlayerLobby? currentPlayerLobby;
+    public InputField? BotNumber;
+    public Button? StartButton;
+    public Button? ReadyButton;
+    public GameObject? ReadyIcon;
+    /// <summary>Builds a row inside the list: the row, its name and status labels and its remove button.</summary>
+    public Func<Transform, (RectTransform row, Text name, Text status, Button remove)>? RowTemplate;
+    public float RowHeight = 56;
+
+    public static GameLobby? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    /// <summary>The lobby page, also before it was first shown.</summary>
+    public static GameLobby? Find(World world)
+    {
+        var i = instance;
+        if (i != null && i.World == world) return i;
+        return GameNetwork.MenuOf(world)?.FindPanel("Lobby")?.GetComponent<GameLobby>();
+    }
+
+    protected override void Awake() => _instance = this;
+    protected override void OnEnable()
+    {
+        _instance = this;
+        var gm = GameNetwork.GmOf(World);
+        if (gm != null) BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void AddPlayer(PlayerLobby player)
+    {
+        if (player == null || players.Contains(player)) return;
+        players.Add(player);
+        if (playerListContentTransform != null && RowTemplate != null)
+        {
+            var (row, name, status, remove) = RowTemplate(playerListContentTransform.Transform);
+            RowHeight = row.SizeDelta.Y;
+            player.Row = row;
+            player.Name = name;
+            player.Status = status;
+            player.RemoveButton = remove;
+            var p = player;
+            remove.OnClick.AddListener(() => p.OnRemovePlayerClick());
+            playerListContentTransform.SizeDelta = new Vector2(playerListContentTransform.SizeDelta.X, players.Count * RowHeight);
+        }
+        if (addButtonRow != null && addButtonRow.Parent != null) addButtonRow.SetParent(addButtonRow.Parent, false);
+        Renumber();
+    }
+
+    public void RemovePlayer(PlayerLobby player)
+    {
+        if (!players.Remove(player)) return;
+        if (player.Row != null && player.Row) World.Destroy(player.Row.GameObject);
+        player.Row = null;
+        player.Name = player.Status = null;
+        player.RemoveButton = null;
+        if (currentPlayerLobby == player) currentPlayerLobby = null;
+        Renumber();
+    }
+
+    private void Renumber()
+    {
+        for (int i = 0; i < players.Count; i++) players[i].OnPlayerListChanged(i);
+    }
+
+    protected override void Update()
+    {
+        var me = currentPlayerLobby;
+        if (me == null || !me) return;
+        bool server = GameNetwork.Of(World)?.Net.IsServer ?? false;
+        SetShown(BotNumber?.GameObject, server);
+        SetShown(ReadyButton?.GameObject, !server);
+        SetShown(StartButton?.GameObject, server);
+        SetShown(ReadyIcon, me.IsReady);
+    }
+
+    private static void SetShown(GameObject? go, bool on)
+    {
+        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+    }
+
+    public void GetReady() => currentPlayerLobby?.SendReadyToBeginMessage();
+
+    public bool StartMatch()
+    {
+        var gn = GameNetwork.Of(World);
+        if (gn == null || !gn.Net.IsServer) return false;
+        Log.Info("+++++");
+        gn.AssignPlayersToSpawn(players);
+        return gn.StartServerGame();
+    }
+
+    public void DisconnectMatch()
+    {
+        var gn = GameNetwork.Of(World);
+        if (gn == null) return;
+        if (gn.Net.IsServer)
+        {
+            Log.Info("stop lobby");
+            if (gn.isMatchMaking && gn.matchMaker != null) gn.DestroyMatch();
+            else gn.StopHost();
+        }
+        else
+        {
+            Log.Info("leave lobby");
+            gn.MatchSelected = null;
+            gn.StopClient();
+            if (gn.isMatchMaking) gn.StopMatchMaker();
+        }
+        GameNetwork.MenuOf(World)?.OpenPreviousPanel();
+    }
+
+    /// <summary>The host's bot count: a whole number clamped to 0..BotMax; anything else restores the current count.</summary>
+    public void OnBotNumberChanged(string text)
+    {
+        var gm = GameNetwork.GmOf(World);
+        if (gm == null) return;
+        if (int.TryParse((text ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            gm.BotNumber = Math.Clamp(n, 0, gm.BotMax);
+        BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void DisplayDirectServerWarning(bool enabled) => SetShown(warningDirectPlayServer, enabled);
+}

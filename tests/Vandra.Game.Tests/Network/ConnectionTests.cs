@@ -1,0 +1,249 @@
+using System.Net;
+using System.Net.Sockets;
+using Vandra.Engine;
+using Vandra.Engine.Networking;
+
+namespace Vandra.Game.Tests.Network;
+
+public sealed class ConnectionTests : NetGameTest
+{
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            using var s = new UdpClient(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    [Fact]
+    public void AFullServerRefusesTheExtraClientWithItsMessage()
+    {
+        var host = Host(maxConnections: 1);
+        var a = JoinLobby(host, "Alice");
+        var b = Join(host, "Bob");
+        Assert.True(RunUntil(() => !b.Net.IsActive));
+        Assert.Equal(NetTexts.ServerFull, b.LastMessage);
+        Assert.True(RunUntil(() => Page(b) == "Home"));
+        Assert.True(a.Net.IsClientConnected);
+        Assert.Equal(2, host.GetLobbyPlayerCount());
+    }
+
+    [Fact]
+    public void AnotherVersionIsRefusedWithItsMessage()
+    {
+        var host = Host();
+        var b = Join(host, "Bob", before: c => c.GameVersion = "0.0.0-other");
+        Assert.True(RunUntil(() => !b.Net.IsActive));
+        Assert.Equal(NetTexts.VersionMismatch, b.LastMessage);
+        Assert.True(RunUntil(() => Page(b) == "Home"));
+        Assert.Equal(1, host.GetLobbyPlayerCount());
+    }
+
+    [Fact]
+    public void HostingOnAPortInUseFailsWithAMessage()
+    {
+        var first = Host();
+        var second = Peer("Other");
+        second.NetworkPort = first.Net.Port;
+        second.Menu!.StartType = VandraGameType.HostLan;
+        Assert.False(second.HostGame(0, false));
+        Assert.False(second.Net.IsActive);
+        Assert.Equal(NetTexts.HostFailed, second.LastMessage);
+    }
+
+    [Fact]
+    public void DisconnectAsHostAloneFreesThePort()
+    {
+        var host = Host();
+        int port = host.Net.Port;
+        Assert.False(PortIsFree(port));
+        host.Disconnect();
+        Tick();
+        Assert.False(host.Net.IsActive);
+        Assert.True(PortIsFree(port));
+        Assert.Equal(0, host.GetLobbyPlayerCount());
+    }
+
+    [Fact]
+    public void DisconnectAsHostWithAClientEndsTheClientsGameWithAMessage()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        int port = host.Net.Port;
+        host.Disconnect();
+        Assert.True(RunUntil(() => !a.Net.IsActive));
+        Assert.False(host.Net.IsActive);
+        Assert.True(PortIsFree(port));
+        Assert.Equal(NetTexts.ConnectionLost, a.LastMessage);
+        Assert.True(RunUntil(() => Page(a) == "Home"));
+    }
+
+    [Fact]
+    public void AClientLostInTheLevelIsBackOnHomeWithAMessage()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        Lobby(a).GetReady();
+        Assert.True(RunUntil(() => Row(host, "Alice")?.IsReady == true));
+        Assert.True(host.StartServerGame());
+        Assert.True(RunUntil(() => a.World.Scenes.ActiveSceneName == "island", 4));
+        host.Disconnect();
+        Assert.True(RunUntil(() => a.World.Scenes.ActiveSceneName == GameSetup.MainMenuScene && Page(a) == "Home", 5));
+        Assert.True(RunUntil(() => a.LastMessage == NetTexts.ConnectionLost));
+        Assert.True(RunUntil(() => host.World.Scenes.ActiveSceneName == GameSetup.MainMenuScene));
+    }
+
+    [Theory]
+    [InlineData("not a host!", 7777, NetTexts.BadAddress)]
+    [InlineData("", 7777, NetTexts.BadAddress)]
+    [InlineData("127.0.0.1", 0, NetTexts.BadPort)]
+    [InlineData("127.0.0.1", 70000, NetTexts.BadPort)]
+    public void AWrongAddressOrPortIsRefusedUpFront(string address, int port, string message)
+    {
+        var c = Peer("Alice");
+        c.NetworkAddress = address;
+        c.NetworkPort = port;
+        c.JoinGame();
+        Tick();
+        Assert.False(c.Net.IsActive);
+        Assert.Equal(message, c.LastMessage);
+        Assert.True(Logged("Connecting to IP : " + address));
+    }
+
+    [Fact]
+    public void TheConnectingPageTimesOutCancelsAndReturnsHome()
+    {
+        var c = Peer("Alice");
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // A silent peer on that port: it takes the packets and never answers.
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        var page = c.Menu!.FindPanel("Connecting")!.GetComponent<ConnectingEvent>()!;
+        page.Timeout = 1;
+        c.NetworkAddress = "127.0.0.1";
+        c.NetworkPort = port;
+        c.JoinGame();
+        Tick();
+        Assert.Equal("Connecting", Page(c));
+        Assert.Equal(NetTexts.ConnectingToServer, page.TextInfo!.text);
+        Assert.True(RunUntil(() => Page(c) == "Home", 3));
+        Assert.Equal(NetTexts.ConnectingTimeOut, page.TextInfo!.text);
+        Assert.Equal(NetTexts.ConnectingTimeOut, c.LastMessage);
+        Assert.False(c.Net.IsActive);
+    }
+
+    [Theory]
+    [InlineData("7778", 7778)]
+    [InlineData("1", 1)]
+    [InlineData("65535", 65535)]
+    [InlineData(" 8080 ", 8080)]
+    [InlineData("0", 7777)]
+    [InlineData("65536", 7777)]
+    [InlineData("-80", 7777)]
+    [InlineData("80a", 7777)]
+    [InlineData("", 7777)]
+    public void SetPortAcceptsOnlyWholeNumbersFrom1To65535(string text, int expected)
+    {
+        var c = Peer("Alice");
+        c.NetworkPort = 7777;
+        var form = c.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
+        Assert.Equal(expected != 7777 || text == "7777", form.SetPort(text));
+        Assert.Equal(expected, c.NetworkPort);
+    }
+
+    [Theory]
+    [InlineData(0, GameView.Both)]
+    [InlineData(1, GameView.FPS)]
+    [InlineData(2, GameView.TPS)]
+    [InlineData(3, GameView.TPS)]
+    [InlineData(-1, GameView.TPS)]
+    public void TheViewDropdownMapsToTheCameraView(int index, GameView expected)
+    {
+        var c = Peer("Alice");
+        var form = c.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
+        c.Gm!.GameViewType = GameView.TPS;
+        form.OnViewSelected(index);
+        Assert.Equal(expected, c.Gm.GameViewType);
+    }
+
+    [Fact]
+    public void TheConnectionFormShowsAndSetsTheNetworkSettings()
+    {
+        var c = Peer("Alice");
+        c.NetworkAddress = "10.0.0.5";
+        c.NetworkPort = 7800;
+        c.HostNameFillter = "岛";
+        c.Menu!.OpenPanelByName("Multiplayer");
+        Tick();
+        var form = c.Menu.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
+        Assert.Equal("10.0.0.5", form.ServerIPText!.text);
+        Assert.Equal("7800", form.PortText!.text);
+        Assert.Equal("岛", form.ServerNameFillterText!.text);
+        Assert.Equal("island", form.MapSelect!.text);
+        form.SetServerIP(" 192.168.1.9 ");
+        form.SetServerName("<我的>房间");
+        form.SetPassword("pw");
+        Assert.Equal("192.168.1.9", c.NetworkAddress);
+        Assert.Equal("我的房间", c.MatchName);
+        Assert.Equal("pw", c.HostPassword);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", null)]
+    [InlineData("127.0.0.1:7790", "127.0.0.1", 7790)]
+    [InlineData("game.example.org:1", "game.example.org", 1)]
+    [InlineData("localhost", "localhost", null)]
+    public void EndpointsParse(string text, string host, int? port)
+    {
+        Assert.True(GameNetwork.TryParseEndpoint(text, out var h, out var p));
+        Assert.Equal((host, port), (h, p));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:0")]
+    [InlineData("127.0.0.1:65536")]
+    [InlineData("127.0.0.1:x")]
+    [InlineData("bad host:7777")]
+    [InlineData("")]
+    [InlineData(":7777")]
+    public void BadEndpointsAreRejected(string text) => Assert.False(GameNetwork.TryParseEndpoint(text, out _, out _));
+
+    [Fact]
+    public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()
+    {
+        Assert.Equal("Server Total byte (123456789012):42byte/sec | User total byte (5000000000):7byte/sec",
+            NetworkTracer.Format(123456789012, 42, 5000000000, 7));
+
+        var host = Peer("Host");
+        var tracer = host.World.FindObjectOfType<NetworkTracer>()!;
+        Tick();
+        Assert.Equal("", tracer.Detail);
+        host.Menu!.StartType = VandraGameType.HostLan;
+        Assert.True(host.HostGame(0, false));
+        var a = JoinLobby(host, "Alice");
+        Assert.True(RunUntil(() => tracer.totalbytePerSec > 0, 3));
+        // The first sample compares against zero counters.
+        Assert.Equal(tracer.totalbyteTmp, tracer.totalbytePerSec);
+        Assert.Equal(tracer.userbyteTmp, tracer.userbytePerSec);
+        Assert.Matches(@"^Server Total byte \(\d+\):\d+byte/sec \| User total byte \(\d+\):\d+byte/sec$", tracer.Detail);
+        long perSec = tracer.totalbytePerSec;
+        float sampledAt = tracer.timeTmp;
+        for (int i = 0; i < 10; i++)
+        {
+            Tick();
+            // Between samples the per-second figure stays while the line follows the running total.
+            Assert.Equal(sampledAt, tracer.timeTmp);
+            Assert.Equal(perSec, tracer.totalbytePerSec);
+            long shown = long.Parse(tracer.Detail[(tracer.Detail.IndexOf('(') + 1)..tracer.Detail.IndexOf(')')], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(shown, tracer.totalbyteTmp, host.Net.Stats.TotalBytesSent);
+        }
+        Assert.True(RunUntil(() => tracer.timeTmp > sampledAt, 2));
+        Assert.InRange(tracer.timeTmp - sampledAt, 1f, 1.1f);
+        host.Disconnect();
+        Tick();
+        Assert.Equal("", tracer.Detail);
+        _ = a;
+    }
+}

@@ -1,0 +1,166 @@
+using Vandra.Engine;
+
+namespace Vandra.Game.Tests.Network;
+
+public sealed class LobbyTests : NetGameTest
+{
+    [Fact]
+    public void TwoClientsGoThroughTheLobbyIntoTheLevelTogether()
+    {
+        var host = Host();
+        Assert.True(RunUntil(() => Row(host, "Host")?.Status?.text == PlayerLobby.ReadyText), "the host is ready at once");
+        Assert.Equal("Lobby", Page(host));
+
+        var a = JoinLobby(host, "Alice");
+        var b = JoinLobby(host, "Bob");
+        Assert.Equal(3, host.GetLobbyPlayerCount());
+        Assert.True(RunUntil(() => new[] { host, a, b }.All(p => Lobby(p).players.Count == 3
+            && Row(p, "Alice")?.Status?.text == PlayerLobby.WaitingText && Row(p, "Bob")?.Status?.text == PlayerLobby.WaitingText
+            && Row(p, "Host")?.Status?.text == PlayerLobby.ReadyText)), "every peer lists all three with their ready states");
+        Assert.Equal("Lobby", Page(a));
+
+        // Rows are spaced by their height plus 3.
+        var rows = Lobby(host).players;
+        for (int i = 0; i < rows.Count; i++)
+            Assert.Equal(i * (rows[i].Row!.SizeDelta.Y + 3), rows[i].Row!.AnchoredPosition.Y);
+
+        // The host may not start while someone is waiting; the lobby page's start does the same.
+        ClearLog();
+        Assert.False(host.StartServerGame());
+        Assert.Equal(2, LogCount("Can't Start!, Someone is not ready"));
+        Assert.False(host.startingServer);
+
+        Lobby(a).GetReady();
+        Assert.True(RunUntil(() => Row(host, "Alice")!.IsReady && Row(b, "Alice")!.Status!.text == PlayerLobby.ReadyText));
+        Assert.False(Lobby(host).StartMatch());
+        Lobby(b).GetReady();
+        Assert.True(RunUntil(() => Row(host, "Bob")!.IsReady));
+
+        var aLobby = LocalLobbyPlayer(a)!;
+        var seconds = new List<int>();
+        host.CountdownSent += seconds.Add;
+        ClearLog();
+        Assert.True(Lobby(host).StartMatch());
+        Assert.Equal(3, host.playerWaitingSpawn.Count);
+        Assert.True(host.StartServerGame()); // a second start while counting down is ignored
+        Assert.True(RunUntil(() => new[] { host, a, b }.All(p => p.World.Scenes.ActiveSceneName == "island"), 3.5),
+            "every peer loads the level within the countdown and the 3 s cap");
+        Assert.Equal([0, -1, 0], seconds);
+        Assert.Equal(3, LogCount("Game is begin.."));
+        Assert.Equal(0, aLobby.LastCountdown);
+
+        // A connector per connection asks for its character; with no spawner nobody gets one.
+        Assert.True(RunUntil(() => LoggedContaining("Spawn request of connection 0") && LoggedContaining("Spawn request of connection 1")
+            && LoggedContaining("Spawn request of connection 2"), 4));
+    }
+
+    [Fact]
+    public void LeavingAndKickingUpdateTheLobbyAndTheKickedClientSeesWhy()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        var b = JoinLobby(host, "Bob");
+        Assert.Equal(3, host.GetLobbyPlayerCount());
+
+        // The host sees a kick button on the other rows only.
+        Assert.True(RunUntil(() => Row(host, "Alice")?.RemoveButton?.GameObject.ActiveSelf == true && Row(a, "Bob") != null));
+        Assert.False(Row(host, "Host")!.RemoveButton!.GameObject.ActiveSelf);
+        Assert.False(Row(a, "Bob")!.RemoveButton!.GameObject.ActiveSelf);
+
+        Row(host, "Alice")!.OnRemovePlayerClick();
+        Assert.True(RunUntil(() => !a.Net.IsActive && host.GetLobbyPlayerCount() == 2));
+        Assert.True(Logged("Kicked by Server"));
+        Assert.Equal(NetTexts.Kicked, a.LastMessage);
+        Assert.True(RunUntil(() => Page(a) == "Home"));
+        Assert.True(RunUntil(() => Lobby(b).players.Count == 2 && Lobby(host).players.Count == 2));
+
+        Lobby(b).DisconnectMatch();
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 1));
+        Assert.False(b.Net.IsActive);
+        Assert.Equal("", b.LastMessage);
+    }
+
+    [Fact]
+    public void AClientThatIgnoresTheKickMessageIsDroppedAfterTheGrace()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        a.Net.UnregisterClientHandler(GameNetwork.MsgKicked);
+        host.KickPlayer(ServerSideOf(host, a));
+        RunFor(0.4);
+        Assert.True(a.Net.IsActive);
+        Assert.True(RunUntil(() => !a.Net.IsActive, 3), "the server drops it after the grace");
+        Assert.False(Logged("Kicked by Server"));
+        Assert.Equal(1, host.GetLobbyPlayerCount());
+        Assert.Equal(NetTexts.Kicked, a.LastMessage);
+    }
+
+    [Fact]
+    public void TheLobbyShowsTheHostsControlsAndTheClientsReadyButton()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        Tick();
+        var h = Lobby(host);
+        var c = Lobby(a);
+        Assert.True(h.StartButton!.GameObject.ActiveSelf);
+        Assert.False(h.ReadyButton!.GameObject.ActiveSelf);
+        Assert.True(h.BotNumber!.GameObject.ActiveSelf);
+        Assert.False(c.StartButton!.GameObject.ActiveSelf);
+        Assert.True(c.ReadyButton!.GameObject.ActiveSelf);
+        Assert.False(c.BotNumber!.GameObject.ActiveSelf);
+        Assert.False(c.ReadyIcon!.ActiveSelf);
+        c.GetReady();
+        Assert.True(RunUntil(() => c.ReadyIcon!.ActiveSelf));
+        Assert.False(c.StartMatch()); // only the server starts
+    }
+
+    [Theory]
+    [InlineData("5", 5)]
+    [InlineData("-3", 0)]
+    [InlineData("999", 20)]
+    [InlineData("abc", 1)]
+    [InlineData("", 1)]
+    public void TheBotNumberIsParsedAndClamped(string text, int expected)
+    {
+        var host = Host();
+        var gm = host.Gm!;
+        gm.BotNumber = 1;
+        gm.BotMax = 20;
+        Lobby(host).OnBotNumberChanged(text);
+        Assert.Equal(expected, gm.BotNumber);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), Lobby(host).BotNumber!.text);
+    }
+
+    [Fact]
+    public void OnlyLobbyPlayersWithAUserIdWaitToBeSpawned()
+    {
+        var host = Host();
+        var go = host.World.CreateObject("Players");
+        PlayerLobby Make(string name, string id, int preset, byte team)
+        {
+            var p = go.AddComponent<PlayerLobby>();
+            p.playerName = name;
+            p.PlayerID = id;
+            p.CharacterIndex = preset;
+            p.playerTeam = team;
+            return p;
+        }
+        host.AssignPlayersToSpawn([Make("Server", "", 0, 0), Make("Alice", "u1", 2, 1), Make("Bob", "u2", 4, 0)]);
+        Assert.Collection(host.playerWaitingSpawn,
+            s => { Assert.Equal(("u1", "Alice", 2, (byte)1, ""), (s.UserID, s.PlayerName, s.CharacterIndex, s.PlayerTeam, s.CharacterKey)); },
+            s => { Assert.Equal(("u2", "Bob", 4, (byte)0, ""), (s.UserID, s.PlayerName, s.CharacterIndex, s.PlayerTeam, s.CharacterKey)); });
+        host.AssignPlayersToSpawn([]);
+        Assert.Empty(host.playerWaitingSpawn);
+    }
+
+    [Theory]
+    [InlineData("  Alice  ", "Alice")]
+    [InlineData("a<b>c|d,e^f", "abcdef")]
+    [InlineData("tab\there", "tabhere")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP")]
+    [InlineData("<<>>", "")]
+    [InlineData("海岛战士", "海岛战士")]
+    public void LobbyNamesFollowTheCharacterNameRules(string raw, string expected) =>
+        Assert.Equal(expected, PlayerLobby.CleanName(raw));
+}

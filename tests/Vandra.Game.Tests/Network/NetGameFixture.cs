@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Vandra.Engine;
+using Vandra.Engine.Networking;
+
+namespace Vandra.Game.Tests.Network;
+
+/// <summary>
+/// Several copies of the game in one process: each peer is a world booted into the main menu
+/// with its own network game manager, on real loopback sockets; the worlds are ticked in turn.
+/// </summary>
+public abstract class NetGameTest : IDisposable
+{
+    protected readonly List<World> Worlds = new();
+    private readonly List<string> _logs = new();
+
+    protected NetGameTest()
+    {
+        Log.ToConsole = false;
+        GameStatics.ResetAll();
+        Log.Received += Capture;
+    }
+
+    private void Capture(string m, string s, LogKind k) { lock (_logs) _logs.Add(m); }
+
+    public void Dispose()
+    {
+        Log.Received -= Capture;
+        foreach (var w in Worlds) w.Dispose();
+        Worlds.Clear();
+        GameStatics.ResetAll();
+        GC.SuppressFinalize(this);
+    }
+
+    protected bool Logged(string message) { lock (_logs) return _logs.Contains(message); }
+    protected int LogCount(string message) { lock (_logs) return _logs.Count(l => l == message); }
+    protected bool LoggedContaining(string part) { lock (_logs) return _logs.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
+    protected void ClearLog() { lock (_logs) _logs.Clear(); }
+
+    /// <summary>A game booted into the main menu, with its player name set.</summary>
+    protected GameNetwork Peer(string name, Action<World>? register = null)
+    {
+        var world = new World(new WorldOptions { Prefs = new PreferenceStore(null), Headless = true });
+        register?.Invoke(world);
+        GameSetup.Install(world, new GameConfig { Headless = true });
+        Worlds.Add(world);
+        world.Scenes.LoadScene(GameSetup.BootScene);
+        for (int i = 0; i < 3; i++) world.Tick(1 / 60f);
+        Assert.Equal(GameSetup.MainMenuScene, world.Scenes.ActiveSceneName);
+        var gn = GameNetwork.Of(world)!;
+        Assert.NotNull(gn);
+        gn.Net.Settings.BindAddress = "127.0.0.1";
+        gn.Net.Settings.DisconnectTimeoutMs = 3000;
+        gn.NetworkPort = 0;
+        gn.Gm!.UserName = name;
+        gn.Gm.UserID = "uid-" + name;
+        return gn;
+    }
+
+    protected GameNetwork Host(string name = "Host", Action<World>? register = null, int maxConnections = 7)
+    {
+        var host = Peer(name, register);
+        host.MaxConnections = maxConnections;
+        host.Menu!.StartType = VandraGameType.HostLan;
+        Assert.True(host.HostGame(0, false));
+        Assert.True(host.Net.IsHost);
+        return host;
+    }
+
+    /// <summary>A client that joined <paramref name="host"/> by address (not yet waited for).</summary>
+    protected GameNetwork Join(GameNetwork host, string name, Action<World>? register = null, Action<GameNetwork>? before = null)
+    {
+        var c = Peer(name, register);
+        c.NetworkAddress = "127.0.0.1";
+        c.NetworkPort = host.Net.Port;
+        before?.Invoke(c);
+        c.JoinGame();
+        return c;
+    }
+
+    /// <summary>A client in the host's lobby, with its lobby player known on both sides.</summary>
+    protected GameNetwork JoinLobby(GameNetwork host, string name, Action<World>? register = null)
+    {
+        int before = host.GetLobbyPlayerCount();
+        var c = Join(host, name, register);
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == before + 1 && LocalLobbyPlayer(c) != null
+            && Lobby(c).players.Count == before + 1), $"{name} did not reach the lobby");
+        return c;
+    }
+
+    protected static GameLobby Lobby(GameNetwork peer) => GameLobby.Find(peer.World)!;
+
+    protected static PlayerLobby? LocalLobbyPlayer(GameNetwork peer) => Lobby(peer).currentPlayerLobby;
+
+    /// <summary>The row of the player named <paramref name="name"/> in the lobby page of <paramref name="peer"/>.</summary>
+    protected static PlayerLobby? Row(GameNetwork peer, string name) => Lobby(peer).players.FirstOrDefault(p => p.playerName == name);
+
+    protected static NetworkConnection ServerSideOf(GameNetwork host, GameNetwork client) =>
+        host.Net.Connections.Single(c => !c.IsLocal && c.Id == client.Net.ClientConnection!.Id);
+
+    protected void Tick()
+    {
+        foreach (var w in Worlds) w.Tick(1 / 60f);
+    }
+
+    protected bool RunUntil(Func<bool> condition, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            Tick();
+            if (condition()) return true;
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    protected void RunFor(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected static string? Page(GameNetwork peer) => peer.Menu?.currentPanel?.Name;
+}

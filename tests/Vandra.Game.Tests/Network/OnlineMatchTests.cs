@@ -1,0 +1,168 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Vandra.Matchmaker;
+
+namespace Vandra.Game.Tests.Network;
+
+/// <summary>Hosting and joining through a match-making service running in this process.</summary>
+public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
+{
+    private WebApplication? _service;
+    private string _url = "";
+
+    public async Task InitializeAsync()
+    {
+        _service = Program.Build([], new MatchmakerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Pbkdf2Iterations = 1000,
+            CreatesPerMinute = 0,
+            JoinsPerMinute = 0,
+            MinimumLogLevel = LogLevel.Warning,
+        });
+        await _service.StartAsync();
+        _url = _service.Urls.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_service != null) await _service.DisposeAsync();
+    }
+
+    private GameNetwork OnlineHost(string password, float heartbeat = 5)
+    {
+        var host = Peer("Host");
+        host.HeartbeatInterval = heartbeat;
+        host.MatchMakerUrl = _url;
+        host.MatchName = "海岛房间";
+        host.HostPassword = password;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            host.NetworkPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        host.Menu!.StartType = VandraGameType.HostOnline;
+        Assert.True(host.HostGame(0, true));
+        Assert.True(RunUntil(() => host.Net.IsHost, 5), "the host starts once the match is registered");
+        Assert.NotEqual(0UL, host.currentMatchID);
+        return host;
+    }
+
+    private GameNetwork Finder(string name)
+    {
+        var c = Peer(name);
+        c.MatchMakerUrl = _url;
+        c.FindInternetMatch();
+        Assert.True(RunUntil(() => c.MatchListResponse.Count > 0, 5));
+        return c;
+    }
+
+    [Fact]
+    public void APrivateMatchIsListedAndJoinedOnlyWithItsPassword()
+    {
+        var host = OnlineHost("secret");
+        var c = Finder("Alice");
+        var match = Assert.Single(c.MatchListResponse);
+        Assert.Equal("海岛房间 Players 0/8 is Private", GUIGameRoom.Describe(match));
+
+        // The list page draws one row per match.
+        var loader = c.Menu!.FindPanel("FindGame")!.GetComponent<GUIGameRoomLoader>()!;
+        c.Menu.OpenPanelByName("FindGame");
+        Assert.True(RunUntil(() => loader.Rows.Count == 1, 5));
+        Assert.Equal("海岛房间 Players 0/8 is Private", loader.Rows[0].RoomName!.text);
+
+        // Wrong password: the service refuses.
+        c.MatchSelect(match);
+        c.JoinGame();
+        Assert.True(Logged("Need password"));
+        var pop = c.World.FindObjectOfType<Popup>()!;
+        pop.PopupPasswordObject!.Password = "wrong";
+        pop.Option1();
+        Assert.True(Logged("Access with Password "));
+        Assert.False(LoggedContaining("wrong"));
+        Assert.True(RunUntil(() => c.LastMessage == NetTexts.WrongPassword, 5));
+        Assert.False(c.Net.IsActive);
+        Assert.Equal(1, host.GetLobbyPlayerCount());
+
+        // The right one: the host checks the join token before the player enters the lobby.
+        c.MatchSelect(match);
+        c.JoinGame();
+        pop.PopupPasswordObject!.Password = "secret";
+        pop.Option1();
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && Page(c) == "Lobby", 5));
+
+        // A cancelled prompt leaves the match.
+        var d = Finder("Bob");
+        d.MatchSelect(d.MatchListResponse[0]);
+        d.JoinGame();
+        d.World.FindObjectOfType<Popup>()!.Option2();
+        Assert.Null(d.MatchSelected);
+        Assert.False(d.Net.IsActive);
+    }
+
+    [Fact]
+    public void AClientWithoutAValidJoinTokenIsTurnedAway()
+    {
+        var host = OnlineHost("");
+        var a = Join(host, "Mallory");
+        Assert.True(RunUntil(() => !a.Net.IsActive, 5));
+        Assert.Equal(NetTexts.WrongPassword, a.LastMessage);
+
+        var b = Join(host, "Eve", before: c => c.Net.JoinToken = "forged-token");
+        // The forged token reaches the host, which asks the service and then drops it.
+        Assert.True(RunUntil(() => !b.Net.IsActive, 8));
+        Assert.Equal(NetTexts.WrongPassword, b.LastMessage);
+        Assert.Equal(1, host.GetLobbyPlayerCount());
+    }
+
+    [Fact]
+    public void DestroyingTheMatchStopsHostingAndRemovesItFromTheList()
+    {
+        var host = OnlineHost("");
+        var c = Finder("Alice");
+        host.DestroyMatch();
+        Assert.False(host.Net.IsActive);
+        Assert.True(RunUntil(() => Logged("[+++++++ GameNetwork ++++++] OnDestroyMatch"), 5));
+        c.FindInternetMatch();
+        Assert.True(RunUntil(() => Logged("[+++++++ GameNetwork ++++++] OnMatchList") && LogCount("[+++++++ GameNetwork ++++++] OnMatchList") >= 2, 5));
+        Assert.Empty(c.MatchListResponse);
+    }
+
+    [Fact]
+    public void TheHostsHeartbeatReportsItsSize()
+    {
+        var host = OnlineHost("", heartbeat: 0.2f);
+        var a = Finder("Alice");
+        Assert.Equal(0, a.MatchListResponse[0].currentSize);
+        a.MatchSelect(a.MatchListResponse[0]);
+        a.JoinGame();
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2, 5));
+        bool listed = RunUntil(() =>
+        {
+            if (LogCount("[+++++++ GameNetwork ++++++] OnMatchList") > 0 && a.MatchListResponse.Count == 1 && a.MatchListResponse[0].currentSize == 2) return true;
+            if (Worlds[0].Time.frameCount % 20 == 0) a.FindInternetMatch();
+            return false;
+        }, 5);
+        Assert.True(listed, "the list shows the host and its client");
+    }
+
+    [Fact]
+    public void AnUnreachableServiceGivesTheMessageAndAnEmptyList()
+    {
+        var c = Peer("Alice");
+        c.MatchMakerUrl = "http://127.0.0.1:1";
+        c.MatchMakerTimeout = 2;
+        var loader = c.Menu!.FindPanel("FindGame")!.GetComponent<GUIGameRoomLoader>()!;
+        loader.TimeOut = 1;
+        c.Menu.OpenPanelByName("FindGame");
+        Assert.True(RunUntil(() => Logged("Couldn't connect to match maker"), 5));
+        Assert.Equal(NetTexts.MatchMakerDown, c.LastMessage);
+        Assert.Empty(c.MatchListResponse);
+        Assert.True(RunUntil(() => !loader.IsRefreshing || loader.Rows.Count == 0, 2));
+        Assert.Empty(loader.Rows);
+        Assert.Equal("FindGame", Page(c));
+
+        // Hosting online without the service stays in the menu with the message.
+        c.Menu.StartType = VandraGameType.HostOnline;
+        Assert.True(c.HostGame(0, true));
+        Assert.True(RunUntil(() => LogCount("Couldn't connect to match maker") >= 2, 5));
+        Assert.False(c.Net.IsActive);
+    }
+}

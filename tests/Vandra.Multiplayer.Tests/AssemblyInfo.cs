@@ -1,0 +1,2 @@
+// Each test runs several game processes on loopback ports: one test at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
