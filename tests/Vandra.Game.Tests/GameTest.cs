@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Engine.Networking;
 
 namespace Vandra.Game.Tests;
 
@@ -17,6 +18,8 @@ public abstract class GameTest : IDisposable
         GameStatics.ResetAll();
         Prefs = prefs ?? new PreferenceStore(null);
         World = new World(new WorldOptions { Prefs = Prefs });
+        // Games started by a test listen on loopback only.
+        _ = new NetworkManager(World, new NetworkSettings { BindAddress = "127.0.0.1" });
         Log.Received += Capture;
     }
 

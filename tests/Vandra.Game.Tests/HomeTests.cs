@@ -133,7 +133,7 @@ public class HomeTests : MenuTest
     }
 
     [Fact]
-    public void Without_a_network_manager_the_start_button_only_logs_the_choice()
+    public void The_start_button_hosts_a_single_player_game()
     {
         BootAndCreateFirstCharacter();
         Click("Button(Start)");

@@ -9,7 +9,7 @@ public abstract class MenuTest : GameTest
 
     protected void Boot()
     {
-        GameSetup.Install(World, new GameConfig { Headless = true });
+        GameSetup.Install(World, new GameConfig { Headless = true, Port = 0 });
         World.Scenes.LoadScene(GameSetup.BootScene);
         Tick(3);
         Assert.Equal(GameSetup.MainMenuScene, World.Scenes.ActiveSceneName);

@@ -14,5 +14,6 @@ internal static class GameStatics
         Popup.ResetStatics();
         ADManager.ResetStatics();
         Effects.ResetStatics();
+        NetworkTracer.ResetStatics();
     }
 }
