@@ -189,14 +189,24 @@ public sealed class CharacterMotor : Component, ICharacterGameplayPart
         }
 
         velocity = new Vector3(horiz.X, vy, horiz.Z);
-        var flags = controller.Move(velocity * dt + carry, dt);
+        var motion = velocity * dt + carry;
+        // Walking down a slope: keep the feet on the ground (up to a 45° descent).
+        if (grounded && !jumping.jumping && !climb) motion.Y -= horiz.Length() * dt + 0.01f;
+        var flags = controller.Move(motion, dt);
         var cc = controller.Controller;
         bool wasGrounded = grounded;
         grounded = controller.IsGrounded;
+        var probedNormal = cc?.GroundNormal ?? Vector3.UnitY;
+        // The sweep may end a hair above the ground: a short probe keeps standing characters grounded.
+        if (!grounded && cc != null && velocity.Y <= 0 && cc.GroundProbe(0.08f, out var probe))
+        {
+            grounded = probe.Collider?.Owner is not CapsuleController;
+            probedNormal = probe.Normal;
+        }
         if (grounded)
         {
             lastGroundNormal = groundNormal;
-            groundNormal = cc?.GroundNormal ?? Vector3.UnitY;
+            groundNormal = probedNormal;
             if (velocity.Y < 0 || (Time.time - jumping.lastStartTime) > 0.1f) jumping.jumping = false;
             if (velocity.Y < 0) velocity.Y = 0;
         }

@@ -123,7 +123,7 @@ public class CharacterSystem : DamageManager, ISaveableCharacter
     }
 
     /// <summary>Whether this machine moves the character (the owner, or the server for its fighters).</summary>
-    public bool IsController => IsMine || (isServerControl && IsServer) || (IsServer && NetID == -1 && Owner == null);
+    public bool IsController => Identity is not { IsSpawned: true } || IsMine || (isServerControl && IsServer) || (IsServer && NetID == -1 && Owner == null);
 
     protected override void Update()
     {
