@@ -83,8 +83,9 @@ internal static class CharacterTemplates
             go.AddComponent<NetworkIdentity>();
             go.AddComponent<NetworkTransform>();
             var rb = go.AddComponent<Rigidbody>();
-            rb.Mass = 0.4f;
-            go.AddComponent<SphereCollider>().Radius = 0.08f;
+            rb.Mass = 1f; // a throw impulse of N becomes N metres per second
+            rb.Drag = 0.5f;
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.16f, 0.12f); // a box slides to rest where a sphere would roll on
             var p = go.AddComponent<Projectile>();
             p.Duration = 3f;
             p.Spawn = ItemCatalogue.GrenadeExplosion;
@@ -127,6 +128,7 @@ internal static class CharacterTemplates
         go.AddComponent<GroundItem>().IsBackpack = backpack;
         var col = go.AddComponent<SphereCollider>();
         col.Radius = 0.4f; col.IsTrigger = true; col.Center = new Vector3(0, 0.2f, 0);
+        col.FollowTransform = true; // built at the origin, then placed
         var vis = new GameObject(w, "Model", go.Transform);
         vis.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
         vis.Transform.LocalScale = size;

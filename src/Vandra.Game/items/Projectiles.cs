@@ -19,6 +19,16 @@ public sealed class Projectile : DamageBase
 
     protected override void Start() => timeTemp = Time.time;
 
+    /// <summary>Clients only show the server's flight: their body is placed and stops simulating.</summary>
+    public override void OnStartClient()
+    {
+        if (IsServer) return;
+        var rb = GetComponent<Rigidbody>();
+        if (rb == null) return;
+        rb.Teleport(Transform.Position, Transform.Rotation);
+        rb.IsKinematic = true;
+    }
+
     protected override void Update()
     {
         if (_detonated || !IsServer || Time.time < timeTemp + Duration) return;

@@ -20,6 +20,7 @@ public sealed class PlayerManager : Component, IPlayerManager
     public float respawnTimer;
     private bool savePlayerTemp, autoRespawntmp, askForRespawntmp;
     private bool _respawnRequested;
+    public float timeTemp;
     private static readonly Random SpawnRandom = new();
 
     protected override void Awake()
@@ -130,12 +131,22 @@ public sealed class PlayerManager : Component, IPlayerManager
         {
             PlayingCharacter = null;
             foreach (var c in CharacterSystem.All(World)) if (c.IsMine) PlayingCharacter = c;
-            if (PlayingCharacter != null) spectreMode = false;
+            if (PlayingCharacter != null)
+            {
+                spectreMode = false;
+                timeTemp = Time.time;
+                if (SavePlayer && World.FindObjectOfType<PlayerSave>() != null) PlayingCharacter.LoadCharacterData(SaveToServer);
+            }
             return;
         }
         var now = Time.time;
         if (PlayingCharacter.IsAlive)
         {
+            if (SavePlayer && now > timeTemp + SaveInterval && World.FindObjectOfType<PlayerSave>() != null)
+            {
+                timeTemp = now;
+                PlayingCharacter.SaveCharacterData(SaveToServer);
+            }
             timeAlivetmp = now;
             _respawnRequested = false;
             respawnTimer = 0;

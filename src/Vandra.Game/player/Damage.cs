@@ -38,7 +38,7 @@ public static class CombatLayers
 /// <summary>Whether this world may make sounds (the profile's sound switch).</summary>
 public static class SoundGate
 {
-    public static bool On(World world) => world.Prefs.GetInt(Common.ST_AudioOn, 1) == 1;
+    public static bool On(World world) => world.FindObjectOfType<DataManager>()?.AudioOn ?? world.Prefs.GetInt(Common.ST_AudioOn, 1) == 1;
 
     public static void Play(AudioSource? source, AudioClip? clip, float volume = 1)
     {

@@ -133,8 +133,11 @@ public class MultiPeerCombatTests
         Assert.Equal(0, sa.inventory!.GetItemNum(Item(ItemCatalogue.Grenade)));
         float thrown = host.World.Time.time;
         Assert.True(f.RunUntil(() => blasts.Count == 3, 8));
+        var landed = p.Transform.Position;
         Assert.Equal(3f, host.World.Time.time - thrown, 0.3);
         Assert.True(f.RunUntil(() => host.World.FindObjectsOfType<Projectile>().Count == 0 && b.World.FindObjectsOfType<Projectile>().Count == 0));
+        Assert.InRange(landed.X, 1.5f, 7f); // thrown toward B and come to rest on the ground near it
+        Assert.InRange(landed.Y, -0.1f, 1f);
         Assert.Equal(0, sb.HP); // 100 damage at full strength within the radius
         Assert.Equal(sa.NetID, sb.LastHitByID);
         Assert.All(blasts.Values, n => Assert.Equal(1, n));
