@@ -468,10 +468,19 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         else if (HeldStack?.Item is { } item) SendCommand(nameof(CmdReload), HeldIndex, item.ItemID);
     }
 
+    private float _lastReloadStep = float.NegativeInfinity;
+
     [Command]
     private void CmdReload(int index, [NetMaxLength(16)] string itemid)
     {
-        if (index == HeldIndex && CheckStack(index, itemid) != null) ServerReloadStep();
+        var s = index == HeldIndex ? CheckStack(index, itemid) : null;
+        var w = s?.Item?.Weapon;
+        if (w == null) return;
+        // One step per reload time at most (shell by shell steps are shorter), with some slack for latency.
+        float step = w.ReloadTime * Math.Min(1f, Math.Max(1, w.ClipSize) / (float)Math.Max(1, w.AmmoMax) * 2f);
+        if (Time.time - _lastReloadStep < step * 0.5f) return;
+        _lastReloadStep = Time.time;
+        ServerReloadStep();
     }
 
     // The first-person item of the holder --------------------------------------------------------

@@ -349,8 +349,15 @@ public class CharacterSystem : DamageManager, ISaveableCharacter
     public void AttackAnimation(int attacktype) { AttackType = attacktype; SendCommand(nameof(CmdAttackAnimation), attacktype); }
     public void AttackAnimation() => SendCommand(nameof(CmdAttackAnimation), AttackType);
 
+    private float _lastAttackAnimation = float.NegativeInfinity;
+
     [Command]
-    private void CmdAttackAnimation(int attacktype) => SendRpc(nameof(RpcAttackAnimation), Math.Clamp(attacktype, 0, 64));
+    private void CmdAttackAnimation(int attacktype)
+    {
+        if (Time.time - _lastAttackAnimation < 0.05f) return;
+        _lastAttackAnimation = Time.time;
+        SendRpc(nameof(RpcAttackAnimation), Math.Clamp(attacktype, 0, 64));
+    }
 
     [ClientRpc]
     private void RpcAttackAnimation(int attacktype) => PlayAttackAnimation(true, attacktype);

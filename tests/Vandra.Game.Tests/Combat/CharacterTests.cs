@@ -200,3 +200,29 @@ public class CharacterNetworkTests
         Assert.False(c.IsAlive);
     }
 }
+
+public class PlatformTests
+{
+    [Fact]
+    public void A_moving_platform_carries_the_character_standing_on_it()
+    {
+        GameStatics.ResetAll();
+        using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        CombatFixture.RegisterField(world);
+        world.Scenes.LoadScene(CombatFixture.Field);
+        var deck = new GameObject(world, "Platform");
+        deck.SetActive(false);
+        deck.Transform.Position = new Vector3(0, 0.5f, 0);
+        var box = deck.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 0.2f, 4);
+        box.FollowTransform = true;
+        deck.SetActive(true);
+        var c = world.Templates.Instantiate(world.Templates.Get(Presets.TemplateName(0))!, new Vector3(0, 0.7f, 0), Quaternion.Identity).GetComponent<PlayerCharacter>()!;
+        for (int i = 0; i < 30; i++) world.Tick(1f / 60f);
+        Assert.True(c.Motor!.IsGrounded());
+        float x0 = c.Transform.Position.X;
+        for (int i = 0; i < 60; i++) { deck.Transform.Position += new Vector3(1.5f / 60f, 0, 0); world.Tick(1f / 60f); }
+        Assert.InRange(c.Transform.Position.X - x0, 1.2f, 1.6f); // carried about 1.5 m with the deck
+        Assert.InRange(c.Transform.Position.Y, 0.55f, 0.7f);
+    }
+}

@@ -94,6 +94,21 @@ public class MultiPeerCombatTests
     }
 
     [Fact]
+    public void Reload_steps_asked_faster_than_a_reload_are_refused()
+    {
+        var (f, host, a, _, sa, _, mine) = Duel(ItemCatalogue.Shotgun, 0);
+        using var _f = f;
+        var shells = Item(ItemCatalogue.Ammo12g);
+        sa.inventory!.AddItemByItemData(shells, 6, -1, -1);
+        sa.inventory.ServerToggleUse(sa.inventory.Items.FindIndex(s => s.Item == Item(ItemCatalogue.Shotgun)));
+        f.Frames(10);
+        for (int i = 0; i < 5; i++) Forge.Command(mine.inventory!, "CmdReload", mine.inventory!.HeldIndex, Item(ItemCatalogue.Shotgun).ItemID);
+        f.Frames(10);
+        Assert.Equal(1, sa.inventory.HeldStack!.NumTag);
+        Assert.Equal(5, sa.inventory.GetItemNum(shells));
+    }
+
+    [Fact]
     public void Shotgun_pellets_are_the_same_on_every_machine()
     {
         var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Shotgun, 6);
