@@ -54,6 +54,8 @@ public class MultiPeerCombatTests
         Assert.True(f.RunUntil(() => listOnB.GetPlayerData(sa.NetID).Score == 1 && listOnB.GetPlayerData(sb.NetID).Dead == 1));
         Assert.Equal("A(1)", CombatFixture.Match(a)!.scoreManager!.KillFeed.Last().Killer);
         Assert.True(f.RunUntil(() => CombatFixture.Match(b)!.EndgameRanked == 2)); // A is the one player left alive
+        Assert.Equal(0, CombatFixture.Match(host)!.EndgameRanked); // the host's own player was not the one eliminated
+        Assert.Equal(0, CombatFixture.Match(a)!.EndgameRanked);
         // The dead drop what they carried.
         Assert.True(f.RunUntil(() => a.World.FindObjectsOfType<GroundItem>().Count == 3));
 

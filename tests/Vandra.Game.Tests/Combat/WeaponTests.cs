@@ -107,7 +107,7 @@ public class GunTests
         Assert.Equal(expectedReserve, reserve);
     }
 
-    private static (CombatFixture f, NetworkManager host, PlayerCharacter c) Armed(string gun, int ammo = 30)
+    private static (CombatFixture f, NetworkManager host, PlayerCharacter c) Armed(string gun, int ammo)
     {
         var f = new CombatFixture();
         var host = f.Server();
@@ -140,6 +140,30 @@ public class GunTests
         for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= 0.07f - 1e-4f);
         Assert.Equal(30 - times.Count, gun.Ammo);
         Assert.Equal(30 - times.Count, c.inventory.HeldStack!.NumTag); // the server counted the same rounds
+    }
+
+    [Fact]
+    public void A_scoped_sniper_shoots_straight_and_hides_its_view_model()
+    {
+        var (f, host, c) = Armed(ItemCatalogue.Sniper, 5);
+        using var _f = f;
+        var gun = (FPSWeaponEquipment)c.inventory!.FPSEquipment!;
+        var model = new GameObject(host.World, "Model", gun.Transform).AddComponent<MeshRenderer>();
+        IReadOnlyList<Vector3>? dirs = null;
+        CombatEvents.ShotFired += (_, s) => dirs = s.Directions;
+        gun.AimDirection = new Vector3(0.3f, 0.1f, 1);
+        gun.Trigger2();
+        f.Frames(2);
+        Assert.False(model.Enabled);
+        Assert.Equal(0f, gun.spreadmult);
+        gun.Trigger();
+        f.Frames(2);
+        Assert.NotNull(dirs);
+        Assert.Equal(Vector3.Normalize(gun.AimDirection.Value), Assert.Single(dirs!));
+        gun.OnTrigger2Release();
+        f.Frames(2);
+        Assert.True(model.Enabled);
+        Assert.Equal("4/0", gun.Info);
     }
 
     [Fact]
