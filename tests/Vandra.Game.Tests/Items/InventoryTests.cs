@@ -117,6 +117,21 @@ public class InventoryTests
     }
 
     [Fact]
+    public void An_item_put_on_a_slot_it_does_not_fit_leaves_the_slot_as_it_was()
+    {
+        var inv = NewInventory();
+        var helmet = inv.AddItemByItemData(Item(ItemCatalogue.Helmet), 1, -1, -1)!;
+        var rifle = inv.AddItemByItemData(Item(ItemCatalogue.Rifle), 1, 30, -1)!;
+        var head = inv.GetItemSticker(EquipType.Head)!;
+        Assert.False(inv.EquipItemToStickerByCollector(rifle, head));
+        Assert.Same(helmet, head.itemCollector);
+        Assert.Equal(0, rifle.EquipIndex);
+        // Non-unique items never push out what is worn.
+        Assert.False(inv.DropItemBySameEquipType(Item(ItemCatalogue.Rifle)));
+        Assert.Equal(2, inv.Items.Count);
+    }
+
+    [Fact]
     public void Picking_up_a_second_helmet_drops_the_worn_one_on_the_ground()
     {
         using var f = new CombatFixture();
