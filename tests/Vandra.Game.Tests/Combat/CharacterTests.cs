@@ -168,6 +168,32 @@ public class CharacterNetworkTests
     }
 
     [Fact]
+    public void A_fighter_is_the_same_class_moved_by_the_server_and_its_death_scores_for_the_killer()
+    {
+        using var f = new CombatFixture();
+        var server = f.Server(host: false);
+        var a = f.Client(server);
+        var player = f.SpawnPlayer(server, CombatFixture.ServerSideOf(server, a), "A", 0);
+        var go = server.Instantiate(server.World.Templates.Get(Presets.TemplateName(3))!, new Vector3(0, 0, 10), Quaternion.Identity);
+        var bot = go.GetComponent<PlayerCharacter>()!;
+        bot.isServerControl = true;
+        server.Spawn(go);
+        Assert.Equal(-1, bot.NetID);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, bot) != null));
+        var seen = CombatFixture.CopyOn<PlayerCharacter>(a, bot)!;
+        Assert.False(seen.IsMine);
+        for (int i = 0; i < 90; i++) { bot.MoveTo(Vector3.UnitX); f.Tick(); if (i % 4 == 0) Thread.Sleep(1); }
+        bot.MoveTo(Vector3.Zero);
+        Assert.True(bot.Transform.Position.X > 2);
+        Assert.True(f.RunUntil(() => Vector3.Distance(seen.Transform.Position, bot.Transform.Position) < 0.2f));
+
+        bot.ApplyDamage(255, Vector3.UnitZ, player.NetID, 0);
+        var list = CombatFixture.Match(a)!.playersManager!;
+        Assert.True(f.RunUntil(() => list.GetPlayerData(player.NetID).Score == 1));
+        Assert.False(list.HasPlayer(-1));
+    }
+
+    [Fact]
     public void Pills_and_healing_are_capped_rate_limited_and_never_revive_the_dead()
     {
         using var f = new CombatFixture();
