@@ -409,6 +409,41 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         return true;
     }
 
+    // Around and shortcuts -----------------------------------------------------------------------
+
+    /// <summary>Ground items within <paramref name="radius"/>, as temporary stacks for the ground pane.</summary>
+    public List<ItemCollector> GetAllItemAround(float radius)
+    {
+        var list = new List<ItemCollector>();
+        float r2 = radius * radius;
+        foreach (var g in World.FindObjectsOfType<GroundItem>())
+        {
+            if (Vector3.DistanceSquared(g.Transform.Position, Transform.Position) > r2 || g.Item is not { } item) continue;
+            list.Add(new ItemCollector { Item = item, ItemIndex = item.ItemIndex, Num = g.Quantity, NumTag = g.NumTag });
+        }
+        return list;
+    }
+
+    public ItemCollector? GetItemCollectorByShortCutIndex(int index) => index < 0 ? null : Items.Find(c => c.Shortcut == index);
+
+    /// <summary>Exchanges the quick-bar places of two stacks (through the server on a client).</summary>
+    public void SwarpShortcut(int index1, int index2)
+    {
+        if (Authoritative) ServerSwapShortcut(index1, index2);
+        else SendCommand(nameof(CmdSwapShortcut), index1, index2);
+    }
+
+    [Command]
+    private void CmdSwapShortcut(int index1, int index2) => ServerSwapShortcut(index1, index2);
+
+    private void ServerSwapShortcut(int a, int b)
+    {
+        if (a < 0 || b < 0 || a >= Items.Count || b >= Items.Count || a == b) return;
+        (Items[a].Shortcut, Items[b].Shortcut) = (Items[b].Shortcut, Items[a].Shortcut);
+        UpdateCount++;
+        Publish();
+    }
+
     // Commands from the owner ---------------------------------------------------------------------
 
     private ItemCollector? CheckStack(int index, string itemid) =>

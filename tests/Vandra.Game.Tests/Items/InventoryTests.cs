@@ -117,6 +117,19 @@ public class InventoryTests
     }
 
     [Fact]
+    public void Shortcuts_swap_and_are_found_by_index()
+    {
+        var inv = NewInventory();
+        inv.AddItemByItemData(Item(ItemCatalogue.Food), 1, -1, 0);
+        inv.AddItemByItemData(Item(ItemCatalogue.Water), 1, -1, 1);
+        inv.SwarpShortcut(0, 1);
+        Assert.Equal(ItemCatalogue.Water, inv.GetItemCollectorByShortCutIndex(0)!.Item!.ItemName);
+        inv.SwarpShortcut(0, 9); // out of range: nothing
+        Assert.Equal(ItemCatalogue.Food, inv.GetItemCollectorByShortCutIndex(1)!.Item!.ItemName);
+        Assert.Null(inv.GetItemCollectorByShortCutIndex(-1));
+    }
+
+    [Fact]
     public void An_item_put_on_a_slot_it_does_not_fit_leaves_the_slot_as_it_was()
     {
         var inv = NewInventory();
