@@ -25,13 +25,15 @@ internal static class Presets
 
     public static string TemplateName(int index) => "character/" + CharacterDefs[index].Key;
 
-    /// <summary>Registers the playable character templates (their figure; gameplay parts are added by the match code).</summary>
+    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates.</summary>
     public static void RegisterCharacterTemplates(World world)
     {
+        CharacterTemplates.RegisterShared(world);
         foreach (var d in CharacterDefs)
         {
             var def = d;
-            world.Templates.Register("character/" + def.Key, w => Figures.Build(w, "Character(" + def.Name + ")", def.Colors));
+            CharacterTemplates.RegisterDeadBody(world, def.Key, def.Name, def.Colors);
+            world.Templates.Register("character/" + def.Key, w => CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors));
         }
     }
 

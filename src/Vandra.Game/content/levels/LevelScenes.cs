@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
 
 namespace Vandra.Game;
 
@@ -78,6 +80,15 @@ public static class LevelScenes
             w.Material.Transparent = true;
         }
 
+        AddPhysics(world, root, layout);
+
+        // The match rules object: built the same way on every peer, so it is a networked scene object.
+        var rules = world.CreateObject("GameplayManager", root.Transform);
+        rules.AddComponent<NetworkIdentity>();
+        rules.AddComponent<PlayersManager>();
+        rules.AddComponent<ScoreManager>();
+        rules.AddComponent<NetworkGameplayManager>();
+
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -30, 0));
@@ -104,6 +115,7 @@ public static class LevelScenes
             lp.Transform.Position = p;
             lp.AddComponent<LootPoint>();
         }
+        lootRoot.AddComponent<LootSpawner>();
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
@@ -117,6 +129,34 @@ public static class LevelScenes
         var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
+    }
+
+    /// <summary>Ground from the height grid and a solid box for every wall, floor, stair and prop.</summary>
+    private static void AddPhysics(World world, GameObject root, LevelLayout layout)
+    {
+        CombatLayers.Setup(world);
+        var t = layout.Terrain;
+        var ground = world.CreateObject("TerrainCollider", root.Transform);
+        ground.Tag = CombatLayers.SceneTag;
+        ground.Layer = CombatLayers.World;
+        ground.SetActive(false);
+        var tc = ground.AddComponent<TerrainCollider>();
+        tc.Heights = t.Heights;
+        tc.CellSize = t.CellSize;
+        tc.Origin = new Vector3(-t.HalfExtent, 0, -t.HalfExtent);
+        ground.SetActive(true);
+
+        var solids = world.CreateObject("Colliders", root.Transform);
+        foreach (var b in layout.Buildings.SelectMany(x => x).Concat(layout.Props))
+        {
+            var go = world.CreateObject("Box", solids.Transform);
+            go.SetActive(false);
+            go.Tag = CombatLayers.SceneTag;
+            go.Transform.Position = b.Center;
+            go.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, b.YawDegrees, 0));
+            go.AddComponent<BoxCollider>().Size = b.Size;
+            go.SetActive(true);
+        }
     }
 
     private static MeshRenderer AddMesh(World world, GameObject root, string name, Mesh mesh)

@@ -1,4 +1,5 @@
 using Vandra.Engine;
+using Vandra.Engine.Networking;
 
 namespace Vandra.Game;
 
@@ -28,4 +29,31 @@ public sealed class PlayerSpawnInfo
     public int CharacterIndex;
     public byte PlayerTeam;
     public string CharacterKey = "";
+}
+
+/// <summary>On the server, lays one catalogue item on every loot point of the scene once the match runs.</summary>
+public sealed class LootSpawner : Component
+{
+    public int Seed = 7;
+    public bool Done { get; private set; }
+    public int Spawned { get; private set; }
+
+    protected override void Update()
+    {
+        if (Done) return;
+        var net = World.GetSystem<NetworkManager>();
+        if (net == null || !net.IsServer) return;
+        Done = true;
+        var points = GetComponentsInChildren<LootPoint>();
+        uint h = (uint)Seed * 2654435761u;
+        foreach (var p in points)
+        {
+            h ^= h << 13; h ^= h >> 17; h ^= h << 5;
+            var (name, num) = ItemCatalogue.Loot((int)(h & 0x7FFFFFFF));
+            var item = ItemManager.GetItemDataByName(name);
+            if (item == null) continue;
+            int tag = item.Weapon != null ? 0 : -1;
+            if (GroundItem.RequestSpawnItem(net, item, tag, num, p.Transform.Position + new Vector3(0, 0.05f, 0), Quaternion.Identity) != null) Spawned++;
+        }
+    }
 }

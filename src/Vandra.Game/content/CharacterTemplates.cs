@@ -1,0 +1,139 @@
+using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
+
+namespace Vandra.Game;
+
+/// <summary>The networked pieces of a match: characters, their dead bodies, ground items, grenades and blasts.</summary>
+internal static class CharacterTemplates
+{
+    /// <summary>Hit boxes: name, centre above the feet, size, multiplier, protecting slot.</summary>
+    private static readonly (string Name, Vector3 Center, Vector3 Size, float Mult, EquipType Armor)[] HitBoxes =
+    [
+        ("HitHead", new(0, 1.74f, 0), new(0.3f, 0.32f, 0.3f), 2.0f, EquipType.Head),
+        ("HitBody", new(0, 1.27f, 0), new(0.48f, 0.62f, 0.3f), 1.0f, EquipType.Armor),
+        ("HitArm.L", new(-0.3f, 1.25f, 0), new(0.14f, 0.6f, 0.15f), 0.75f, EquipType.None),
+        ("HitArm.R", new(0.3f, 1.25f, 0), new(0.14f, 0.6f, 0.15f), 0.75f, EquipType.None),
+        ("HitLegs", new(0, 0.47f, 0), new(0.4f, 0.9f, 0.22f), 0.75f, EquipType.None),
+    ];
+
+    public static BodyStatePreset[] BodyStates() =>
+    [
+        new() { MoveSpeed = 3, MoveSpeedMax = 5 },
+        new() { MoveSpeed = 1.5f, MoveSpeedMax = 2.5f, FPSCameraMinY = -80, FPSCameraMaxY = 80 },
+        new() { MoveSpeed = 0.6f, MoveSpeedMax = 1, FPSCameraMinY = -30, FPSCameraMaxY = 40 },
+    ];
+
+    public static MotorPreset[] MotorStates() =>
+    [
+        new(),
+        new() { Center = new(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new(0, 1.0f, 0) },
+        new() { Center = new(0, 0.3f, 0), Height = 0.6f, FPSCamOffset = new(0, 0.4f, 0) },
+    ];
+
+    /// <summary>A playable character: the figure with hit boxes, the capsule walker and every gameplay part.</summary>
+    public static GameObject BuildCharacter(World w, string name, string key, FigureColors colors)
+    {
+        CombatLayers.Setup(w);
+        var root = Figures.Build(w, name, colors);
+        root.Tag = "Player";
+        root.SetActive(false);
+        root.Layer = CombatLayers.Character;
+        foreach (var (n, c, s, m, a) in HitBoxes)
+        {
+            var hb = new GameObject(w, n, root.Transform);
+            hb.Transform.LocalPosition = c;
+            hb.Layer = CombatLayers.HitBox;
+            var box = hb.AddComponent<BoxCollider>();
+            box.Size = s;
+            box.FollowTransform = true;
+            var mark = hb.AddComponent<HitMark>();
+            mark.DamageMult = m;
+            mark.Armor = a;
+        }
+        root.AddComponent<NetworkIdentity>();
+        var cc = root.AddComponent<CapsuleController>();
+        cc.Radius = 0.3f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0); cc.StepOffset = 0.35f; cc.SlopeLimit = 45;
+        var motor = root.AddComponent<CharacterMotor>();
+        motor.MotorPresets = MotorStates();
+        root.AddComponent<Animator>();
+        root.AddComponent<AudioSource>();
+        root.AddComponent<FPSRayActive>();
+        var inv = root.AddComponent<CharacterInventory>();
+        inv.StarterItems = ItemCatalogue.StarterKit();
+        root.AddComponent<CharacterItemDroper>();
+        var pc = root.AddComponent<PlayerCharacter>();
+        pc.CharacterKey = key;
+        pc.MovementPreset = BodyStates();
+        pc.DestroyOnDead = false;
+        pc.SoundPain = [SoundBank.Get("pain")];
+        pc.DeadReplacement = w.Templates.Get("deadbody/" + key);
+        root.SetActive(true);
+        return root;
+    }
+
+    public static void RegisterShared(World world)
+    {
+        if (world.Templates.Get(GroundItem.Template) != null) return;
+        world.Templates.Register(GroundItem.Template, w => GroundObject(w, "GroundItem", new Color32(200, 180, 90), new Vector3(0.35f, 0.2f, 0.35f), false));
+        world.Templates.Register(GroundItem.BackpackTemplate, w => GroundObject(w, "Backpack", new Color32(110, 90, 60), new Vector3(0.45f, 0.5f, 0.25f), true));
+        world.Templates.Register(ItemCatalogue.GrenadeProjectile, w =>
+        {
+            var go = new GameObject(w, "Grenade");
+            go.SetActive(false);
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<NetworkTransform>();
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 1f; // a throw impulse of N becomes N metres per second
+            rb.Drag = 0.5f;
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.16f, 0.12f); // a box slides to rest where a sphere would roll on
+            var p = go.AddComponent<Projectile>();
+            p.Duration = 3f;
+            p.Spawn = ItemCatalogue.GrenadeExplosion;
+            go.AddComponent<AudioSource>();
+            go.AddComponent<BoundFX>().Sounds = [SoundBank.Get("footstep")];
+            var body = new GameObject(w, "Body", go.Transform);
+            body.Transform.LocalScale = new Vector3(0.12f, 0.16f, 0.12f);
+            Meshes.Render(body, Meshes.UnitCube, new Color32(70, 90, 60));
+            go.SetActive(true);
+            return go;
+        });
+        world.Templates.Register(ItemCatalogue.GrenadeExplosion, w =>
+        {
+            var go = new GameObject(w, "Explosion");
+            go.SetActive(false);
+            var e = go.AddComponent<Explosion>();
+            e.Radius = 6f; e.Damage = 100; e.Force = 30f; e.Duration = 2f;
+            var src = go.AddComponent<AudioSource>();
+            src.Clip = SoundBank.Get("explosion");
+            src.PlayOnEnable = SoundGate.On(w);
+            go.SetActive(true);
+            return go;
+        });
+    }
+
+    public static void RegisterDeadBody(World world, string key, string name, FigureColors colors) =>
+        world.Templates.Register("deadbody/" + key, w =>
+        {
+            var body = Figures.Build(w, "DeadBody(" + name + ")", colors);
+            body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0);
+            return body;
+        });
+
+    private static GameObject GroundObject(World w, string name, Color32 color, Vector3 size, bool backpack)
+    {
+        var go = new GameObject(w, name) { Tag = "Item" };
+        go.SetActive(false);
+        go.Layer = CombatLayers.Item;
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<GroundItem>().IsBackpack = backpack;
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = 0.4f; col.IsTrigger = true; col.Center = new Vector3(0, 0.2f, 0);
+        col.FollowTransform = true; // built at the origin, then placed
+        var vis = new GameObject(w, "Model", go.Transform);
+        vis.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
+        vis.Transform.LocalScale = size;
+        Meshes.Render(vis, Meshes.UnitCube, color);
+        go.SetActive(true);
+        return go;
+    }
+}

@@ -1,0 +1,305 @@
+using Vandra.Engine.Networking;
+
+namespace Vandra.Game;
+
+/// <summary>One row of the players list.</summary>
+public record struct PlayerData(int ID, int Score, string Team, int Dead, string Name);
+
+/// <summary>
+/// The match rules object of a level: synchronised match state, eliminations and the win told to the
+/// player concerned, banner texts, and the chat log.
+/// </summary>
+public class NetworkGameplayManager : NetworkBehaviour, IMatchManager
+{
+    protected const int MatchSyncCount = 4;
+    public PlayersManager? playersManager;
+    public ScoreManager? scoreManager;
+    public bool MapEnabled = true;
+    public GameView View = GameView.FPS;
+    public int PlayersAlive;
+    public int PlayersAliveMax;
+    public int EndgameRanked;
+    public bool IsBattleStart;
+    public bool IsBattleEnded;
+    /// <summary>Teams a character may respawn into; empty: only the team it has.</summary>
+    public byte[] AllowedTeams = [];
+    public string ChatLog = "";
+    public float ChatLastTime;
+    public string BroadcastText = "";
+    public float BroadcastUntil;
+    public bool GameOverShown { get; private set; }
+    public const int ChatLogMax = 4000;
+
+    public GameView NetworkView { get => View; set => SetSyncVar(ref View, value, 0); }
+    public int NetworkPlayersAlive { get => PlayersAlive; set => SetSyncVar(ref PlayersAlive, value, 1); }
+    public int NetworkPlayersAliveMax { get => PlayersAliveMax; set => SetSyncVar(ref PlayersAliveMax, value, 2); }
+    public bool NetworkIsBattleStart { get => IsBattleStart; set => SetSyncVar(ref IsBattleStart, value, 3); }
+
+    protected override void DeclareSyncVars(SyncVarSet vars)
+    {
+        vars.Add(0, static (NetworkGameplayManager m) => ref m.View);
+        vars.Add(1, static (NetworkGameplayManager m) => ref m.PlayersAlive);
+        vars.Add(2, static (NetworkGameplayManager m) => ref m.PlayersAliveMax);
+        vars.Add(3, static (NetworkGameplayManager m) => ref m.IsBattleStart);
+    }
+
+    /// <summary>The match manager of a world, if its scene has one.</summary>
+    public static NetworkGameplayManager? Of(World world) => world.FindObjectOfType<NetworkGameplayManager>();
+
+    protected override void Awake()
+    {
+        playersManager ??= GetComponent<PlayersManager>();
+        scoreManager ??= GetComponent<ScoreManager>();
+        Vandra.NetworkGameplay = this;
+        var gm = Vandra.gameManager;
+        if (gm != null) { gm.IsBattleStart = false; gm.IsPlaying = true; }
+    }
+
+    protected override void Start()
+    {
+        var gm = Vandra.gameManager;
+        if (gm != null && IsServer) NetworkView = gm.GameViewType;
+    }
+
+    protected override void Update()
+    {
+        var gm = Vandra.gameManager;
+        if (gm != null && IsClient) { gm.GameViewType = View; gm.IsBattleStart = IsBattleStart; }
+    }
+
+    public bool AllowsTeam(byte team, byte current) => AllowedTeams.Length == 0 ? team == current : Array.IndexOf(AllowedTeams, team) >= 0;
+
+    /// <summary>Living players other than <paramref name="victim"/>, counted now.</summary>
+    public int LivingPlayersExcept(CharacterSystem? victim)
+    {
+        int n = 0;
+        foreach (var c in CharacterSystem.All(World))
+            if (c != victim && c.NetID != -1 && c.IsAlive && c.HP > 0) n++;
+        return n;
+    }
+
+    /// <summary>Server: tells the eliminated player its rank (living players without it, plus one).</summary>
+    public void PlayerKilled(NetworkConnection target, CharacterSystem? victim = null)
+    {
+        if (!IsServer) return;
+        int rank = LivingPlayersExcept(victim) + 1;
+        NetworkPlayersAlive = rank - 1;
+        SendTarget(target, nameof(TargetPlayerKilled), rank);
+    }
+
+    public void PlayerWin(NetworkConnection target)
+    {
+        if (!IsServer) return;
+        SendTarget(target, nameof(TargetPlayerWin));
+    }
+
+    public void Broadcast(string text, float sec)
+    {
+        if (!IsServer) return;
+        SendRpc(nameof(RpcBroadcastText), text.Length > 200 ? text[..200] : text, sec);
+    }
+
+    public void GameOver(bool isWin)
+    {
+        GameOverShown = true;
+        GameObject.SendMessage("OnGameOver", isWin);
+    }
+
+    [TargetRpc]
+    private void TargetPlayerKilled(int currentRank)
+    {
+        World.Host.Call("ShowBanner");
+        World.Host.Call("ShowYS");
+        Log.Info("*** You got kill at rank " + currentRank.ToString(CultureInfo.InvariantCulture));
+        EndgameRanked = currentRank;
+        GameOver(false);
+    }
+
+    [TargetRpc]
+    private void TargetPlayerWin()
+    {
+        EndgameRanked = 1;
+        GameOver(true);
+    }
+
+    [ClientRpc]
+    private void RpcBroadcastText([NetMaxLength(200)] string text, float sec)
+    {
+        BroadcastText = text;
+        BroadcastUntil = Time.time + (float.IsFinite(sec) ? Math.Clamp(sec, 0, 60) : 0);
+    }
+
+    public void AppendChat(string text)
+    {
+        ChatLog += "\n" + text;
+        if (ChatLog.Length > ChatLogMax) ChatLog = ChatLog[^ChatLogMax..];
+        ChatLastTime = Time.time;
+    }
+
+    public void ClearChatLog() => ChatLog = "";
+}
+
+/// <summary>The synchronised players list: ids, teams, scores, deaths and names as one text.</summary>
+public sealed class PlayersManager : NetworkBehaviour
+{
+    public const int MaxNameLength = 24;
+    public string PlayersData = "";
+    public readonly List<string> TeamsList = new();
+    public readonly List<PlayerData> PlayerList = new();
+
+    public string NetworkPlayersData { get => PlayersData; set => SetSyncVar(ref PlayersData, value, 0); }
+
+    protected override void DeclareSyncVars(SyncVarSet vars) =>
+        vars.Add(0, static (PlayersManager m) => ref m.PlayersData, static (m, o, n) => m.ReadText(n), maxLength: 16000);
+
+    protected override void Awake() => ClearPlayers();
+
+    public void ClearPlayers() { TeamsList.Clear(); PlayerList.Clear(); }
+
+    /// <summary>The record of that id, or an empty one (id 0) when there is none. Reads only.</summary>
+    public PlayerData GetPlayerData(int id)
+    {
+        foreach (var p in PlayerList) if (p.ID == id) return p;
+        return new PlayerData(0, 0, "", 0, "");
+    }
+
+    public bool HasPlayer(int id) => PlayerList.Exists(p => p.ID == id);
+
+    public void AddPlayer(int id) => PlayerList.Add(new PlayerData(id, 0, "", 0, ""));
+
+    public void AddTeam(string team) { if (!TeamsList.Contains(team)) TeamsList.Add(team); }
+
+    public void RemovePlayer(int id)
+    {
+        int i = PlayerList.FindIndex(p => p.ID == id);
+        if (i < 0) return;
+        PlayerList.RemoveAt(i);
+        Rewrite();
+    }
+
+    public void UpdatePlayerInfo(int id, int score, int dead, string name, string team, string gameKey, bool isconnected)
+    {
+        name = DamageManager.Clean(name, MaxNameLength);
+        team = DamageManager.Clean(team, MaxNameLength);
+        int i = PlayerList.FindIndex(p => p.ID == id);
+        if (i < 0) { AddPlayer(id); i = PlayerList.Count - 1; }
+        AddTeam(team);
+        PlayerList[i] = new PlayerData(id, 0, team, dead, name);
+        Rewrite();
+    }
+
+    public void AddScore(int id, int score, int dead)
+    {
+        int i = PlayerList.FindIndex(p => p.ID == id);
+        if (i < 0) return;
+        var p = PlayerList[i];
+        PlayerList[i] = p with { Score = p.Score + score, Dead = p.Dead + dead };
+        Rewrite();
+    }
+
+    public string BuildText()
+    {
+        var ids = new System.Text.StringBuilder();
+        var teams = new System.Text.StringBuilder();
+        var scores = new System.Text.StringBuilder();
+        var deads = new System.Text.StringBuilder();
+        var names = new System.Text.StringBuilder();
+        foreach (var p in PlayerList)
+        {
+            if (p.ID == -1) continue;
+            ids.Append(p.ID.ToString(CultureInfo.InvariantCulture)).Append(',');
+            teams.Append(DamageManager.Clean(p.Team, MaxNameLength)).Append(',');
+            scores.Append(p.Score.ToString(CultureInfo.InvariantCulture)).Append(',');
+            deads.Append(p.Dead.ToString(CultureInfo.InvariantCulture)).Append(',');
+            names.Append(DamageManager.Clean(p.Name, MaxNameLength)).Append(',');
+        }
+        var tl = new System.Text.StringBuilder();
+        foreach (var t in TeamsList) tl.Append(DamageManager.Clean(t, MaxNameLength)).Append(',');
+        return string.Join("|", ids, teams, scores, deads, names, tl);
+    }
+
+    private void Rewrite()
+    {
+        var text = BuildText();
+        if (IsServer) NetworkPlayersData = text;
+        else PlayersData = text;
+    }
+
+    /// <summary>Rebuilds both lists from a players-list text; sections of unequal length are tolerated.</summary>
+    public void ReadText(string text)
+    {
+        ClearPlayers();
+        var sections = (text ?? "").Split('|');
+        if (sections.Length < 6) return;
+        var ids = sections[0].Split(',');
+        var teams = sections[1].Split(',');
+        var scores = sections[2].Split(',');
+        var deads = sections[3].Split(',');
+        var names = sections[4].Split(',');
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i].Length == 0) continue;
+            PlayerList.Add(new PlayerData(ParseInt(ids[i]), ParseInt(At(scores, i)), DamageManager.Clean(At(teams, i), MaxNameLength),
+                ParseInt(At(deads, i)), DamageManager.Clean(At(names, i), MaxNameLength)));
+        }
+        foreach (var t in sections[5].Split(',')) AddTeam(DamageManager.Clean(t, MaxNameLength));
+    }
+
+    private static string At(string[] a, int i) => i < a.Length ? a[i] : "";
+
+    public static int ParseInt(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+}
+
+/// <summary>Kill scoring: deaths and kills into the players list and the kill feed on every machine.</summary>
+public sealed class ScoreManager : NetworkBehaviour
+{
+    public bool Toggle;
+    /// <summary>The kill feed lines, newest last: killer text, victim text, kind.</summary>
+    public readonly List<(string Killer, string Victim, string KillType)> KillFeed = new();
+
+    private PlayersManager? Players => GetComponent<PlayersManager>() ?? NetworkGameplayManager.Of(World)?.playersManager;
+
+    public void UpdatePlayerScore(int id, int score, int dead)
+    {
+        if (!IsServer) return;
+        Players?.AddScore(id, score, dead);
+    }
+
+    public void AddScore(int score, int id) => UpdatePlayerScore(id, score, 0);
+    public void AddDead(int dead, int id) => UpdatePlayerScore(id, 0, dead);
+
+    public void UpdateScore(int killer, int victim, int score) => ServerScoreUpdate(killer, victim, score);
+
+    /// <summary>Server: the victim's death, the killer's score (none for a death by one's own hand) and the feed line.</summary>
+    public void ServerScoreUpdate(int killer, int victim, int score)
+    {
+        if (!IsServer) return;
+        if (victim != -1) UpdatePlayerScore(victim, 0, 1);
+        if (killer != -1 && killer != victim) UpdatePlayerScore(killer, score, 0);
+        int total = Players?.GetPlayerData(killer).Score ?? 0;
+        // The names travel with the call: the list's new text may arrive after it.
+        SendRpc(nameof(RpcScoreReceived), killer, victim, total, NameOf(killer), NameOf(victim));
+    }
+
+    private string NameOf(int id)
+    {
+        if (id == -1) return "Bot";
+        var n = Players?.GetPlayerData(id).Name ?? "";
+        return n.Length == 0 ? "N/A" : n;
+    }
+
+    [ClientRpc]
+    private void RpcScoreReceived(int killer, int victim, int score, [NetMaxLength(PlayersManager.MaxNameLength)] string killerName, [NetMaxLength(PlayersManager.MaxNameLength)] string victimName) =>
+        AddKillText(killerName, victimName, "Kill", score);
+
+    public void AddKillText(int killer, int victim, string killtype, int killerscore) => AddKillText(NameOf(killer), NameOf(victim), killtype, killerscore);
+
+    private void AddKillText(string killerName, string victimName, string killtype, int killerscore)
+    {
+        killerName = DamageManager.Clean(killerName, PlayersManager.MaxNameLength);
+        victimName = DamageManager.Clean(victimName, PlayersManager.MaxNameLength);
+        KillFeed.Add((killerName + "(" + killerscore.ToString(CultureInfo.InvariantCulture) + ")", victimName, killtype));
+        if (KillFeed.Count > 32) KillFeed.RemoveAt(0);
+        GameObject.SendMessage("PushKillText", KillFeed[^1]);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vandra.Engine;
+using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
+
+namespace Vandra.Game.Tests.Combat;
+
+/// <summary>
+/// Match peers in one process on loopback sockets: each a world with the game's templates and a flat
+/// test field (ground, four spawn points, the match rules object), ticked in turn.
+/// </summary>
+public sealed class CombatFixture : IDisposable
+{
+    public const string Field = "testfield";
+    public static readonly Vector3[] Spawns = [new(0, 0, 0), new(6, 0, 0), new(12, 0, 0), new(18, 0, 0)];
+    private readonly List<World> _worlds = new();
+
+    public CombatFixture()
+    {
+        Log.ToConsole = false;
+        GameStatics.ResetAll();
+        CombatEvents.ResetStatics();
+    }
+
+    public static void RegisterField(World world)
+    {
+        Presets.RegisterCharacterTemplates(world);
+        LevelScenes.Register(world);
+        world.Scenes.Register(Field, _ => BuildField(world));
+    }
+
+    public static void BuildField(World world)
+    {
+        CombatLayers.Setup(world);
+        var ground = new GameObject(world, "Ground") { Tag = CombatLayers.SceneTag };
+        ground.SetActive(false);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        ground.SetActive(true);
+        for (int i = 0; i < Spawns.Length; i++)
+        {
+            var sp = new GameObject(world, "PlayerSpawner " + i);
+            sp.Transform.Position = Spawns[i];
+            sp.AddComponent<PlayerSpawner>();
+        }
+        var rules = new GameObject(world, "GameplayManager");
+        rules.AddComponent<NetworkIdentity>();
+        rules.AddComponent<PlayersManager>();
+        rules.AddComponent<ScoreManager>();
+        rules.AddComponent<NetworkGameplayManager>();
+    }
+
+    public NetworkManager NewPeer()
+    {
+        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        RegisterField(world);
+        var s = new NetworkSettings { BindAddress = "127.0.0.1", DisconnectTimeoutMs = 3000, UpdateTimeMs = 1 };
+        var net = new NetworkManager(world, s) { Version = "combat-1" };
+        _worlds.Add(world);
+        return net;
+    }
+
+    /// <summary>A host (or dedicated server) on the field with the battle started.</summary>
+    public NetworkManager Server(bool host = true)
+    {
+        var net = NewPeer();
+        Assert.True(host ? net.StartHost(0, 8, Field) : net.StartServer(0, 8, Field));
+        Assert.True(RunUntil(() => Match(net) != null), "the field did not load");
+        Match(net)!.NetworkIsBattleStart = true;
+        return net;
+    }
+
+    public NetworkManager Client(NetworkManager server)
+    {
+        var net = NewPeer();
+        Assert.True(net.StartClient("127.0.0.1", server.Port));
+        Assert.True(RunUntil(() => net.ClientConnection is { IsReady: true } && Match(net) != null
+            && server.Connections.Any(c => c.IsReady && !c.IsLocal && c.Id == net.ClientConnection.Id)), "client did not get ready");
+        return net;
+    }
+
+    public static NetworkGameplayManager? Match(NetworkManager net) => NetworkGameplayManager.Of(net.World) is { } m && m.Identity is { IsSpawned: true } ? m : null;
+
+    public static NetworkConnection ServerSideOf(NetworkManager server, NetworkManager client) =>
+        server.Connections.Single(c => !c.IsLocal && c.Id == client.ClientConnection!.Id);
+
+    /// <summary>Spawns a player character for a connection at a spawn point.</summary>
+    public PlayerCharacter SpawnPlayer(NetworkManager server, NetworkConnection conn, string name, int spawn, byte team = 0, int preset = 0)
+    {
+        var c = PlayerManager.RequestSpawnPlayer(server, conn, "user-" + name, name, preset, "key-" + name, team, spawn);
+        Assert.NotNull(c);
+        return (PlayerCharacter)c!;
+    }
+
+    /// <summary>The copy of a networked object on another peer.</summary>
+    public static T? CopyOn<T>(NetworkManager peer, Component c) where T : Component
+    {
+        var id = c.GetComponent<NetworkIdentity>();
+        return id == null ? null : peer.FindIdentity(id.NetId)?.GameObject.GetComponent<T>();
+    }
+
+    public void Tick() { foreach (var w in _worlds) w.Tick(1f / 60f); }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            Tick();
+            if (condition()) return true;
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs a number of frames (game time advances 1/60 s per frame, whatever the wall clock).</summary>
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) { Tick(); if (i % 4 == 0) Thread.Sleep(1); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds) w.Dispose();
+        _worlds.Clear();
+        GameStatics.ResetAll();
+        CombatEvents.ResetStatics();
+    }
+}
