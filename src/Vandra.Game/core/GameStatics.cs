@@ -15,5 +15,6 @@ internal static class GameStatics
         ADManager.ResetStatics();
         Effects.ResetStatics();
         NetworkTracer.ResetStatics();
+        CombatEvents.ResetStatics();
     }
 }
