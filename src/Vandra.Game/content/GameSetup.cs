@@ -65,6 +65,7 @@ public static class GameSetup
         go.AddComponent<ADManager>();
         go.AddComponent<DataManager>();
         go.AddComponent<PlayerSave>();
+        go.AddComponent<PlayerManager>();
         var levels = go.AddComponent<LevelManager>();
         levels.LevelPresets = Presets.CreateLevelPresets();
         var characters = go.AddComponent<CharacterManager>();

@@ -9,8 +9,11 @@ public record struct PlayerData(int ID, int Score, string Team, int Dead, string
 /// The match rules object of a level: synchronised match state, eliminations and the win told to the
 /// player concerned, banner texts, and the chat log.
 /// </summary>
-public class NetworkGameplayManager : NetworkBehaviour, IMatchManager
+public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPlayerList
 {
+    void IMatchPlayerList.UpdatePlayerInfo(int id, int score, bool dead, string name, string team, string version) =>
+        playersManager?.UpdatePlayerInfo(id, score, dead ? 1 : 0, name, team, version, true);
+
     protected const int MatchSyncCount = 4;
     public PlayersManager? playersManager;
     public ScoreManager? scoreManager;

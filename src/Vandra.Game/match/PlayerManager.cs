@@ -6,8 +6,19 @@ namespace Vandra.Game;
 /// The local player's side of a match (its character, automatic respawn) and the server's spawning of
 /// characters for connections.
 /// </summary>
-public sealed class PlayerManager : Component, IPlayerManager
+public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
 {
+    GameObject? ICharacterSpawner.PlayingCharacter => PlayingCharacter != null && PlayingCharacter ? PlayingCharacter.GameObject : null;
+
+    /// <summary>The network layer's request: the connection is looked up by its id so the local player's pointer lock applies.</summary>
+    GameObject? ICharacterSpawner.InstantiatePlayer(int connectid, string userid, string usename, string characterkey, int characterindex, byte team, int spawnpoint)
+    {
+        var net = NetworkManager.For(World);
+        NetworkConnection? conn = null;
+        foreach (var c in net.Connections) if (c.Id == connectid) conn = c;
+        return InstantiatePlayer(net, conn, connectid, userid, usename, characterkey, characterindex, team, spawnpoint);
+    }
+
     public CharacterSystem? PlayingCharacter;
     public float AutoRespawnDelay = 3;
     public bool AutoRespawn;

@@ -8,8 +8,12 @@ namespace Vandra.Game;
 /// A person in a match, player or fighter: movement through the motor, body states, position sync
 /// with the server's checks, animation parameters, interaction, shooting relays and chat.
 /// </summary>
-public class CharacterSystem : DamageManager, ISaveableCharacter
+public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableCharacter
 {
+    int ISpawnableCharacter.NetID { get => NetID; set => NetworkNetID = value; }
+    string ISpawnableCharacter.UserID => UserID;
+    void ISpawnableCharacter.OnSpawned(Vector3 position) => PlaceAt(position);
+
     protected const int CharacterSyncCount = DamageSyncCount + 4;
     /// <summary>Fastest horizontal and vertical speeds the server accepts from an owner's position reports.</summary>
     public const float MaxSyncSpeed = 12f, MaxSyncFallSpeed = 25f, SyncSlack = 1.5f;
