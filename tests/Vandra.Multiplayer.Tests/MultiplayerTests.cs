@@ -71,8 +71,8 @@ public sealed class MultiplayerTests : IDisposable
             // The level is loaded: the player's connector exists there.
             Assert.Contains("[++++++ PlayerConnector ++++++] OnStartLocalPlayer", c.Output);
         }
-        Assert.Contains("Spawn request of connection 1", host.Output);
-        Assert.Contains("Spawn request of connection 2", host.Output);
+        Assert.Contains("Spawn player Net ID1", host.Output);
+        Assert.Contains("Spawn player Net ID2", host.Output);
         Assert.DoesNotContain("Can't Start!", host.Output);
     }
 

@@ -43,6 +43,8 @@ public sealed class ConnectorTests : NetGameTest
     private (GameNetwork host, GameNetwork client, FakeSpawner spawner) InLevel(Action<GameNetwork>? beforeStart = null)
     {
         var host = Host(register: Register);
+        // These tests watch the requests through their own spawner instead of the game's player registry.
+        foreach (var pm in host.World.FindObjectsOfType<PlayerManager>(true)) host.World.Lifecycle.DestroyImmediate(pm);
         var spawnerGo = host.World.CreateObject("Spawner");
         spawnerGo.DontDestroyOnLoad();
         var spawner = spawnerGo.AddComponent<FakeSpawner>();

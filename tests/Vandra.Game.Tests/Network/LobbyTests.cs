@@ -49,9 +49,9 @@ public sealed class LobbyTests : NetGameTest
         Assert.Equal(3, LogCount("Game is begin.."));
         Assert.Equal(0, aLobby.LastCountdown);
 
-        // A connector per connection asks for its character; with no spawner nobody gets one.
-        Assert.True(RunUntil(() => LoggedContaining("Spawn request of connection 0") && LoggedContaining("Spawn request of connection 1")
-            && LoggedContaining("Spawn request of connection 2"), 4));
+        // A connector per connection asks for its character and the server gives each one.
+        Assert.True(RunUntil(() => LoggedContaining("Spawn player Net ID0") && LoggedContaining("Spawn player Net ID1")
+            && LoggedContaining("Spawn player Net ID2"), 4));
     }
 
     [Fact]

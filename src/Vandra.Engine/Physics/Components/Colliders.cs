@@ -24,7 +24,13 @@ public abstract class ColliderComponent : Component
 
     protected abstract Collider Create(PhysicsBody body);
 
-    protected internal override void OnEnable()
+    // Shapes are made at Start (and on later enables), after the code that added the component has set
+    // its size and the template's instantiation has moved the object into place.
+    private bool _started;
+    protected internal override void Start() { _started = true; Attach(); }
+    protected internal override void OnEnable() { if (_started) Attach(); }
+
+    private void Attach()
     {
         var system = PhysicsSystem.Of(World);
         AttachedRigidbody = GetComponent<Rigidbody>();
@@ -108,7 +114,11 @@ public sealed class TerrainCollider : ColliderComponent
 
     protected override Collider Create(PhysicsBody body) => throw new NotSupportedException();
 
-    protected internal override void OnEnable()
+    private bool _terrainStarted;
+    protected internal override void Start() { _terrainStarted = true; Build(); }
+    protected internal override void OnEnable() { if (_terrainStarted) Build(); }
+
+    private void Build()
     {
         if (Heights == null) return;
         var system = PhysicsSystem.Of(World);

@@ -29,8 +29,11 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => _body?.Velocity ?? Vector3.Zero;
-        set { if (_body != null && float.IsFinite(value.X + value.Y + value.Z)) _body.Velocity = value; }
+        set { if (Live is { } b && float.IsFinite(value.X + value.Y + value.Z)) b.Velocity = value; }
     }
+
+    /// <summary>The body, made now if the component is live but has not started yet (pushed right after spawning).</summary>
+    private PhysicsBody? Live => _body != null && !_body.IsRemoved ? _body : IsActiveAndEnabled ? EnsureBody() : null;
 
     internal PhysicsBody EnsureBody()
     {
@@ -45,7 +48,10 @@ public sealed class Rigidbody : Component
         return _body;
     }
 
-    protected internal override void OnEnable() => EnsureBody();
+    // Bodies are made at Start (or when a collider on the object needs one), once the object is in place.
+    private bool _started;
+    protected internal override void Start() { _started = true; EnsureBody(); }
+    protected internal override void OnEnable() { if (_started) EnsureBody(); }
 
     protected internal override void OnDisable()
     {
@@ -62,13 +68,13 @@ public sealed class Rigidbody : Component
         if (!FreezeRotation) Transform.Rotation = _body.Orientation;
     }
 
-    public void AddForce(Vector3 force) { if (Finite(force)) _body?.AddForce(force); }
-    public void AddImpulse(Vector3 impulse) { if (Finite(impulse)) _body?.AddImpulse(impulse); }
+    public void AddForce(Vector3 force) { if (Finite(force)) Live?.AddForce(force); }
+    public void AddImpulse(Vector3 impulse) { if (Finite(impulse)) Live?.AddImpulse(impulse); }
 
     public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0)
     {
         if (!float.IsFinite(force) || !float.IsFinite(radius) || radius <= 0 || !Finite(position)) return;
-        _body?.AddExplosionForce(force, position, radius, upwardsModifier);
+        Live?.AddExplosionForce(force, position, radius, upwardsModifier);
     }
 
     /// <summary>Places the body and its object at once.</summary>
@@ -96,7 +102,11 @@ public sealed class CapsuleController : Component
     public Vector3 Velocity => _cc?.Velocity ?? Vector3.Zero;
     public CollisionFlags CollisionFlags => _cc?.CollisionFlags ?? CollisionFlags.None;
 
-    protected internal override void OnEnable()
+    private bool _started;
+    protected internal override void Start() { _started = true; Create(); }
+    protected internal override void OnEnable() { if (_started) Create(); }
+
+    private void Create()
     {
         var system = PhysicsSystem.Of(World);
         _cc = system.Physics.CreateCharacterController(Transform.Position, Radius, Height, GameObject.Layer, this);
