@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -16,6 +17,8 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int[] traversalStack = new int[128];
+    private float[] traversalEntries = new float[128];
+    private int[] traversalNext = new int[128];
     private uint queryMask;
     private bool queryTriggers;
     private bool queryRejectOverlap;
@@ -49,6 +52,7 @@ public sealed partial class PhysicsWorld
     /// All colliders hit by the ray within <paramref name="maxDistance"/>, nearest first, one hit per collider.
     /// <paramref name="results"/> is cleared and reused, so steady-state calls do not allocate.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, List<RaycastHit> results, bool includeTriggers = false)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -64,64 +68,92 @@ public sealed partial class PhysicsWorld
 
         SetQuery(mask.Value, includeTriggers, null, rejectOverlap: true);
         int seen = NextStamp();
-        JVector o = origin.ToJ();
-        JVector d = dir.ToJ();
-        JVector segment = d * maxDistance;
+        var ray = new RaySlab(origin, dir);
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        int[] stack = traversalStack;
-        int top = 0;
-        stack[top++] = root;
-        while (top > 0)
+
+        // Breadth first: the boxes of a whole level are independent loads, so their cache misses overlap
+        // instead of queuing one behind the other as in a depth-first walk of this large tree.
+        int[] level = traversalStack;
+        int[] next = traversalNext;
+        int count = 0;
+        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out _))
         {
-            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
-            if (!node.ExpandedBox.SegmentIntersect(in o, in segment))
+            level[count++] = root;
+        }
+
+        while (count > 0)
+        {
+            if (next.Length < 2 * count)
             {
-                continue;
+                Array.Resize(ref traversalNext, 4 * count);
+                next = traversalNext;
             }
 
-            if (!node.IsLeaf)
+            int nextCount = 0;
+            for (int k = 0; k < count; k++)
             {
-                if (top + 2 > stack.Length)
+                ref readonly DynamicTree.Node node = ref nodes[level[k]];
+                if (node.IsLeaf)
                 {
-                    Array.Resize(ref traversalStack, stack.Length * 2);
-                    stack = traversalStack;
+                    TestLeaf(node.Proxy, origin, dir, maxDistance, results, seen);
+                    continue;
                 }
 
-                stack[top++] = node.Left;
-                stack[top++] = node.Right;
-                continue;
-            }
-
-            IDynamicTreeProxy? proxy = node.Proxy;
-            if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
-            {
-                continue;
-            }
-
-            if (!castable.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || Conversions.IsZero(normal))
-            {
-                continue;
-            }
-
-            Collider collider = ((IColliderShape)proxy).Collider;
-            var hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
-            if (collider.Stamp == seen)
-            {
-                if (lambda < results[collider.StampIndex].Distance)
+                int left = node.Left;
+                int right = node.Right;
+                if (ray.Enter(in nodes[left].ExpandedBox, maxDistance, out _))
                 {
-                    results[collider.StampIndex] = hit;
+                    next[nextCount++] = left;
+                }
+
+                if (ray.Enter(in nodes[right].ExpandedBox, maxDistance, out _))
+                {
+                    next[nextCount++] = right;
                 }
             }
-            else
-            {
-                collider.Stamp = seen;
-                collider.StampIndex = results.Count;
-                results.Add(hit);
-            }
+
+            traversalNext = level;
+            traversalStack = next;
+            level = next;
+            next = traversalNext;
+            count = nextCount;
         }
 
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
+    }
+
+    /// <summary>Exact ray test of one tree leaf for <see cref="RaycastAll"/>; keeps the nearest hit per collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestLeaf(IDynamicTreeProxy? proxy, Vector3 origin, Vector3 dir, float maxDistance, List<RaycastHit> results, int seen)
+    {
+        if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
+        {
+            return;
+        }
+
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        if (!castable.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || Conversions.IsZero(normal))
+        {
+            return;
+        }
+
+        Collider collider = ((IColliderShape)proxy).Collider;
+        var hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
+        if (collider.Stamp == seen)
+        {
+            if (lambda < results[collider.StampIndex].Distance)
+            {
+                results[collider.StampIndex] = hit;
+            }
+        }
+        else
+        {
+            collider.Stamp = seen;
+            collider.StampIndex = results.Count;
+            results.Add(hit);
+        }
     }
 
     /// <summary>
@@ -207,18 +239,103 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>
+    /// Nearest accepted hit: the tree is walked nearer child first and boxes entered beyond the best hit so far
+    /// are skipped.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RaycastCore(Vector3 origin, Vector3 dir, float maxDistance, uint mask, bool includeTriggers, Collider? ignore, out RaycastHit hit)
     {
         DynamicTree tree = Tree;
         SetQuery(mask, includeTriggers, ignore, rejectOverlap: true);
-        if (tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            && proxy is IColliderShape shape)
+        hit = default;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode)
         {
-            hit = new RaycastHit(shape.Collider, origin + dir * lambda, normal.ToV(), lambda);
+            return false;
+        }
+
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        var ray = new RaySlab(origin, dir);
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        int[] stack = traversalStack;
+        float[] entries = traversalEntries;
+        int top = 0;
+        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out float rootEntry))
+        {
+            stack[top] = root;
+            entries[top++] = rootEntry;
+        }
+
+        float best = maxDistance;
+        IDynamicTreeProxy? bestProxy = null;
+        JVector bestNormal = default;
+        while (top > 0)
+        {
+            top--;
+            if (entries[top] > best)
+            {
+                continue;
+            }
+
+            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > stack.Length)
+                {
+                    Array.Resize(ref traversalStack, stack.Length * 2);
+                    Array.Resize(ref traversalEntries, stack.Length * 2);
+                    stack = traversalStack;
+                    entries = traversalEntries;
+                }
+
+                bool left = ray.Enter(in nodes[node.Left].ExpandedBox, best, out float leftEntry);
+                bool right = ray.Enter(in nodes[node.Right].ExpandedBox, best, out float rightEntry);
+                if (left && right)
+                {
+                    // The nearer child goes on top so it is searched first.
+                    bool leftFirst = leftEntry <= rightEntry;
+                    stack[top] = leftFirst ? node.Right : node.Left;
+                    entries[top++] = leftFirst ? rightEntry : leftEntry;
+                    stack[top] = leftFirst ? node.Left : node.Right;
+                    entries[top++] = leftFirst ? leftEntry : rightEntry;
+                }
+                else if (left)
+                {
+                    stack[top] = node.Left;
+                    entries[top++] = leftEntry;
+                }
+                else if (right)
+                {
+                    stack[top] = node.Right;
+                    entries[top++] = rightEntry;
+                }
+
+                continue;
+            }
+
+            IDynamicTreeProxy? proxy = node.Proxy;
+            if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
+            {
+                continue;
+            }
+
+            if (castable.RayCast(in o, in d, out JVector normal, out float lambda) && lambda <= best && !Conversions.IsZero(normal)
+                && (bestProxy is null || lambda < best))
+            {
+                best = lambda;
+                bestProxy = proxy;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestProxy is IColliderShape shape)
+        {
+            hit = new RaycastHit(shape.Collider, origin + dir * best, bestNormal.ToV(), best);
             return true;
         }
 
-        hit = default;
         return false;
     }
 

@@ -213,6 +213,72 @@ public class QueryTests : IDisposable
         Assert.False(world.SphereCast(origin, 0.5f, Vector3.UnitZ, 20f, LayerMask.All, out _, ignore: wall.Colliders[0]));
     }
 
+    [Fact]
+    public void Rays_agree_with_Jitter_tree_casts_and_every_shape_tested_alone()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 30; i++)
+        {
+            PhysicsBody box = Scenes.StaticBox(world, new Vector3(random.NextSingle() * 28f - 14f, 1f, random.NextSingle() * 28f - 14f),
+                new Vector3(0.5f + random.NextSingle() * 2f, 0.5f + random.NextSingle() * 3f, 0.5f + random.NextSingle() * 2f));
+            box.Orientation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3f, 0f, 0f);
+        }
+
+        // Axis-aligned directions too: their zero components must neither produce NaN nor drop boxes.
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY];
+        var all = new List<RaycastHit>();
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 34f - 17f, random.NextSingle() * 4f - 0.5f, random.NextSingle() * 34f - 17f);
+            Vector3 direction = i % 10 == 0
+                ? axes[i / 10 % axes.Length]
+                : Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() * 0.6f - 0.4f, random.NextSingle() - 0.5f));
+            float maxDistance = i % 3 == 0 ? 4f : 40f;
+            var start = new Jitter2.LinearMath.JVector(origin.X, origin.Y, origin.Z);
+            var dir = new Jitter2.LinearMath.JVector(direction.X, direction.Y, direction.Z);
+            bool reference = world.Jitter.DynamicTree.RayCast(start, dir, maxDistance, null,
+                r => !(r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f), out _, out _, out float expected);
+
+            bool found = world.Raycast(origin, direction, maxDistance, LayerMask.All, out RaycastHit hit);
+
+            Assert.Equal(reference, found);
+            world.RaycastAll(origin, direction, maxDistance, LayerMask.All, all);
+            Assert.Equal(found, all.Count > 0);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 1e-4f);
+                Assert.Equal(hit.Distance, all[0].Distance, 1e-4f);
+            }
+
+            // Every collider once, at its nearest hit, as a test of each shape alone finds it.
+            var nearest = new Dictionary<Collider, float>();
+            foreach (PhysicsBody body in world.Bodies)
+            {
+                foreach (Collider c in body.Colliders)
+                {
+                    foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in c.Shapes)
+                    {
+                        if (shape.RayCast(in start, in dir, out Jitter2.LinearMath.JVector n, out float lambda) && lambda <= maxDistance
+                            && !(n.X == 0f && n.Y == 0f && n.Z == 0f))
+                        {
+                            nearest[c] = nearest.TryGetValue(c, out float d) ? MathF.Min(d, lambda) : lambda;
+                        }
+                    }
+                }
+            }
+
+            Assert.Equal(nearest.Count, all.Count);
+            foreach (RaycastHit h in all)
+            {
+                Assert.Equal(nearest[h.Collider], h.Distance, 1e-4f);
+            }
+        }
+
+        Assert.True(hits > 1000, $"only {hits} hits");
+    }
+
     [Theory]
     [InlineData(0.3f, 0f)]
     [InlineData(0.3f, 0.6f)]
