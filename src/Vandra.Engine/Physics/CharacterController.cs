@@ -486,6 +486,11 @@ public sealed class CharacterController : IDisposable
                     continue;
                 }
 
+                if (shape is TriangleColliderShape planar && BeyondPlane(planar, c, half, radius + skinWidth * 0.25f))
+                {
+                    continue;
+                }
+
                 JQuaternion orientation = shape.RigidBody.Orientation;
                 JVector position = shape.RigidBody.Position;
 
@@ -533,6 +538,18 @@ public sealed class CharacterController : IDisposable
         }
 
         return moved;
+    }
+
+    /// <summary>
+    /// True when both cap centres of the upright capsule lie farther than <paramref name="reach"/> on the same
+    /// side of the triangle's plane, so the capsule cannot touch the triangle.
+    /// </summary>
+    private static bool BeyondPlane(TriangleColliderShape triangle, Vector3 c, float half, float reach)
+    {
+        triangle.GetWorldPlane(out JVector normal, out float offset);
+        float center = normal.X * c.X + normal.Y * c.Y + normal.Z * c.Z - offset;
+        float spread = MathF.Abs(normal.Y) * half;
+        return center - spread > reach || center + spread < -reach;
     }
 
     private static Vector3 Horizontal(Vector3 n)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -104,11 +105,13 @@ public sealed partial class PhysicsWorld
                 if (ray.Enter(in nodes[left].ExpandedBox, maxDistance, out _))
                 {
                     next[nextCount++] = left;
+                    PrefetchChildren(nodes, left);
                 }
 
                 if (ray.Enter(in nodes[right].ExpandedBox, maxDistance, out _))
                 {
                     next[nextCount++] = right;
+                    PrefetchChildren(nodes, right);
                 }
             }
 
@@ -121,6 +124,28 @@ public sealed partial class PhysicsWorld
 
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
+    }
+
+    /// <summary>
+    /// Starts loading the children of a node about to be visited. The tree is far larger than the caches and
+    /// its nodes are scattered, so the walk is bound by memory latency rather than box tests.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchChildren(ReadOnlySpan<DynamicTree.Node> nodes, int index)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+
+        ref readonly DynamicTree.Node node = ref nodes[index];
+        int left = node.Left;
+        int right = node.Right;
+        if ((uint)left < (uint)nodes.Length && (uint)right < (uint)nodes.Length)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[left])));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[right])));
+        }
     }
 
     /// <summary>Exact ray test of one tree leaf for <see cref="RaycastAll"/>; keeps the nearest hit per collider.</summary>
@@ -292,6 +317,15 @@ public sealed partial class PhysicsWorld
 
                 bool left = ray.Enter(in nodes[node.Left].ExpandedBox, best, out float leftEntry);
                 bool right = ray.Enter(in nodes[node.Right].ExpandedBox, best, out float rightEntry);
+                if (left)
+                {
+                    PrefetchChildren(nodes, node.Left);
+                }
+
+                if (right)
+                {
+                    PrefetchChildren(nodes, node.Right);
+                }
                 if (left && right)
                 {
                     // The nearer child goes on top so it is searched first.
