@@ -38,6 +38,12 @@ public sealed partial class PhysicsWorld
     private int sweepCount;
     private float sweepBest;
 
+    // Candidates gathered once for a character move; its short sweeps inside the box filter these instead of
+    // walking the tree again. Valid only while the world cannot change (see BeginMoveCandidates).
+    private readonly List<IDynamicTreeProxy> moveCandidates = new();
+    private JBoundingBox moveBox;
+    private bool moveCacheActive;
+
     /// <summary>
     /// First collider hit by the ray within <paramref name="maxDistance"/>. Colliders containing the origin
     /// and back faces of meshes are not hit.
@@ -378,7 +384,7 @@ public sealed partial class PhysicsWorld
     /// (microseconds per triangle), so candidates are culled by a lower bound on their hit distance first.
     /// </summary>
     internal bool SweepCore(float radius, float halfLength, Quaternion orientation, Vector3 origin, Vector3 dir, float maxDistance, uint mask,
-        bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result)
+        bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result, bool useMoveCandidates = false)
     {
         DynamicTree tree = Tree;
         SetQuery(mask, includeTriggers, ignore, rejectOverlap);
@@ -413,18 +419,83 @@ public sealed partial class PhysicsWorld
             return hit && proxy is IColliderShape;
         }
 
-        // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
-        if (halfLength > 0f)
+        if (useMoveCandidates && moveCacheActive && SweepInsideMoveBox(in position, in direction, maxDistance, in halfExtent))
         {
+            foreach (IDynamicTreeProxy proxy in moveCandidates)
+            {
+                if (SweepReachesBox(proxy))
+                {
+                    CollectSweepCandidate(proxy);
+                }
+            }
+        }
+        else if (halfLength > 0f)
+        {
+            // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
             tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, null,
                 out _, out _, out _, out _, out _);
+        }
+        else
+        {
+            tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
+        }
+
+        if (halfLength > 0f)
+        {
             var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
             return TestCandidates(in capsule, in q, in position, in direction, out result);
         }
 
-        tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
         var sphere = SupportPrimitives.CreateSphere(radius);
         return TestCandidates(in sphere, in q, in position, in direction, out result);
+    }
+
+    /// <summary>
+    /// Gathers every proxy whose box overlaps <paramref name="box"/> for the sweeps of one character move.
+    /// Callers end it before anything can add, remove or move bodies (user callbacks included).
+    /// </summary>
+    internal void BeginMoveCandidates(in JBoundingBox box)
+    {
+        moveCandidates.Clear();
+        var sink = new ProxySink(moveCandidates);
+        Tree.Query(ref sink, in box);
+        moveBox = box;
+        moveCacheActive = true;
+    }
+
+    internal void EndMoveCandidates()
+    {
+        moveCacheActive = false;
+        moveCandidates.Clear();
+    }
+
+    /// <summary>
+    /// Candidates overlapping <paramref name="box"/>: the move's list when it covers the box (callers must not
+    /// clear it), otherwise a fresh tree query.
+    /// </summary>
+    internal List<IDynamicTreeProxy> MoveCandidates(in JBoundingBox box, out bool shared)
+    {
+        shared = moveCacheActive && Encloses(in moveBox, in box);
+        return shared ? moveCandidates : CollectCandidates(in box);
+    }
+
+    private static bool Encloses(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    private bool SweepInsideMoveBox(in JVector position, in JVector direction, float distance, in JVector halfExtent)
+    {
+        JVector end = position + direction * distance;
+        var swept = new JBoundingBox(JVector.Min(position, end) - halfExtent, JVector.Max(position, end) + halfExtent);
+        return Encloses(in moveBox, in swept);
+    }
+
+    /// <summary>Whether the swept box of the shape in progress meets the proxy's box within range; a hit implies it.</summary>
+    private bool SweepReachesBox(IDynamicTreeProxy proxy)
+    {
+        JBoundingBox box = proxy.WorldBoundingBox;
+        var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
+        return grown.Contains(in sweepCenter) || (grown.RayIntersect(in sweepCenter, in sweepDirection, out float enter) && enter <= sweepMax);
     }
 
     private bool TestCandidates<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, out SweepResult result)
