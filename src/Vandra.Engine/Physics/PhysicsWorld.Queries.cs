@@ -529,8 +529,15 @@ public sealed partial class PhysicsWorld
             }
 
             IDynamicTreeProxy proxy = sweepCandidates[i]!;
-            if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
-                    out _, out JVector pointB, out JVector normal, out float lambda) || lambda > best)
+            JVector pointB;
+            JVector normal;
+            float lambda;
+            if (proxy is TriangleColliderShape triangle && PlaneContact(triangle, best, out lambda, out pointB, out JVector front))
+            {
+                normal = -front;
+            }
+            else if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
+                    out _, out pointB, out normal, out lambda) || lambda > best)
             {
                 continue;
             }
@@ -549,6 +556,67 @@ public sealed partial class PhysicsWorld
         Array.Clear(sweepCandidates, 0, sweepCount);
         sweepCount = 0;
         return found;
+    }
+
+    /// <summary>
+    /// Exact first contact of the swept capsule with a triangle when it first touches the triangle's plane at a
+    /// point well inside the triangle: it cannot touch the triangle before its plane, so that touch is the
+    /// contact. False (leaving it to the general sweep) when the capsule starts at or behind the plane, moves
+    /// nearly along it, lies nearly parallel to it, or the touch is beyond <paramref name="limit"/> or near an edge.
+    /// </summary>
+    private bool PlaneContact(TriangleColliderShape triangle, float limit, out float lambda, out JVector point, out JVector normal)
+    {
+        lambda = 0f;
+        point = default;
+        triangle.GetWorldPlane(out normal, out float offset);
+        float along = JVector.Dot(sweepAxis, normal);
+        float approach = -JVector.Dot(sweepDirection, normal);
+        if ((sweepHalfLength > 0f && MathF.Abs(along) < 0.05f) || approach < 1e-3f)
+        {
+            return false;
+        }
+
+        // The capsule's point nearest the plane: the lower cap centre pushed out by the radius.
+        JVector tip = sweepCenter - sweepAxis * (along > 0f ? sweepHalfLength : -sweepHalfLength) - normal * sweepRadius;
+        float gap = JVector.Dot(normal, tip) - offset;
+        if (gap <= 1e-4f)
+        {
+            return false;
+        }
+
+        float t = gap / approach;
+        if (t > limit)
+        {
+            return false;
+        }
+
+        JVector touch = tip + sweepDirection * t;
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector e0 = b - a;
+        JVector e1 = c - a;
+        JVector w = touch - a;
+        float d00 = JVector.Dot(e0, e0);
+        float d01 = JVector.Dot(e0, e1);
+        float d11 = JVector.Dot(e1, e1);
+        float d20 = JVector.Dot(w, e0);
+        float d21 = JVector.Dot(w, e1);
+        float denominator = d00 * d11 - d01 * d01;
+        if (!(denominator > 1e-12f))
+        {
+            return false;
+        }
+
+        const float EdgeMargin = 1e-3f;
+        float v = (d11 * d20 - d01 * d21) / denominator;
+        float u = (d00 * d21 - d01 * d20) / denominator;
+        if (v < EdgeMargin || u < EdgeMargin || 1f - u - v < EdgeMargin)
+        {
+            return false;
+        }
+
+        lambda = t;
+        point = touch;
+        return true;
     }
 
     /// <summary>Fills <see cref="candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>

@@ -280,6 +280,52 @@ public class QueryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Short_casts_onto_triangles_match_Jitter_contact_distance_point_and_normal(bool movedTerrain)
+    {
+        if (movedTerrain)
+        {
+            // Triangles of a posed mesh body are tested in world space.
+            terrainBody.Position = new Vector3(1.5f, 0.7f, -2f);
+            terrainBody.Orientation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.05f);
+        }
+
+        var random = new Random(21);
+        Jitter2.LinearMath.JQuaternion identity = Jitter2.LinearMath.JQuaternion.Identity;
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            float radius = 0.2f + random.NextSingle() * 0.4f;
+            float halfLength = i % 3 == 0 ? 0f : random.NextSingle() * 0.6f;
+            float x = random.NextSingle() * 20f - 10f;
+            float z = random.NextSingle() * 20f - 10f;
+            Assert.True(world.Raycast(new Vector3(x, 30f, z), -Vector3.UnitY, 60f, LayerMask.All, out RaycastHit ground));
+            var origin = new Vector3(x, ground.Point.Y + radius + halfLength + 0.02f + random.NextSingle() * 0.6f, z);
+            Vector3 direction = Vector3.Normalize(new Vector3(random.NextSingle() * 2f - 1f, -random.NextSingle() * 1.5f, random.NextSingle() * 2f - 1f));
+            const float maxDistance = 1.2f;
+            var start = new Jitter2.LinearMath.JVector(origin.X, origin.Y, origin.Z);
+            var dir = new Jitter2.LinearMath.JVector(direction.X, direction.Y, direction.Z);
+
+            bool reference = world.Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in identity, in start, in dir, maxDistance, null, null,
+                out _, out _, out Jitter2.LinearMath.JVector point, out Jitter2.LinearMath.JVector normal, out float expected);
+            bool found = world.CapsuleCast(origin - new Vector3(0f, halfLength, 0f), origin + new Vector3(0f, halfLength, 0f), radius, direction,
+                maxDistance, LayerMask.All, out RaycastHit hit);
+
+            Assert.Equal(reference, found);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 2e-3f);
+                Assert.True(Vector3.Distance(new Vector3(point.X, point.Y, point.Z), hit.Point) < 0.02f, $"point {hit.Point} vs {point}");
+                Assert.True(Vector3.Dot(Vector3.Normalize(-new Vector3(normal.X, normal.Y, normal.Z)), hit.Normal) > 0.995f, $"normal {hit.Normal} vs {normal}");
+            }
+        }
+
+        Assert.True(hits > 150, $"only {hits} hits");
+    }
+
+    [Theory]
     [InlineData(0.3f, 0f)]
     [InlineData(0.3f, 0.6f)]
     [InlineData(0.5f, 0.9f)]
