@@ -49,5 +49,41 @@ internal static class PhysicsBench
             for (int i = 0; i < iters; i++, k++) world.Raycast(origins[k % n], dirs[k % n], 100, LayerMask.All, out _);
         }, 20_000);
         Measure.Report("first-hit ray of 100 m against the island", first / 1000, "us", "report");
+
+        // 50 player-sized controllers walking on the island at 5 m/s under gravity, turning now and then.
+        const int walkers = 50;
+        var controllers = new CharacterController[walkers];
+        var headings = new float[walkers];
+        var fall = new float[walkers];
+        for (int i = 0; i < walkers; i++)
+        {
+            var p = layout.SpawnPoints[i % layout.SpawnPoints.Count] + new Vector3(i % 7 - 3, 0, i / 7 - 3);
+            p.Y = hf.SampleHeight(p.X, p.Z) + 0.5f;
+            var cc = world.CreateCharacterController(p, radius: 0.4f, height: 1.8f);
+            cc.Center = new Vector3(0, 0.9f, 0);
+            cc.Position = p;
+            controllers[i] = cc;
+            headings[i] = (float)(rng.NextDouble() * Math.PI * 2);
+        }
+        int frame = 0;
+        void WalkFrame()
+        {
+            const float dt = 1 / 60f;
+            for (int i = 0; i < walkers; i++)
+            {
+                var cc = controllers[i];
+                if ((frame + i * 13) % 90 == 0) headings[i] += 1.3f;
+                fall[i] = cc.IsGrounded ? -1f : fall[i] - 9.81f * dt;
+                cc.Move(new Vector3(MathF.Cos(headings[i]) * 5 * dt, fall[i] * dt, MathF.Sin(headings[i]) * 5 * dt), dt);
+            }
+            frame++;
+        }
+        for (int i = 0; i < 120; i++) WalkFrame();
+        double move = Measure.NsPerOp(iters =>
+        {
+            for (int i = 0; i < iters; i++) WalkFrame();
+        }, 200) / walkers;
+        int grounded = controllers.Count(c => c.IsGrounded);
+        Measure.Report($"controller Move while walking ({grounded}/{walkers} grounded)", move / 1000, "us", "50 moves < 2 ms");
     }
 }

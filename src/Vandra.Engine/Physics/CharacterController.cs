@@ -17,6 +17,9 @@ public sealed class CharacterController : IDisposable
     private const int MaxIterations = 4;
     private const float MinMove = 1e-5f;
 
+    // Moves reaching farther than this walk the tree per sweep instead of gathering candidates up front.
+    private const float MaxGatherReach = 3f;
+
     private readonly PhysicsBody body;
     private readonly Collider collider;
     private Vector3 center;
@@ -168,6 +171,9 @@ public sealed class CharacterController : IDisposable
     /// <summary>What the controller stands on after the last move; null when not grounded.</summary>
     public Collider? GroundCollider { get; private set; }
 
+    /// <summary>Whether moves gather their candidates once up front (the default) or walk the tree per sweep.</summary>
+    internal bool GatherCandidates { get; set; } = true;
+
     /// <summary>Raised for every surface a sweep of <see cref="Move(Vector3)"/> runs into.</summary>
     public event Action<ControllerHit>? Hit;
 
@@ -189,22 +195,32 @@ public sealed class CharacterController : IDisposable
 
         Vector3 start = body.Position;
         Vector3 c = start;
-        Depenetrate(ref c);
-
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float vertical = motion.Y;
         bool canStep = IsGrounded && vertical <= 0f && stepOffset > 0f && horizontal.LengthSquared() > MinMove * MinMove;
 
-        Vector3 before = c;
-        CollisionFlags flags = MoveOnce(ref c, horizontal, vertical, canStep ? stepOffset : 0f);
-        if (canStep && downHitSteep)
+        CollisionFlags flags;
+        bool grounded;
+        GatherMoveCandidates(start, horizontal.Length(), vertical, canStep);
+        try
         {
-            // Stepping up put us on a surface too steep to stand on: walk without stepping instead.
-            c = before;
-            flags = MoveOnce(ref c, horizontal, vertical, 0f);
+            Depenetrate(ref c);
+            Vector3 before = c;
+            flags = MoveOnce(ref c, horizontal, vertical, canStep ? stepOffset : 0f);
+            if (canStep && downHitSteep)
+            {
+                // Stepping up put us on a surface too steep to stand on: walk without stepping instead.
+                c = before;
+                flags = MoveOnce(ref c, horizontal, vertical, 0f);
+            }
+
+            grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
+        }
+        finally
+        {
+            World.EndMoveCandidates();
         }
 
-        bool grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
         if (c != start)
         {
             // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
@@ -251,6 +267,31 @@ public sealed class CharacterController : IDisposable
         {
             World.RemoveBody(body);
         }
+    }
+
+    /// <summary>
+    /// Collects once what the whole move can touch: every pass travels at most its own length from where it
+    /// starts, so the capsule's box grown by the summed pass lengths (plus skin and ground probe) covers all of
+    /// its sweeps. Sweeps leaving the box (after a depenetration push) fall back to the tree.
+    /// </summary>
+    private void GatherMoveCandidates(Vector3 start, float horizontal, float vertical, bool canStep)
+    {
+        if (!GatherCandidates)
+        {
+            return;
+        }
+
+        float step = canStep ? stepOffset : 0f;
+        float reach = MathF.Max(vertical, 0f) + horizontal + MathF.Max(-vertical, 0f) + 2f * step + 3f * skinWidth + ProbeDistance;
+        if (reach > MaxGatherReach)
+        {
+            return;
+        }
+
+        float radius = collider.Radius;
+        var extent = new JVector(radius + reach, HalfLength + radius + reach, radius + reach);
+        JVector center = start.ToJ();
+        World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent));
     }
 
     private CollisionFlags MoveOnce(ref Vector3 c, Vector3 horizontal, float vertical, float step)
@@ -324,7 +365,12 @@ public sealed class CharacterController : IDisposable
             float travel = Math.Clamp(hit.Distance - skinWidth, 0f, length);
             c += dir * travel;
             Vector3 n = hit.Normal;
-            Hit?.Invoke(new ControllerHit(hit.Collider, hit.Point, n, dir, length));
+            if (Hit is { } handler)
+            {
+                // The handler may change the world, so the gathered candidates are no longer trusted.
+                World.EndMoveCandidates();
+                handler(new ControllerHit(hit.Collider, hit.Point, n, dir, length));
+            }
 
             if (pass == Pass.Up)
             {
@@ -390,7 +436,8 @@ public sealed class CharacterController : IDisposable
     }
 
     private bool Sweep(Vector3 c, Vector3 dir, float distance, out PhysicsWorld.SweepResult hit) =>
-        World.SweepCore(collider.Radius, HalfLength, Quaternion.Identity, c, dir, distance, mask, false, collider, rejectOverlap: false, out hit);
+        World.SweepCore(collider.Radius, HalfLength, Quaternion.Identity, c, dir, distance, mask, false, collider, rejectOverlap: false, out hit,
+            useMoveCandidates: true);
 
     /// <summary>
     /// Decides whether a downward contact can be stood on. A steep sweep normal can come from the rounded
@@ -467,7 +514,7 @@ public sealed class CharacterController : IDisposable
             JVector jc = c.ToJ();
             var extent = new JVector(radius + skinWidth, half + radius + skinWidth, radius + skinWidth);
             var box = new JBoundingBox(jc - extent, jc + extent);
-            List<IDynamicTreeProxy> found = World.CollectCandidates(in box);
+            List<IDynamicTreeProxy> found = World.MoveCandidates(in box, out bool shared);
             World.SetQuery(mask, false, collider, rejectOverlap: false);
 
             float deepest = -skinWidth * 0.25f;
@@ -482,6 +529,11 @@ public sealed class CharacterController : IDisposable
 
                 JBoundingBox shapeBox = shape.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(in box, in shapeBox))
+                {
+                    continue;
+                }
+
+                if (shape is TriangleColliderShape planar && BeyondPlane(planar, c, half, radius + skinWidth * 0.25f))
                 {
                     continue;
                 }
@@ -522,7 +574,11 @@ public sealed class CharacterController : IDisposable
                 any = true;
             }
 
-            found.Clear();
+            if (!shared)
+            {
+                found.Clear();
+            }
+
             if (!any)
             {
                 break;
@@ -533,6 +589,18 @@ public sealed class CharacterController : IDisposable
         }
 
         return moved;
+    }
+
+    /// <summary>
+    /// True when both cap centres of the upright capsule lie farther than <paramref name="reach"/> on the same
+    /// side of the triangle's plane, so the capsule cannot touch the triangle.
+    /// </summary>
+    private static bool BeyondPlane(TriangleColliderShape triangle, Vector3 c, float half, float reach)
+    {
+        triangle.GetWorldPlane(out JVector normal, out float offset);
+        float center = normal.X * c.X + normal.Y * c.Y + normal.Z * c.Z - offset;
+        float spread = MathF.Abs(normal.Y) * half;
+        return center - spread > reach || center + spread < -reach;
     }
 
     private static Vector3 Horizontal(Vector3 n)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -16,6 +18,8 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int[] traversalStack = new int[128];
+    private float[] traversalEntries = new float[128];
+    private int[] traversalNext = new int[128];
     private uint queryMask;
     private bool queryTriggers;
     private bool queryRejectOverlap;
@@ -34,6 +38,12 @@ public sealed partial class PhysicsWorld
     private int sweepCount;
     private float sweepBest;
 
+    // Candidates gathered once for a character move; its short sweeps inside the box filter these instead of
+    // walking the tree again. Valid only while the world cannot change (see BeginMoveCandidates).
+    private readonly List<IDynamicTreeProxy> moveCandidates = new();
+    private JBoundingBox moveBox;
+    private bool moveCacheActive;
+
     /// <summary>
     /// First collider hit by the ray within <paramref name="maxDistance"/>. Colliders containing the origin
     /// and back faces of meshes are not hit.
@@ -49,6 +59,7 @@ public sealed partial class PhysicsWorld
     /// All colliders hit by the ray within <paramref name="maxDistance"/>, nearest first, one hit per collider.
     /// <paramref name="results"/> is cleared and reused, so steady-state calls do not allocate.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, List<RaycastHit> results, bool includeTriggers = false)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -64,64 +75,116 @@ public sealed partial class PhysicsWorld
 
         SetQuery(mask.Value, includeTriggers, null, rejectOverlap: true);
         int seen = NextStamp();
-        JVector o = origin.ToJ();
-        JVector d = dir.ToJ();
-        JVector segment = d * maxDistance;
+        var ray = new RaySlab(origin, dir);
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        int[] stack = traversalStack;
-        int top = 0;
-        stack[top++] = root;
-        while (top > 0)
+
+        // Breadth first: the boxes of a whole level are independent loads, so their cache misses overlap
+        // instead of queuing one behind the other as in a depth-first walk of this large tree.
+        int[] level = traversalStack;
+        int[] next = traversalNext;
+        int count = 0;
+        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out _))
         {
-            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
-            if (!node.ExpandedBox.SegmentIntersect(in o, in segment))
+            level[count++] = root;
+        }
+
+        while (count > 0)
+        {
+            if (next.Length < 2 * count)
             {
-                continue;
+                Array.Resize(ref traversalNext, 4 * count);
+                next = traversalNext;
             }
 
-            if (!node.IsLeaf)
+            int nextCount = 0;
+            for (int k = 0; k < count; k++)
             {
-                if (top + 2 > stack.Length)
+                ref readonly DynamicTree.Node node = ref nodes[level[k]];
+                if (node.IsLeaf)
                 {
-                    Array.Resize(ref traversalStack, stack.Length * 2);
-                    stack = traversalStack;
+                    TestLeaf(node.Proxy, origin, dir, maxDistance, results, seen);
+                    continue;
                 }
 
-                stack[top++] = node.Left;
-                stack[top++] = node.Right;
-                continue;
-            }
-
-            IDynamicTreeProxy? proxy = node.Proxy;
-            if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
-            {
-                continue;
-            }
-
-            if (!castable.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || Conversions.IsZero(normal))
-            {
-                continue;
-            }
-
-            Collider collider = ((IColliderShape)proxy).Collider;
-            var hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
-            if (collider.Stamp == seen)
-            {
-                if (lambda < results[collider.StampIndex].Distance)
+                int left = node.Left;
+                int right = node.Right;
+                if (ray.Enter(in nodes[left].ExpandedBox, maxDistance, out _))
                 {
-                    results[collider.StampIndex] = hit;
+                    next[nextCount++] = left;
+                    PrefetchChildren(nodes, left);
+                }
+
+                if (ray.Enter(in nodes[right].ExpandedBox, maxDistance, out _))
+                {
+                    next[nextCount++] = right;
+                    PrefetchChildren(nodes, right);
                 }
             }
-            else
-            {
-                collider.Stamp = seen;
-                collider.StampIndex = results.Count;
-                results.Add(hit);
-            }
+
+            traversalNext = level;
+            traversalStack = next;
+            level = next;
+            next = traversalNext;
+            count = nextCount;
         }
 
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
+    }
+
+    /// <summary>
+    /// Starts loading the children of a node about to be visited. The tree is far larger than the caches and
+    /// its nodes are scattered, so the walk is bound by memory latency rather than box tests.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchChildren(ReadOnlySpan<DynamicTree.Node> nodes, int index)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+
+        ref readonly DynamicTree.Node node = ref nodes[index];
+        int left = node.Left;
+        int right = node.Right;
+        if ((uint)left < (uint)nodes.Length && (uint)right < (uint)nodes.Length)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[left])));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[right])));
+        }
+    }
+
+    /// <summary>Exact ray test of one tree leaf for <see cref="RaycastAll"/>; keeps the nearest hit per collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestLeaf(IDynamicTreeProxy? proxy, Vector3 origin, Vector3 dir, float maxDistance, List<RaycastHit> results, int seen)
+    {
+        if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
+        {
+            return;
+        }
+
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        if (!castable.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || Conversions.IsZero(normal))
+        {
+            return;
+        }
+
+        Collider collider = ((IColliderShape)proxy).Collider;
+        var hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
+        if (collider.Stamp == seen)
+        {
+            if (lambda < results[collider.StampIndex].Distance)
+            {
+                results[collider.StampIndex] = hit;
+            }
+        }
+        else
+        {
+            collider.Stamp = seen;
+            collider.StampIndex = results.Count;
+            results.Add(hit);
+        }
     }
 
     /// <summary>
@@ -207,18 +270,112 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>
+    /// Nearest accepted hit: the tree is walked nearer child first and boxes entered beyond the best hit so far
+    /// are skipped.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RaycastCore(Vector3 origin, Vector3 dir, float maxDistance, uint mask, bool includeTriggers, Collider? ignore, out RaycastHit hit)
     {
         DynamicTree tree = Tree;
         SetQuery(mask, includeTriggers, ignore, rejectOverlap: true);
-        if (tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            && proxy is IColliderShape shape)
+        hit = default;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode)
         {
-            hit = new RaycastHit(shape.Collider, origin + dir * lambda, normal.ToV(), lambda);
+            return false;
+        }
+
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        var ray = new RaySlab(origin, dir);
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        int[] stack = traversalStack;
+        float[] entries = traversalEntries;
+        int top = 0;
+        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out float rootEntry))
+        {
+            stack[top] = root;
+            entries[top++] = rootEntry;
+        }
+
+        float best = maxDistance;
+        IDynamicTreeProxy? bestProxy = null;
+        JVector bestNormal = default;
+        while (top > 0)
+        {
+            top--;
+            if (entries[top] > best)
+            {
+                continue;
+            }
+
+            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > stack.Length)
+                {
+                    Array.Resize(ref traversalStack, stack.Length * 2);
+                    Array.Resize(ref traversalEntries, stack.Length * 2);
+                    stack = traversalStack;
+                    entries = traversalEntries;
+                }
+
+                bool left = ray.Enter(in nodes[node.Left].ExpandedBox, best, out float leftEntry);
+                bool right = ray.Enter(in nodes[node.Right].ExpandedBox, best, out float rightEntry);
+                if (left)
+                {
+                    PrefetchChildren(nodes, node.Left);
+                }
+
+                if (right)
+                {
+                    PrefetchChildren(nodes, node.Right);
+                }
+                if (left && right)
+                {
+                    // The nearer child goes on top so it is searched first.
+                    bool leftFirst = leftEntry <= rightEntry;
+                    stack[top] = leftFirst ? node.Right : node.Left;
+                    entries[top++] = leftFirst ? rightEntry : leftEntry;
+                    stack[top] = leftFirst ? node.Left : node.Right;
+                    entries[top++] = leftFirst ? leftEntry : rightEntry;
+                }
+                else if (left)
+                {
+                    stack[top] = node.Left;
+                    entries[top++] = leftEntry;
+                }
+                else if (right)
+                {
+                    stack[top] = node.Right;
+                    entries[top++] = rightEntry;
+                }
+
+                continue;
+            }
+
+            IDynamicTreeProxy? proxy = node.Proxy;
+            if (proxy is null || !AcceptProxy(proxy) || proxy is not IRayCastable castable)
+            {
+                continue;
+            }
+
+            if (castable.RayCast(in o, in d, out JVector normal, out float lambda) && lambda <= best && !Conversions.IsZero(normal)
+                && (bestProxy is null || lambda < best))
+            {
+                best = lambda;
+                bestProxy = proxy;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestProxy is IColliderShape shape)
+        {
+            hit = new RaycastHit(shape.Collider, origin + dir * best, bestNormal.ToV(), best);
             return true;
         }
 
-        hit = default;
         return false;
     }
 
@@ -227,7 +384,7 @@ public sealed partial class PhysicsWorld
     /// (microseconds per triangle), so candidates are culled by a lower bound on their hit distance first.
     /// </summary>
     internal bool SweepCore(float radius, float halfLength, Quaternion orientation, Vector3 origin, Vector3 dir, float maxDistance, uint mask,
-        bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result)
+        bool includeTriggers, Collider? ignore, bool rejectOverlap, out SweepResult result, bool useMoveCandidates = false)
     {
         DynamicTree tree = Tree;
         SetQuery(mask, includeTriggers, ignore, rejectOverlap);
@@ -262,18 +419,83 @@ public sealed partial class PhysicsWorld
             return hit && proxy is IColliderShape;
         }
 
-        // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
-        if (halfLength > 0f)
+        if (useMoveCandidates && moveCacheActive && SweepInsideMoveBox(in position, in direction, maxDistance, in halfExtent))
         {
+            foreach (IDynamicTreeProxy proxy in moveCandidates)
+            {
+                if (SweepReachesBox(proxy))
+                {
+                    CollectSweepCandidate(proxy);
+                }
+            }
+        }
+        else if (halfLength > 0f)
+        {
+            // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
             tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, null,
                 out _, out _, out _, out _, out _);
+        }
+        else
+        {
+            tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
+        }
+
+        if (halfLength > 0f)
+        {
             var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
             return TestCandidates(in capsule, in q, in position, in direction, out result);
         }
 
-        tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
         var sphere = SupportPrimitives.CreateSphere(radius);
         return TestCandidates(in sphere, in q, in position, in direction, out result);
+    }
+
+    /// <summary>
+    /// Gathers every proxy whose box overlaps <paramref name="box"/> for the sweeps of one character move.
+    /// Callers end it before anything can add, remove or move bodies (user callbacks included).
+    /// </summary>
+    internal void BeginMoveCandidates(in JBoundingBox box)
+    {
+        moveCandidates.Clear();
+        var sink = new ProxySink(moveCandidates);
+        Tree.Query(ref sink, in box);
+        moveBox = box;
+        moveCacheActive = true;
+    }
+
+    internal void EndMoveCandidates()
+    {
+        moveCacheActive = false;
+        moveCandidates.Clear();
+    }
+
+    /// <summary>
+    /// Candidates overlapping <paramref name="box"/>: the move's list when it covers the box (callers must not
+    /// clear it), otherwise a fresh tree query.
+    /// </summary>
+    internal List<IDynamicTreeProxy> MoveCandidates(in JBoundingBox box, out bool shared)
+    {
+        shared = moveCacheActive && Encloses(in moveBox, in box);
+        return shared ? moveCandidates : CollectCandidates(in box);
+    }
+
+    private static bool Encloses(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    private bool SweepInsideMoveBox(in JVector position, in JVector direction, float distance, in JVector halfExtent)
+    {
+        JVector end = position + direction * distance;
+        var swept = new JBoundingBox(JVector.Min(position, end) - halfExtent, JVector.Max(position, end) + halfExtent);
+        return Encloses(in moveBox, in swept);
+    }
+
+    /// <summary>Whether the swept box of the shape in progress meets the proxy's box within range; a hit implies it.</summary>
+    private bool SweepReachesBox(IDynamicTreeProxy proxy)
+    {
+        JBoundingBox box = proxy.WorldBoundingBox;
+        var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
+        return grown.Contains(in sweepCenter) || (grown.RayIntersect(in sweepCenter, in sweepDirection, out float enter) && enter <= sweepMax);
     }
 
     private bool TestCandidates<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, out SweepResult result)
@@ -307,8 +529,15 @@ public sealed partial class PhysicsWorld
             }
 
             IDynamicTreeProxy proxy = sweepCandidates[i]!;
-            if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
-                    out _, out JVector pointB, out JVector normal, out float lambda) || lambda > best)
+            JVector pointB;
+            JVector normal;
+            float lambda;
+            if (proxy is TriangleColliderShape triangle && PlaneContact(triangle, best, out lambda, out pointB, out JVector front))
+            {
+                normal = -front;
+            }
+            else if (!((ISweepTestable)proxy).Sweep(in support, in orientation, in position, in direction,
+                    out _, out pointB, out normal, out lambda) || lambda > best)
             {
                 continue;
             }
@@ -327,6 +556,67 @@ public sealed partial class PhysicsWorld
         Array.Clear(sweepCandidates, 0, sweepCount);
         sweepCount = 0;
         return found;
+    }
+
+    /// <summary>
+    /// Exact first contact of the swept capsule with a triangle when it first touches the triangle's plane at a
+    /// point well inside the triangle: it cannot touch the triangle before its plane, so that touch is the
+    /// contact. False (leaving it to the general sweep) when the capsule starts at or behind the plane, moves
+    /// nearly along it, lies nearly parallel to it, or the touch is beyond <paramref name="limit"/> or near an edge.
+    /// </summary>
+    private bool PlaneContact(TriangleColliderShape triangle, float limit, out float lambda, out JVector point, out JVector normal)
+    {
+        lambda = 0f;
+        point = default;
+        triangle.GetWorldPlane(out normal, out float offset);
+        float along = JVector.Dot(sweepAxis, normal);
+        float approach = -JVector.Dot(sweepDirection, normal);
+        if ((sweepHalfLength > 0f && MathF.Abs(along) < 0.05f) || approach < 1e-3f)
+        {
+            return false;
+        }
+
+        // The capsule's point nearest the plane: the lower cap centre pushed out by the radius.
+        JVector tip = sweepCenter - sweepAxis * (along > 0f ? sweepHalfLength : -sweepHalfLength) - normal * sweepRadius;
+        float gap = JVector.Dot(normal, tip) - offset;
+        if (gap <= 1e-4f)
+        {
+            return false;
+        }
+
+        float t = gap / approach;
+        if (t > limit)
+        {
+            return false;
+        }
+
+        JVector touch = tip + sweepDirection * t;
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector e0 = b - a;
+        JVector e1 = c - a;
+        JVector w = touch - a;
+        float d00 = JVector.Dot(e0, e0);
+        float d01 = JVector.Dot(e0, e1);
+        float d11 = JVector.Dot(e1, e1);
+        float d20 = JVector.Dot(w, e0);
+        float d21 = JVector.Dot(w, e1);
+        float denominator = d00 * d11 - d01 * d01;
+        if (!(denominator > 1e-12f))
+        {
+            return false;
+        }
+
+        const float EdgeMargin = 1e-3f;
+        float v = (d11 * d20 - d01 * d21) / denominator;
+        float u = (d00 * d21 - d01 * d20) / denominator;
+        if (v < EdgeMargin || u < EdgeMargin || 1f - u - v < EdgeMargin)
+        {
+            return false;
+        }
+
+        lambda = t;
+        point = touch;
+        return true;
     }
 
     /// <summary>Fills <see cref="candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>

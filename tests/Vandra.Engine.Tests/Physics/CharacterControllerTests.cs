@@ -332,6 +332,86 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Moves_with_candidates_gathered_up_front_match_moves_walking_the_tree()
+    {
+        // Hills, steps, walls, a steep ramp and a low ceiling, walked through by turning characters.
+        static (PhysicsWorld, CharacterController[]) Build()
+        {
+            var world = new PhysicsWorld();
+            var heights = new float[41, 41];
+            for (int x = 0; x < 41; x++)
+            {
+                for (int z = 0; z < 41; z++)
+                {
+                    heights[x, z] = 1.2f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f);
+                }
+            }
+
+            world.CreateTerrain(TerrainMesh.FromHeights(heights, 1f, new Vector3(-20f, 0f, -20f)));
+            var random = new Random(3);
+            for (int i = 0; i < 25; i++)
+            {
+                var size = new Vector3(0.5f + random.NextSingle() * 3f, 0.1f + random.NextSingle() * 1.5f, 0.5f + random.NextSingle() * 3f);
+                PhysicsBody box = Scenes.StaticBox(world, new Vector3(random.NextSingle() * 30f - 15f, random.NextSingle() * 1.5f, random.NextSingle() * 30f - 15f), size);
+                box.Orientation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3f, 0f, 0f);
+            }
+
+            Scenes.StaticBox(world, new Vector3(4f, 3.2f, 4f), new Vector3(6f, 0.3f, 6f));
+            Scenes.Ramp(world, 55f, footX: -6f);
+            var controllers = new CharacterController[6];
+            for (int i = 0; i < controllers.Length; i++)
+            {
+                controllers[i] = Scenes.Controller(world, new Vector3(i * 4f - 10f, 4f, i * 3f - 8f));
+            }
+
+            return (world, controllers);
+        }
+
+        (PhysicsWorld gathered, CharacterController[] a) = Build();
+        (PhysicsWorld walked, CharacterController[] b) = Build();
+        using (gathered)
+        using (walked)
+        {
+            foreach (CharacterController cc in b)
+            {
+                cc.GatherCandidates = false;
+            }
+
+            int blocked = 0;
+            var fall = new float[a.Length];
+            for (int frame = 0; frame < 400; frame++)
+            {
+                for (int i = 0; i < a.Length; i++)
+                {
+                    float heading = i * 1.1f + frame * 0.013f * (i % 2 == 0 ? 1f : -1f);
+                    fall[i] = a[i].IsGrounded ? (frame % 97 == i ? 6f : -1f) : fall[i] - Scenes.Gravity * Dt;
+                    var motion = new Vector3(MathF.Cos(heading) * 5f * Dt, fall[i] * Dt, MathF.Sin(heading) * 5f * Dt);
+
+                    CollisionFlags fa = a[i].Move(motion);
+                    CollisionFlags fb = b[i].Move(motion);
+
+                    Assert.Equal(fb, fa);
+                    Assert.Equal(b[i].IsGrounded, a[i].IsGrounded);
+                    Assert.True(Vector3.Distance(a[i].Position, b[i].Position) < 1e-4f, $"frame {frame}, controller {i}: {a[i].Position} vs {b[i].Position}");
+                    Assert.True(Vector3.Distance(a[i].GroundNormal, b[i].GroundNormal) < 1e-3f);
+                    if ((fa & CollisionFlags.Sides) != 0)
+                    {
+                        blocked++;
+                    }
+
+                    // Keep both copies bit-identical even where a tie picked a different but equally valid contact
+                    // (setting a position rounds, so both are set).
+                    Vector3 p = a[i].Position;
+                    a[i].Position = p;
+                    b[i].Position = p;
+                }
+            }
+
+            Assert.True(blocked > 20, $"only {blocked} blocked moves");
+        }
+    }
+
+    [Fact]
     public void Rejects_non_finite_motion()
     {
         using var world = new PhysicsWorld();

@@ -213,6 +213,118 @@ public class QueryTests : IDisposable
         Assert.False(world.SphereCast(origin, 0.5f, Vector3.UnitZ, 20f, LayerMask.All, out _, ignore: wall.Colliders[0]));
     }
 
+    [Fact]
+    public void Rays_agree_with_Jitter_tree_casts_and_every_shape_tested_alone()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 30; i++)
+        {
+            PhysicsBody box = Scenes.StaticBox(world, new Vector3(random.NextSingle() * 28f - 14f, 1f, random.NextSingle() * 28f - 14f),
+                new Vector3(0.5f + random.NextSingle() * 2f, 0.5f + random.NextSingle() * 3f, 0.5f + random.NextSingle() * 2f));
+            box.Orientation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3f, 0f, 0f);
+        }
+
+        // Axis-aligned directions too: their zero components must neither produce NaN nor drop boxes.
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY];
+        var all = new List<RaycastHit>();
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 34f - 17f, random.NextSingle() * 4f - 0.5f, random.NextSingle() * 34f - 17f);
+            Vector3 direction = i % 10 == 0
+                ? axes[i / 10 % axes.Length]
+                : Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() * 0.6f - 0.4f, random.NextSingle() - 0.5f));
+            float maxDistance = i % 3 == 0 ? 4f : 40f;
+            var start = new Jitter2.LinearMath.JVector(origin.X, origin.Y, origin.Z);
+            var dir = new Jitter2.LinearMath.JVector(direction.X, direction.Y, direction.Z);
+            bool reference = world.Jitter.DynamicTree.RayCast(start, dir, maxDistance, null,
+                r => !(r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f), out _, out _, out float expected);
+
+            bool found = world.Raycast(origin, direction, maxDistance, LayerMask.All, out RaycastHit hit);
+
+            Assert.Equal(reference, found);
+            world.RaycastAll(origin, direction, maxDistance, LayerMask.All, all);
+            Assert.Equal(found, all.Count > 0);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 1e-4f);
+                Assert.Equal(hit.Distance, all[0].Distance, 1e-4f);
+            }
+
+            // Every collider once, at its nearest hit, as a test of each shape alone finds it.
+            var nearest = new Dictionary<Collider, float>();
+            foreach (PhysicsBody body in world.Bodies)
+            {
+                foreach (Collider c in body.Colliders)
+                {
+                    foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in c.Shapes)
+                    {
+                        if (shape.RayCast(in start, in dir, out Jitter2.LinearMath.JVector n, out float lambda) && lambda <= maxDistance
+                            && !(n.X == 0f && n.Y == 0f && n.Z == 0f))
+                        {
+                            nearest[c] = nearest.TryGetValue(c, out float d) ? MathF.Min(d, lambda) : lambda;
+                        }
+                    }
+                }
+            }
+
+            Assert.Equal(nearest.Count, all.Count);
+            foreach (RaycastHit h in all)
+            {
+                Assert.Equal(nearest[h.Collider], h.Distance, 1e-4f);
+            }
+        }
+
+        Assert.True(hits > 1000, $"only {hits} hits");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Short_casts_onto_triangles_match_Jitter_contact_distance_point_and_normal(bool movedTerrain)
+    {
+        if (movedTerrain)
+        {
+            // Triangles of a posed mesh body are tested in world space.
+            terrainBody.Position = new Vector3(1.5f, 0.7f, -2f);
+            terrainBody.Orientation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.05f);
+        }
+
+        var random = new Random(21);
+        Jitter2.LinearMath.JQuaternion identity = Jitter2.LinearMath.JQuaternion.Identity;
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            float radius = 0.2f + random.NextSingle() * 0.4f;
+            float halfLength = i % 3 == 0 ? 0f : random.NextSingle() * 0.6f;
+            float x = random.NextSingle() * 20f - 10f;
+            float z = random.NextSingle() * 20f - 10f;
+            Assert.True(world.Raycast(new Vector3(x, 30f, z), -Vector3.UnitY, 60f, LayerMask.All, out RaycastHit ground));
+            var origin = new Vector3(x, ground.Point.Y + radius + halfLength + 0.02f + random.NextSingle() * 0.6f, z);
+            Vector3 direction = Vector3.Normalize(new Vector3(random.NextSingle() * 2f - 1f, -random.NextSingle() * 1.5f, random.NextSingle() * 2f - 1f));
+            const float maxDistance = 1.2f;
+            var start = new Jitter2.LinearMath.JVector(origin.X, origin.Y, origin.Z);
+            var dir = new Jitter2.LinearMath.JVector(direction.X, direction.Y, direction.Z);
+
+            bool reference = world.Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in identity, in start, in dir, maxDistance, null, null,
+                out _, out _, out Jitter2.LinearMath.JVector point, out Jitter2.LinearMath.JVector normal, out float expected);
+            bool found = world.CapsuleCast(origin - new Vector3(0f, halfLength, 0f), origin + new Vector3(0f, halfLength, 0f), radius, direction,
+                maxDistance, LayerMask.All, out RaycastHit hit);
+
+            Assert.Equal(reference, found);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 2e-3f);
+                Assert.True(Vector3.Distance(new Vector3(point.X, point.Y, point.Z), hit.Point) < 0.02f, $"point {hit.Point} vs {point}");
+                Assert.True(Vector3.Dot(Vector3.Normalize(-new Vector3(normal.X, normal.Y, normal.Z)), hit.Normal) > 0.995f, $"normal {hit.Normal} vs {normal}");
+            }
+        }
+
+        Assert.True(hits > 150, $"only {hits} hits");
+    }
+
     [Theory]
     [InlineData(0.3f, 0f)]
     [InlineData(0.3f, 0.6f)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -43,6 +44,7 @@ internal sealed class TriangleColliderShape(Collider collider, TriangleMesh mesh
 
     public Collider Collider { get; } = collider;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
