@@ -33,7 +33,7 @@ internal static class Presets
         {
             var def = d;
             CharacterTemplates.RegisterDeadBody(world, def.Key, def.Name, def.Colors);
-            world.Templates.Register("character/" + def.Key, w => CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors));
+            world.Templates.Register("character/" + def.Key, w => CombatVisuals.Dress(CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors)));
         }
     }
 

@@ -35,6 +35,11 @@ public sealed class FigurePoser : Component
     private float _v, _sv, _phase, _jumpT = -1, _recoilT = -1, _aimHold, _aimW, _twoHandW;
     private int _recoilType;
 
+    /// <summary>
+    /// The integer parameter read as the arms' stance. "Shoot_Type" by default; characters whose gameplay code
+    /// writes its own weapon codes into "Shoot_Type" point this at a parameter of the poser's own.
+    /// </summary>
+    public string StanceParameter = ShootType;
     /// <summary>How fast joints follow their targets (1/s).</summary>
     public float Sharpness = 14f;
     /// <summary>Phase offset of the breathing, so several figures do not move in step.</summary>
@@ -52,7 +57,7 @@ public sealed class FigurePoser : Component
     protected override void Awake() => Bind();
 
     /// <summary>
-    /// Puts an item in the right hand and sets "Shoot_Type" to its stance; null empties the hand
+    /// Puts an item in the right hand and sets the stance parameter (<see cref="StanceParameter"/>) to its stance; null empties the hand
     /// (the melee stance: a shot is a punch). Returns the item object, or null.
     /// </summary>
     public GameObject? Hold(ItemModelKind? kind)
@@ -61,10 +66,10 @@ public sealed class FigurePoser : Component
         if (kind == null)
         {
             ItemModels.Detach(GameObject);
-            _animator?.SetInteger(ShootType, Melee);
+            _animator?.SetInteger(StanceParameter, Melee);
             return null;
         }
-        _animator?.SetInteger(ShootType, ItemModels.StanceOf(kind.Value));
+        _animator?.SetInteger(StanceParameter, ItemModels.StanceOf(kind.Value));
         return ItemModels.Attach(GameObject, kind.Value);
     }
 
@@ -116,7 +121,7 @@ public sealed class FigurePoser : Component
         float vel = Math.Clamp(a?.GetFloat(Velocity) ?? 0, -12, 12);
         float side = Math.Clamp(a?.GetFloat(SideVelocity) ?? 0, -12, 12);
         int body = Math.Clamp(a?.GetInteger(BodyState) ?? 0, Standing, Prone);
-        int stance = Math.Clamp(a?.GetInteger(ShootType) ?? 0, Pistol, Throw);
+        int stance = Math.Clamp(a?.GetInteger(StanceParameter) ?? 0, Pistol, Throw);
         bool dead = a?.GetBool(Dead) ?? false;
         bool aim = a?.GetBool(Aim) ?? false;
         float pitch = Math.Clamp(a?.GetFloat(AimPitch) ?? 0, -80, 80) * MathUtil.Deg2Rad;
