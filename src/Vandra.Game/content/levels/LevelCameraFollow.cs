@@ -11,7 +11,7 @@ public sealed class LevelCameraFollow : Component
     public float Sharpness = 5f;
     private const int SearchInterval = 30;
     private CharacterSystem? _target;
-    private int _lastSearch = int.MinValue;
+    private int _nextSearch;
     private bool _snap;
 
     public CharacterSystem? Target => _target;
@@ -21,9 +21,8 @@ public sealed class LevelCameraFollow : Component
         if (_target == null || _target.IsDestroyed || !_target.GameObject.ActiveInHierarchy)
         {
             _target = null;
-            int f = Time.frameCount;
-            if (f - _lastSearch < SearchInterval && _lastSearch != int.MinValue) return;
-            _lastSearch = f;
+            if (Time.frameCount < _nextSearch) return;
+            _nextSearch = Time.frameCount + SearchInterval;
             foreach (var c in World.FindObjectsOfType<CharacterSystem>())
                 if (c.IsMine) { _target = c; _snap = true; break; }
             if (_target == null) return;

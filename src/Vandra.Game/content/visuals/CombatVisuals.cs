@@ -6,7 +6,8 @@ namespace Vandra.Game;
 /// <summary>
 /// Turns the combat events of one world into effects: shots into a muzzle flash and tracers, hits into
 /// blood or dust, blasts into explosions, reload starts into the first-person reload. Only worlds that draw
-/// show anything (<see cref="Shows"/>): a headless run or a dedicated server returns at once and makes no object.
+/// show anything (<see cref="ShowsIn"/>): in a headless run or on a dedicated server the hooks return at once
+/// and make no object.
 /// </summary>
 public sealed class CombatVisuals : Component
 {
@@ -18,11 +19,9 @@ public sealed class CombatVisuals : Component
     private readonly Vector3[] _hitPoints = new Vector3[Remembered];
     private readonly int[] _hitFrames = new int[Remembered];
     private int _nextHit;
-    private NetworkManager? _net;
     private DataManager? _data;
-    private int _dataLookFrame = int.MinValue;
+    private int _nextDataLook;
     private Func<bool>? _soundOn;
-    private bool _subscribed;
     private static int _dressed;
 
     /// <summary>Tracers, flashes, bursts and blasts started by this world's events (for checks).</summary>
@@ -44,40 +43,34 @@ public sealed class CombatVisuals : Component
         return v;
     }
 
+    /// <summary>
+    /// Hooks the combat events (once, however often it is called; again after the events were reset).
+    /// Registering the character templates calls it, so every world that can hold a match is covered.
+    /// </summary>
+    public static void Hook()
+    {
+        CombatEvents.ShotFired -= ShotStatic;
+        CombatEvents.ShotFired += ShotStatic;
+        CombatEvents.HitAt -= HitStatic;
+        CombatEvents.HitAt += HitStatic;
+        CombatEvents.Exploded -= ExplodedStatic;
+        CombatEvents.Exploded += ExplodedStatic;
+        CombatEvents.ReloadStarted -= ReloadStatic;
+        CombatEvents.ReloadStarted += ReloadStatic;
+    }
+
     /// <summary>True where effects are seen: a world with a renderer that is not a dedicated server.</summary>
-    public bool Shows
+    public static bool ShowsIn(World w)
     {
-        get
-        {
-            if (World.Renderer == null) return false;
-            _net ??= World.GetSystem<NetworkManager>();
-            return _net == null || !_net.IsServer || _net.IsClient;
-        }
+        if (w.Renderer == null) return false;
+        var net = w.GetSystem<NetworkManager>();
+        return net == null || !net.IsServer || net.IsClient;
     }
 
-    protected override void OnEnable() => Subscribe();
-    protected override void OnDisable() => Unsubscribe();
-    protected override void OnDestroy() => Unsubscribe();
-
-    private void Subscribe()
-    {
-        if (_subscribed) return;
-        _subscribed = true;
-        CombatEvents.ShotFired += OnShot;
-        CombatEvents.HitAt += OnHitAt;
-        CombatEvents.Exploded += OnExploded;
-        CombatEvents.ReloadStarted += OnReload;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        CombatEvents.ShotFired -= OnShot;
-        CombatEvents.HitAt -= OnHitAt;
-        CombatEvents.Exploded -= OnExploded;
-        CombatEvents.ReloadStarted -= OnReload;
-    }
+    private static void ShotStatic(World w, ShotInfo s) { if (ShowsIn(w)) For(w).OnShot(s); }
+    private static void HitStatic(World w, DamagePackage p, HitMark m) { if (ShowsIn(w)) For(w).OnHitAt(p, m); }
+    private static void ExplodedStatic(World w, Vector3 c, float r) { if (ShowsIn(w)) For(w).OnExploded(c, r); }
+    private static void ReloadStatic(World w, DamageManager who, int item) { if (ShowsIn(w)) For(w).OnReload(who, item); }
 
     protected override void Update()
     {
@@ -90,9 +83,8 @@ public sealed class CombatVisuals : Component
     {
         if (_data != null && !_data.IsDestroyed) return _data;
         _data = null;
-        int f = Time.frameCount;
-        if (f - _dataLookFrame < 60 && _dataLookFrame != int.MinValue) return null;
-        _dataLookFrame = f;
+        if (Time.frameCount < _nextDataLook) return null;
+        _nextDataLook = Time.frameCount + 60;
         _data = World.FindObjectOfType<DataManager>();
         return _data;
     }
@@ -104,16 +96,14 @@ public sealed class CombatVisuals : Component
         return pool;
     }
 
-    private void OnShot(World w, ShotInfo s)
+    private void OnShot(ShotInfo s)
     {
-        if (w != World || !Shows) return;
         Pool();
-        var look = s.Shooter != null ? s.Shooter.GetComponent<CharacterVisuals>() : null;
-        var muzzle = look != null ? look.MuzzlePosition(s.Origin) : s.Origin;
-        if (look != null) look.Kick(s.ItemIndex);
         var dirs = s.Directions;
         var hits = s.HitPoints;
         var aim = dirs.Count > 0 ? dirs[0] : (hits.Count > 0 ? hits[0] - s.Origin : Vector3.UnitZ);
+        var look = s.Shooter != null ? s.Shooter.GetComponent<CharacterVisuals>() : null;
+        var muzzle = look != null ? look.OnShot(s.Origin, aim, s.ItemIndex) : s.Origin;
         if (Effects.Flash(World, muzzle, aim) != null) FlashesStarted++;
         int frame = Time.frameCount;
         for (int i = 0; i < hits.Count; i++)
@@ -158,9 +148,8 @@ public sealed class CombatVisuals : Component
         return false;
     }
 
-    private void OnHitAt(World w, DamagePackage pack, HitMark mark)
+    private void OnHitAt(DamagePackage pack, HitMark mark)
     {
-        if (w != World || !Shows) return;
         Pool();
         _hitPoints[_nextHit] = pack.Position;
         _hitFrames[_nextHit] = Time.frameCount;
@@ -178,17 +167,16 @@ public sealed class CombatVisuals : Component
         return mark.Transform.Root.GameObject.GetComponent<CharacterSystem>() != null;
     }
 
-    private void OnExploded(World w, Vector3 center, float radius)
+    private void OnExploded(Vector3 center, float radius)
     {
-        if (w != World || !Shows) return;
         Pool();
         // The blast object plays its own sound; the effect is the fireball only.
         if (Effects.Explosion(World, center, Math.Clamp(radius * 0.5f, 1.5f, 8f), sound: false) != null) ExplosionsStarted++;
     }
 
-    private void OnReload(World w, DamageManager who, int itemIndex)
+    private void OnReload(DamageManager who, int itemIndex)
     {
-        if (w != World || !Shows || who == null || who.IsDestroyed) return;
+        if (who == null || who.IsDestroyed) return;
         who.GetComponent<CharacterVisuals>()?.PlayReload(itemIndex);
     }
 
@@ -227,17 +215,15 @@ public sealed class CharacterVisuals : Component
     public const string StanceParameter = "Hold_Stance";
     private const int CameraLookInterval = 30;
 
-    private CombatVisuals? _visuals;
     private FigurePoser? _poser;
     private Animator? _animator;
     private CharacterSystem? _character;
     private CharacterInventory? _inventory;
     private CharacterMotor? _motor;
-    private Transform? _muzzle;
     private ViewModel? _view;
     private int _heldIndex = -2;
-    private int _lastCameraLook = int.MinValue;
-    private bool _shown = true, _dirty = true;
+    private int _nextCameraLook;
+    private bool _decided, _shown, _dirty = true;
 
     /// <summary>The model kind in the hand now (null: bare hands or an item without a model).</summary>
     public ItemModelKind? Held { get; private set; }
@@ -256,18 +242,19 @@ public sealed class CharacterVisuals : Component
         _motor = GetComponent<CharacterMotor>();
     }
 
-    protected override void Start() => _visuals = CombatVisuals.For(World);
+    protected override void Start() => CombatVisuals.Hook();
 
     /// <summary>The message "OnEquipChanged": the hands changed; look again this frame.</summary>
     private void OnEquipChanged(object? _) => _dirty = true;
 
     protected override void Update()
     {
-        _visuals ??= CombatVisuals.For(World);
-        bool show = _visuals.Shows;
-        if (show != _shown)
+        bool show = CombatVisuals.ShowsIn(World);
+        if (!_decided || show != _shown)
         {
+            _decided = true;
             _shown = show;
+            if (show) CombatVisuals.For(World);
             if (_poser != null) _poser.Enabled = show;
             if (_view != null) _view.Enabled = show && _character is { IsMine: true };
             _dirty = true;
@@ -286,8 +273,7 @@ public sealed class CharacterVisuals : Component
         _dirty = false;
         _heldIndex = index;
         Held = ItemModelTable.KindOf(index);
-        var item = _poser?.Hold(Held);
-        _muzzle = item?.Transform.Find(ItemModels.MuzzleName);
+        _poser?.Hold(Held);
         _view?.SetItem(Held);
     }
 
@@ -300,9 +286,8 @@ public sealed class CharacterVisuals : Component
         }
         if (_view == null)
         {
-            int f = Time.frameCount;
-            if (f - _lastCameraLook < CameraLookInterval && _lastCameraLook != int.MinValue) return;
-            _lastCameraLook = f;
+            if (Time.frameCount < _nextCameraLook) return;
+            _nextCameraLook = Time.frameCount + CameraLookInterval;
             var cam = GetComponentInChildren<Camera>(true);
             if (cam == null) return;
             _view = cam.GameObject.AddComponent<ViewModel>();
@@ -312,20 +297,24 @@ public sealed class CharacterVisuals : Component
         if (_motor != null) _view.MoveSpeed = new Vector2(_motor.velocity.X, _motor.velocity.Z).Length();
     }
 
-    /// <summary>Where this character's shots start to the eye: the first-person muzzle, the held model's, or the shot's origin.</summary>
-    public Vector3 MuzzlePosition(Vector3 origin)
+    /// <summary>
+    /// A shot of this character along <paramref name="aim"/>: the figure aims that way (and the first-person rig
+    /// kicks); returns where the shot is seen to start: the first-person muzzle, the held model's muzzle in the
+    /// shooting pose, or the shot's origin.
+    /// </summary>
+    public Vector3 OnShot(Vector3 origin, Vector3 aim, int itemIndex)
     {
-        if (FirstPerson && _view!.Muzzle != null && _view.Item.HasValue) return _view.Muzzle.Position;
-        if (_muzzle != null && !_muzzle.GameObject.IsDestroyed && _muzzle.GameObject.ActiveInHierarchy) return _muzzle.Position;
+        if (!Effects.Finite(aim) || aim.LengthSquared() < 1e-10f) aim = Transform.Forward;
+        aim = Vector3.Normalize(aim);
+        _animator?.SetFloat(FigurePoser.AimPitch, MathF.Asin(Math.Clamp(aim.Y, -1, 1)) * MathUtil.Rad2Deg);
+        if (FirstPerson)
+        {
+            var w = ItemManager.GetItem(itemIndex)?.Weapon;
+            _view!.Kick(w == null ? 0.6f : Math.Clamp(w.Damage / 22f, 0.4f, 2.5f));
+            if (_view.Muzzle != null && _view.Item.HasValue) return _view.Muzzle.Position;
+        }
+        if (Held.HasValue && _poser != null && _poser.AimedMuzzle(aim, Held.Value) is { } m) return m;
         return origin;
-    }
-
-    /// <summary>Recoil of the first-person rig for a shot of that item.</summary>
-    public void Kick(int itemIndex)
-    {
-        if (!FirstPerson) return;
-        var w = ItemManager.GetItem(itemIndex)?.Weapon;
-        _view!.Kick(w == null ? 0.6f : Math.Clamp(w.Damage / 22f, 0.4f, 2.5f));
     }
 
     /// <summary>The first-person reload of one step of that gun (the third-person pose runs from the "Reload" trigger).</summary>

@@ -73,6 +73,22 @@ public sealed class FigurePoser : Component
         return ItemModels.Attach(GameObject, kind.Value);
     }
 
+    /// <summary>
+    /// Where the muzzle of <paramref name="kind"/> is when the figure aims along <paramref name="direction"/>,
+    /// as the shooting pose holds it (the figure itself eases into that pose over the next frames); null before binding.
+    /// </summary>
+    public Vector3? AimedMuzzle(Vector3 direction, ItemModelKind kind)
+    {
+        if (!_bound || !float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() < 1e-8f) return null;
+        var d = Vector3.Normalize(direction);
+        var rot = MathUtil.LookRotation(d, MathF.Abs(d.Y) > 0.95f ? Transform.Forward : Vector3.UnitY);
+        var pivot = (_joint[JShL]!.Position + _joint[JShR]!.Position) * 0.5f;
+        _animator ??= GetComponent<Animator>();
+        bool prone = (_animator?.GetInteger(BodyState) ?? Standing) == Prone;
+        var grip = ItemModels.StanceOf(kind) == Pistol ? new Vector3(0.09f, -0.02f, 0.5f) : new Vector3(0.1f, prone ? -0.02f : -0.1f, 0.26f);
+        return pivot + Vector3.Transform(grip + ItemModels.MuzzleOffset(kind), rot);
+    }
+
     protected override void OnEnable()
     {
         var idle = GetComponent<FigurePose>();
