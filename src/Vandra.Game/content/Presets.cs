@@ -29,11 +29,12 @@ internal static class Presets
     public static void RegisterCharacterTemplates(World world)
     {
         CharacterTemplates.RegisterShared(world);
+        CombatVisuals.Hook();
         foreach (var d in CharacterDefs)
         {
             var def = d;
             CharacterTemplates.RegisterDeadBody(world, def.Key, def.Name, def.Colors);
-            world.Templates.Register("character/" + def.Key, w => CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors));
+            world.Templates.Register("character/" + def.Key, w => CombatVisuals.Dress(CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors)));
         }
     }
 

@@ -33,6 +33,11 @@ public sealed class GroundItem : NetworkBehaviour
     public ItemData? Item => ItemManager.GetItemDataByID(ItemID);
     public bool Taken => _taken;
 
+    protected override void Awake()
+    {
+        if (GetComponent<GroundItemModel>() == null) GameObject.AddComponent<GroundItemModel>();
+    }
+
     public void SetupDrop(int numtag, int num) { NetworkNumTag = numtag; NetworkQuantity = num; }
 
     /// <summary>Server: spawns a ground item of <paramref name="item"/> on every peer.</summary>

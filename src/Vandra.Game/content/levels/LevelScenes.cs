@@ -129,6 +129,7 @@ public static class LevelScenes
         var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
+        cam.AddComponent<LevelCameraFollow>();
     }
 
     /// <summary>Ground from the height grid and a solid box for every wall, floor, stair and prop.</summary>

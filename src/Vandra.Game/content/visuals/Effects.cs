@@ -66,13 +66,13 @@ public static class Effects
     }
 
     /// <summary>A fireball of about <paramref name="radius"/> metres with smoke, debris and a flash of light.</summary>
-    public static ExplosionEffect? Explosion(World world, Vector3 pos, float radius)
+    public static ExplosionEffect? Explosion(World world, Vector3 pos, float radius, bool sound = true)
     {
         if (!Finite(pos) || !float.IsFinite(radius)) return null;
         var pool = Pool(world);
         var e = pool.TakeExplosion();
         e.Play(pos, Math.Clamp(radius, 0.5f, 30f));
-        pool.PlaySound(_explosion ??= SoundBank.Get("explosion"), pos, 1);
+        if (sound) pool.PlaySound(_explosion ??= SoundBank.Get("explosion"), pos, 1);
         return e;
     }
 

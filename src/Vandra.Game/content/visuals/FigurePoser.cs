@@ -35,6 +35,11 @@ public sealed class FigurePoser : Component
     private float _v, _sv, _phase, _jumpT = -1, _recoilT = -1, _aimHold, _aimW, _twoHandW;
     private int _recoilType;
 
+    /// <summary>
+    /// The integer parameter read as the arms' stance. "Shoot_Type" by default; characters whose gameplay code
+    /// writes its own weapon codes into "Shoot_Type" point this at a parameter of the poser's own.
+    /// </summary>
+    public string StanceParameter = ShootType;
     /// <summary>How fast joints follow their targets (1/s).</summary>
     public float Sharpness = 14f;
     /// <summary>Phase offset of the breathing, so several figures do not move in step.</summary>
@@ -52,7 +57,7 @@ public sealed class FigurePoser : Component
     protected override void Awake() => Bind();
 
     /// <summary>
-    /// Puts an item in the right hand and sets "Shoot_Type" to its stance; null empties the hand
+    /// Puts an item in the right hand and sets the stance parameter (<see cref="StanceParameter"/>) to its stance; null empties the hand
     /// (the melee stance: a shot is a punch). Returns the item object, or null.
     /// </summary>
     public GameObject? Hold(ItemModelKind? kind)
@@ -61,11 +66,27 @@ public sealed class FigurePoser : Component
         if (kind == null)
         {
             ItemModels.Detach(GameObject);
-            _animator?.SetInteger(ShootType, Melee);
+            _animator?.SetInteger(StanceParameter, Melee);
             return null;
         }
-        _animator?.SetInteger(ShootType, ItemModels.StanceOf(kind.Value));
+        _animator?.SetInteger(StanceParameter, ItemModels.StanceOf(kind.Value));
         return ItemModels.Attach(GameObject, kind.Value);
+    }
+
+    /// <summary>
+    /// Where the muzzle of <paramref name="kind"/> is when the figure aims along <paramref name="direction"/>,
+    /// as the shooting pose holds it (the figure itself eases into that pose over the next frames); null before binding.
+    /// </summary>
+    public Vector3? AimedMuzzle(Vector3 direction, ItemModelKind kind)
+    {
+        if (!_bound || !float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() < 1e-8f) return null;
+        var d = Vector3.Normalize(direction);
+        var rot = MathUtil.LookRotation(d, MathF.Abs(d.Y) > 0.95f ? Transform.Forward : Vector3.UnitY);
+        var pivot = (_joint[JShL]!.Position + _joint[JShR]!.Position) * 0.5f;
+        _animator ??= GetComponent<Animator>();
+        bool prone = (_animator?.GetInteger(BodyState) ?? Standing) == Prone;
+        var grip = ItemModels.StanceOf(kind) == Pistol ? new Vector3(0.09f, -0.02f, 0.5f) : new Vector3(0.1f, prone ? -0.02f : -0.1f, 0.26f);
+        return pivot + Vector3.Transform(grip + ItemModels.MuzzleOffset(kind), rot);
     }
 
     protected override void OnEnable()
@@ -116,7 +137,7 @@ public sealed class FigurePoser : Component
         float vel = Math.Clamp(a?.GetFloat(Velocity) ?? 0, -12, 12);
         float side = Math.Clamp(a?.GetFloat(SideVelocity) ?? 0, -12, 12);
         int body = Math.Clamp(a?.GetInteger(BodyState) ?? 0, Standing, Prone);
-        int stance = Math.Clamp(a?.GetInteger(ShootType) ?? 0, Pistol, Throw);
+        int stance = Math.Clamp(a?.GetInteger(StanceParameter) ?? 0, Pistol, Throw);
         bool dead = a?.GetBool(Dead) ?? false;
         bool aim = a?.GetBool(Aim) ?? false;
         float pitch = Math.Clamp(a?.GetFloat(AimPitch) ?? 0, -80, 80) * MathUtil.Deg2Rad;
