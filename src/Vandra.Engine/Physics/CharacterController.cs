@@ -547,13 +547,30 @@ public sealed class CharacterController : IDisposable
                     continue;
                 }
 
-                if (!NarrowPhase.Collision(in capsule, in shape, in identity, in orientation, in jc, in position,
-                        out _, out _, out JVector towardShape, out float penetration) || penetration <= deepest)
+                Vector3 away;
+                float penetration;
+                if (shape is CapsuleShape other)
                 {
-                    continue;
+                    // Two capsules separate along the line between their axes' closest points; the general
+                    // solver is slow and unreliable when they stand inside each other.
+                    CapsulePush(c, half, radius, position.ToV(), JVector.Transform(JVector.UnitY, orientation).ToV(), other,
+                        shape.ShapeId, out away, out penetration);
+                    if (penetration <= deepest)
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    if (!NarrowPhase.Collision(in capsule, in shape, in identity, in orientation, in jc, in position,
+                            out _, out _, out JVector towardShape, out penetration) || penetration <= deepest)
+                    {
+                        continue;
+                    }
+
+                    away = -towardShape.ToV();
                 }
 
-                Vector3 away = -towardShape.ToV();
                 float amount = penetration + skinWidth;
                 if (shape is TriangleColliderShape triangle)
                 {
@@ -589,6 +606,84 @@ public sealed class CharacterController : IDisposable
         }
 
         return moved;
+    }
+
+    /// <summary>
+    /// Depth and direction that push this upright capsule out of <paramref name="other"/>. Capsules whose axes
+    /// meet are pushed sideways, each of a pair the opposite way (by shape id), so stacked characters part.
+    /// </summary>
+    private void CapsulePush(Vector3 c, float half, float radius, Vector3 otherCenter, Vector3 otherAxis, CapsuleShape other,
+        ulong otherId, out Vector3 away, out float penetration)
+    {
+        float otherHalf = other.Length * 0.5f;
+        ClosestOnSegments(c, half, otherCenter, otherAxis, otherHalf, out Vector3 mine, out Vector3 theirs);
+        Vector3 between = mine - theirs;
+        float distance = between.Length();
+        penetration = radius + other.Radius - distance;
+        if (distance > 1e-4f)
+        {
+            away = between / distance;
+            return;
+        }
+
+        ulong ownId = collider.Primitive?.ShapeId ?? 0;
+        Vector3 side = Vector3.Cross(otherAxis, Vector3.UnitY);
+        float sideLength = side.Length();
+        side = sideLength > 1e-3f ? side / sideLength : Vector3.UnitX;
+        away = ownId < otherId ? side : -side;
+    }
+
+    /// <summary>Closest points of the vertical segment c ± half·Y and the segment o ± h·axis (axis unit length).</summary>
+    private static void ClosestOnSegments(Vector3 c, float half, Vector3 o, Vector3 axis, float h, out Vector3 onFirst, out Vector3 onSecond)
+    {
+        Vector3 p1 = c - new Vector3(0f, half, 0f);
+        Vector3 d1 = new(0f, 2f * half, 0f);
+        Vector3 p2 = o - axis * h;
+        Vector3 d2 = axis * (2f * h);
+        Vector3 r = p1 - p2;
+        float a = Vector3.Dot(d1, d1);
+        float e = Vector3.Dot(d2, d2);
+        float f = Vector3.Dot(d2, r);
+        float s;
+        float t;
+        if (a <= 1e-8f && e <= 1e-8f)
+        {
+            s = t = 0f;
+        }
+        else if (a <= 1e-8f)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float cr = Vector3.Dot(d1, r);
+            if (e <= 1e-8f)
+            {
+                t = 0f;
+                s = Math.Clamp(-cr / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denominator = a * e - b * b;
+                s = denominator > 1e-8f ? Math.Clamp((b * f - cr * e) / denominator, 0f, 1f) : 0.5f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Math.Clamp(-cr / a, 0f, 1f);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Math.Clamp((b - cr) / a, 0f, 1f);
+                }
+            }
+        }
+
+        onFirst = p1 + d1 * s;
+        onSecond = p2 + d2 * t;
     }
 
     /// <summary>

@@ -299,6 +299,39 @@ public class CharacterControllerTests
         Assert.True(cc.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]   // spawned on the same spot
+    [InlineData(0f, 0.5f)] // partly inside each other
+    [InlineData(0.3f, 0.1f)]
+    public void Controllers_standing_inside_each_other_part_on_the_ground(float dx, float dz)
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        CharacterController a = Scenes.Controller(world, new Vector3(0f, 0.02f, 0f));
+        CharacterController b = Scenes.Controller(world, new Vector3(dx, 0.02f, dz));
+
+        for (int i = 0; i < 3; i++)
+        {
+            a.Move(new Vector3(0f, -0.01f, 0f));
+            b.Move(new Vector3(0f, -0.01f, 0f));
+        }
+
+        var apart = new Vector2(b.Position.X - a.Position.X, b.Position.Z - a.Position.Z);
+        Assert.True(apart.Length() >= a.Radius + b.Radius - 0.01f, $"only {apart.Length()} apart");
+        Assert.True(apart.Length() < 4f * (a.Radius + b.Radius), $"thrown {apart.Length()} apart");
+        if (dx != 0f || dz != 0f)
+        {
+            // Each is pushed away from the other, along the line between them.
+            Assert.True(Vector2.Dot(Vector2.Normalize(apart), Vector2.Normalize(new Vector2(dx, dz))) > 0.99f);
+        }
+
+        foreach (CharacterController cc in new[] { a, b })
+        {
+            Assert.InRange(cc.Position.Y, 0f, 0.05f);
+            Assert.True(cc.IsGrounded);
+        }
+    }
+
     [Fact]
     public void Resizing_keeps_the_collider_and_its_subscribers()
     {
