@@ -9,6 +9,8 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["matchmaker"] = MatchmakerBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["network"] = NetworkBench.Run,
+    ["match"] = MatchBench.RunServer,
+    ["traffic"] = MatchBench.RunTraffic,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vandra.Engine;
+using Vandra.Engine.Networking;
+using Vandra.Game;
+
+namespace Vandra.Bench;
+
+/// <summary>
+/// A match on the island: the server's frame with 50 characters walking and shooting (headless, one core),
+/// and the bytes a client receives while 50 characters move near it.
+/// </summary>
+internal static class MatchBench
+{
+    private const int Characters = 50;
+    private const float Frame = 1f / 60f;
+
+    private static (World world, NetworkManager net) NewPeer()
+    {
+        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        Presets.RegisterCharacterTemplates(world);
+        LevelScenes.Register(world);
+        var net = new NetworkManager(world, new NetworkSettings { BindAddress = "127.0.0.1", UpdateTimeMs = 1 }) { Version = "bench" };
+        return (world, net);
+    }
+
+    private static bool Until(Func<bool> done, Action step, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            step();
+        }
+        return true;
+    }
+
+    /// <summary>Server-controlled characters (as fighters are) at the island's spawn points, each with a rifle.</summary>
+    private static List<PlayerCharacter> SpawnFighters(NetworkManager net, Func<int, Vector3?>? place = null)
+    {
+        var rifle = ItemManager.GetItemDataByName(ItemCatalogue.Rifle)!;
+        var ammo = ItemManager.GetItemDataByName(ItemCatalogue.Ammo556)!;
+        var list = new List<PlayerCharacter>();
+        for (int i = 0; i < Characters; i++)
+        {
+            int preset = i % Presets.CharacterCount;
+            var go = PlayerManager.InstantiatePlayer(net, null, -1, "bot-" + i, "Bot" + i, "bot", preset, (byte)(i + 1), i)!;
+            if (place?.Invoke(i) is { } p) go.Transform.Position = p;
+            var c = go.GetComponent<PlayerCharacter>()!;
+            c.isServerControl = true;
+            net.Spawn(go);
+            c.PlaceAt(go.Transform.Position);
+            var inv = c.inventory!;
+            inv.AddItemByItemData(rifle, 1, 30, -1);
+            inv.AddItemByItemData(ammo, 600, -1, -1);
+            inv.ServerToggleUse(inv.Items.FindIndex(s => s.Item?.ItemID == rifle.ItemID));
+            list.Add(c);
+        }
+        return list;
+    }
+
+    /// <summary>Walks each character in its own slowly turning direction; fires every <paramref name="fireEvery"/> frames, staggered.</summary>
+    private static void Drive(List<PlayerCharacter> bots, int frame, int fireEvery)
+    {
+        for (int i = 0; i < bots.Count; i++)
+        {
+            var b = bots[i];
+            if (!b.IsAlive) continue;
+            float a = i * 1.3f + frame * 0.004f;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            b.MoveTo(dir);
+            if (fireEvery <= 0 || b.inventory!.FPSEquipment is not FPSWeaponEquipment gun) continue;
+            if ((frame + i) % fireEvery == 0)
+            {
+                gun.AimDirection = Vector3.Normalize(dir + new Vector3(0, -0.03f, 0));
+                gun.Trigger();
+            }
+            else if (gun.OnFire1) gun.OnTriggerRelease();
+        }
+    }
+
+    public static void RunServer()
+    {
+        Log.ToConsole = false;
+        var proc = Process.GetCurrentProcess();
+        var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? proc.ProcessorAffinity : 0;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) proc.ProcessorAffinity = 1; // one core
+        var (world, net) = NewPeer();
+        try
+        {
+            var t0 = Stopwatch.StartNew();
+            if (!net.StartServer(0, 8, "island")) { Console.WriteLine("server did not start"); return; }
+            if (!Until(() => NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true }, () => world.Tick(Frame), 60)) { Console.WriteLine("island did not load"); return; }
+            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
+            Console.WriteLine($"island loaded headless in {t0.ElapsedMilliseconds} ms");
+            var bots = SpawnFighters(net);
+            int frame = 0;
+            for (; frame < 240; frame++) { Drive(bots, frame, 20); world.Tick(Frame); }
+            Console.WriteLine($"{world.FindObjectsOfType<GroundItem>().Count} ground items, {world.Objects.ObjectCount} objects in the world");
+
+            void Run(string what, int frames, int fireEvery)
+            {
+                var samples = new double[frames];
+                int shots = 0;
+                void Count(World w, ShotInfo s) { if (w == world) shots++; }
+                CombatEvents.ShotFired += Count;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                int gc0 = GC.CollectionCount(0);
+                for (int f = 0; f < frames; f++, frame++)
+                {
+                    Drive(bots, frame, fireEvery);
+                    long s0 = Stopwatch.GetTimestamp();
+                    world.Tick(Frame);
+                    samples[f] = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                }
+                long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                CombatEvents.ShotFired -= Count;
+                double mean = samples.Average();
+                Array.Sort(samples);
+                Console.WriteLine($"{what}: {frames} frames, {shots} shots ({shots / (frames * Frame):F0}/s), {bots.Count(b => b.IsAlive)} alive at the end, {GC.CollectionCount(0) - gc0} gen-0 collections");
+                Measure.Report($"server frame, 50 {what} (mean)", mean, "ms", "< 2 ms");
+                Measure.Report($"server frame, 50 {what} (p95)", samples[(int)(frames * 0.95)], "ms", "< 2 ms");
+                Measure.Report($"server frame, 50 {what} (max)", samples[^1], "ms", "report");
+                Measure.Report($"allocated per server frame, 50 {what}", alloc / (double)frames / 1024, "KiB", "report");
+            }
+            Run("walking", 600, 0);
+            Run("walking and shooting", 1200, 20); // three shots a second each, 150 a second in all
+        }
+        finally
+        {
+            net.Stop();
+            world.Dispose();
+            if (affinity != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) proc.ProcessorAffinity = affinity;
+        }
+    }
+
+    public static void RunTraffic()
+    {
+        Log.ToConsole = false;
+        var (hw, host) = NewPeer();
+        var (cw, client) = NewPeer();
+        try
+        {
+            void Both() { hw.Tick(Frame); cw.Tick(Frame); Thread.Sleep(1); }
+            if (!host.StartHost(0, 8, "island")) { Console.WriteLine("host did not start"); return; }
+            if (!Until(() => NetworkGameplayManager.Of(hw) is { Identity.IsSpawned: true }, () => hw.Tick(Frame), 60)) { Console.WriteLine("island did not load"); return; }
+            NetworkGameplayManager.Of(hw)!.NetworkIsBattleStart = true;
+            client.StartClient("127.0.0.1", host.Port);
+            if (!Until(() => client.ClientConnection is { IsReady: true } && NetworkGameplayManager.Of(cw) is { Identity.IsSpawned: true }, Both, 60)) { Console.WriteLine("client did not get ready"); return; }
+            var conn = host.Connections.Single(c => !c.IsLocal);
+            var me = PlayerManager.RequestSpawnPlayer(host, conn, "user-bench", "Bench", 0, "bench", 0, 0)!;
+            var around = me.Transform.Position;
+            // Everyone within 25 m of the client's character, so all count as near and send at the full rate.
+            var bots = SpawnFighters(host, i => around + new Vector3((i % 10 - 4.5f) * 4, 0, (i / 10 - 2) * 4 + 6));
+            if (!Until(() => client.Spawned.Count >= Characters + 1, Both, 20)) { Console.WriteLine("client did not see everyone"); return; }
+            for (int f = 0; f < 120; f++) { Drive(bots, f, 0); Both(); }
+
+            const float Seconds = 5;
+            long bytes0 = host.Stats.TotalBytesSent, user0 = host.Stats.UserBytesSent, packets0 = host.Stats.PacketsSent;
+            var sw = Stopwatch.StartNew();
+            int frame = 120;
+            // Real time paced at 60 frames a second, so rates per second are what a client would see.
+            while (sw.Elapsed.TotalSeconds < Seconds)
+            {
+                Drive(bots, frame++, 0);
+                hw.Tick(Frame); cw.Tick(Frame);
+                var next = TimeSpan.FromSeconds((frame - 120) * Frame);
+                var wait = next - sw.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+            double secs = sw.Elapsed.TotalSeconds;
+            long bytes = host.Stats.TotalBytesSent - bytes0, user = host.Stats.UserBytesSent - user0, packets = host.Stats.PacketsSent - packets0;
+            float rate = bots[0].SendRate;
+            double raw = Characters * (12 + 4) * rate;
+            var seen = CopyOn(client, bots[0]);
+            double lag = seen == null ? double.NaN : Vector3.Distance(seen.Position, bots[0].Transform.Position);
+            Console.WriteLine($"{Characters} characters moving near one client for {secs:F1} s at {rate:0.#} updates/s each (near rate); {packets / secs:F0} packets/s; first character {lag:F2} m behind on the client");
+            Measure.Report("bytes/s to the client, messages only", user / secs, "B/s", "report");
+            Measure.Report("bytes/s to the client, with LiteNetLib headers", bytes / secs, "B/s", "report");
+            Measure.Report("bytes/s to the client, with IP/UDP headers", (bytes + packets * 28) / secs, "B/s", "report");
+            Measure.Report("raw positions + yaws: 50 x 16 B x rate", raw, "B/s", "compare");
+            Measure.Report("ratio sent (LiteNetLib) / raw", bytes / secs / raw, "x", "report");
+        }
+        finally
+        {
+            client.Stop(); host.Stop();
+            cw.Dispose(); hw.Dispose();
+        }
+    }
+
+    private static Transform? CopyOn(NetworkManager peer, Component c)
+    {
+        var id = c.GetComponent<NetworkIdentity>();
+        return id == null ? null : peer.FindIdentity(id.NetId)?.GameObject.Transform;
+    }
+}
