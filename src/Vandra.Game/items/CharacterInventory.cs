@@ -26,6 +26,10 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
     /// <summary>List position of the stack held in the hands; -1 for bare hands.</summary>
     public int HeldIndex = -1;
     public FPSItemEquipment? FPSEquipment;
+    /// <summary>Server: the slot chosen for the pick-up being handed over (a ground item dropped onto a slot).</summary>
+    public ItemSticker? stickerTarget;
+    /// <summary>The last stack taken in hand whose item remembers it.</summary>
+    public ItemCollector? previousPrimaryItem;
     private int _fpsBuiltFor = -2;
     private string _fpsBuiltItem = "";
 
@@ -266,11 +270,67 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         UpdateCount++;
         foreach (var c in Items) if (c.EquipIndex == slot.Index) c.EquipIndex = -1;
         if (stack.EquipIndex >= 0 && stack.EquipIndex < itemStickers.Length) ClearSlot(itemStickers[stack.EquipIndex]);
+        Wear(stack, slot);
+        HeldIndexSet(HeldIndex);
+        Publish();
+        return true;
+    }
+
+    /// <summary>Wears the stack on the first slot with that tag and the item's type.</summary>
+    public bool EquipItemToStickerByCollector(ItemCollector stack, string tag)
+    {
+        var slot = stack.Item == null ? null : Array.Find(itemStickers, s => s.Tag == tag && s.equipType == stack.Item.EquipType);
+        return slot != null && EquipItemToStickerByCollector(stack, slot);
+    }
+
+    public ItemSticker? GetStickerByItemCollector(ItemCollector stack) =>
+        stack.EquipIndex < 0 ? null : Array.Find(itemStickers, s => s.Index == stack.EquipIndex);
+
+    /// <summary>The stacks worn on two slots change places when each fits the other slot.</summary>
+    public bool SwapEquppedSticker(ItemSticker sticker1, ItemSticker sticker2)
+    {
+        if (!Authoritative || sticker1 == sticker2) return false;
+        var a = Items.Find(c => c.EquipIndex == sticker1.Index);
+        var b = Items.Find(c => c.EquipIndex == sticker2.Index);
+        if (a == null && b == null) return false;
+        if ((a != null && a.Item?.EquipType != sticker2.equipType) || (b != null && b.Item?.EquipType != sticker1.equipType)) return false;
+        UpdateCount++;
+        if (a != null) UnEquipSlots(a);
+        if (b != null) UnEquipSlots(b);
+        if (a != null) Wear(a, sticker2);
+        if (b != null) Wear(b, sticker1);
+        HeldIndexSet(HeldIndex);
+        Publish();
+        return true;
+    }
+
+    private static void Wear(ItemCollector stack, ItemSticker slot)
+    {
         stack.EquipIndex = slot.Index;
         slot.ItemIndex = stack.ItemIndex;
         slot.itemCollector = stack;
-        Publish();
-        return true;
+    }
+
+    /// <summary>Picks a ground item within reach up onto a chosen slot (checked on the server).</summary>
+    public void PickupToSticker(GameObject target, ItemSticker slot)
+    {
+        int index = Array.IndexOf(itemStickers, slot);
+        var id = target.GetComponent<NetworkIdentity>();
+        if (index < 0 || id == null) return;
+        if (Authoritative) ServerPickupToSticker(id.NetId, index);
+        else SendCommand(nameof(CmdPickupToSticker), id.NetId, index);
+    }
+
+    [Command]
+    private void CmdPickupToSticker(uint netId, int slot) => ServerPickupToSticker(netId, slot);
+
+    private void ServerPickupToSticker(uint netId, int slot)
+    {
+        if (character is not { IsAlive: true } c || slot < 0 || slot >= itemStickers.Length || Net?.FindIdentity(netId)?.GameObject.GetComponent<GroundItem>() is not { } g) return;
+        if (Vector3.Distance(g.Transform.Position, c.Transform.Position) > 3f) return;
+        stickerTarget = itemStickers[slot];
+        try { g.TryPickup(c); }
+        finally { stickerTarget = null; }
     }
 
     public void UnEquipItem(ItemCollector stack) { UnEquipSlots(stack); Publish(); }
@@ -327,6 +387,9 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
     {
         foreach (var c in Items) c.InUse = false;
         if (index >= 0 && index < Items.Count) Items[index].InUse = true; else index = -1;
+        // A weapon in the hands is not shown on the back as well.
+        foreach (var s in itemStickers)
+            if (s.equipType is not (EquipType.PrimaryUse or EquipType.FPSItemView)) s.IsVisible = s.itemCollector is not { InUse: true };
         if (IsServer) NetworkHeldIndex = index; else HeldIndex = index;
     }
 
@@ -336,9 +399,13 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         if (index < 0 || index >= Items.Count || Items[index].Item is not { Holdable: true } item) { HeldIndexSet(-1); Publish(); return; }
         var stack = Items[index];
         if (item.EquipType != EquipType.None && stack.EquipIndex < 0) EquipItemByCollector(stack);
+        if (item.SavePreviousUse) previousPrimaryItem = stack;
         HeldIndexSet(index);
         Publish();
     }
+
+    /// <summary>Takes the last remembered stack in hand again (bare hands when it is gone).</summary>
+    public void EquipPreviousPrimary() => EquipItem(previousPrimaryItem == null ? -1 : Items.IndexOf(previousPrimaryItem));
 
     public void SetupStarterItem()
     {
@@ -355,7 +422,9 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         for (int i = 0; i < Items.Count; i++)
         {
             var t = Items[i].Item?.EquipType;
-            if (t is EquipType.PrimaryGun or EquipType.SecondaryGun or EquipType.MeleeWeapon) { ServerToggleUse(i); break; }
+            if (t is not (EquipType.PrimaryGun or EquipType.SecondaryGun or EquipType.MeleeWeapon)) continue;
+            if (Items[i].Item is { } it && (it.AutoEquip || it.AutoToggle)) ServerToggleUse(i);
+            break;
         }
         Publish();
     }

@@ -87,8 +87,20 @@ public sealed class GroundItem : NetworkBehaviour
             var item = Item;
             if (item == null || !inv.AddItemTest(item, Quantity)) return false;
             _taken = true;
-            inv.DropItemBySameEquipType(item);
-            inv.AddItemByItemData(item, Quantity, NumTag, -1);
+            var slot = inv.stickerTarget;
+            if (slot != null && slot.equipType == item.EquipType)
+            {
+                // Onto the chosen slot: what it wears makes room, or another of the kind when it is empty.
+                if (!inv.DropItemBySticker(slot)) inv.DropItemBySameEquipType(item);
+                var stack = inv.AddItemByItemData(item, Quantity, NumTag, -1);
+                if (stack != null) inv.EquipItemToStickerByCollector(stack, slot);
+            }
+            else
+            {
+                // No slot chosen, or one the item does not fit (that slot stays as it was).
+                inv.DropItemBySameEquipType(item);
+                inv.AddItemByItemData(item, Quantity, NumTag, -1);
+            }
         }
         SoundGate.Play(character.Audiosource, SoundBank.Get("pickup"));
         Net?.Destroy(GameObject);

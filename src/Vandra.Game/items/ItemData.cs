@@ -99,6 +99,8 @@ public static class ItemManager
     public static int GetIndexByName(string name) => GetItemDataByName(name)?.ItemIndex ?? -1;
     public static ItemData? GetItem(int index) => (uint)index < (uint)List.Value.Length ? List.Value[index] : null;
     public static ItemData? CloneItemData(ItemData? item) => item == null ? null : GetItemDataByID(item.ItemID);
+    public static ItemData? CloneItemDataByIndex(string? itemID) => GetItemDataByID(itemID);
+    public static int GetItemIndexByItemData(ItemData? item) => CloneItemData(item)?.ItemIndex ?? -1;
 }
 
 /// <summary>One inventory stack.</summary>
@@ -131,6 +133,7 @@ public sealed class ItemSticker
     public int ItemIndex = -1;
     public bool IsVisible = true;
     public bool IsEmpty() => ItemIndex < 0;
+    public void Visible(bool visible) => IsVisible = visible;
 }
 
 /// <summary>A starting-package entry.</summary>

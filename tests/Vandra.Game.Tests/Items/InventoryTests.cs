@@ -166,6 +166,45 @@ public class InventoryTests
     }
 
     [Fact]
+    public void A_ground_item_picked_onto_a_chosen_slot_is_worn_there_and_worn_slots_swap()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var client = f.Client(host);
+        var server = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "a", 0);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<CharacterInventory>(client, server) is { Items.Count: > 0 }));
+        var mine = CombatFixture.CopyOn<CharacterInventory>(client, server)!;
+        var inv = server.inventory!;
+        var rifle = Item(ItemCatalogue.Rifle);
+        var g = GroundItem.RequestSpawnItem(host, rifle, 30, 1, server.Transform.Position, Quaternion.Identity)!.GetComponent<GroundItem>()!;
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<GroundItem>(client, g) is { ItemID: var id } && id == rifle.ItemID));
+
+        // The client asks for the second gun slot: the server wears it there.
+        mine.PickupToSticker(CombatFixture.CopyOn<GroundItem>(client, g)!.GameObject, mine.itemStickers[1]);
+        Assert.True(f.RunUntil(() => inv.itemStickers[1].itemCollector?.Item == rifle));
+        Assert.True(f.RunUntil(() => mine.itemStickers[1].ItemIndex == rifle.ItemIndex));
+        Assert.Empty(host.World.FindObjectsOfType<GroundItem>());
+
+        var first = inv.itemStickers[0].itemCollector;
+        Assert.True(inv.SwapEquppedSticker(inv.itemStickers[0], inv.itemStickers[1]));
+        Assert.Same(first, inv.itemStickers[1].itemCollector);
+        Assert.Equal(rifle, inv.itemStickers[0].itemCollector?.Item);
+        Assert.Same(inv.itemStickers[0], inv.GetStickerByItemCollector(inv.itemStickers[0].itemCollector!));
+        // A gun does not go onto the head slot.
+        var head = inv.itemStickers.First(s => s.equipType == EquipType.Head);
+        Assert.False(inv.SwapEquppedSticker(inv.itemStickers[0], head));
+        Assert.Equal(rifle, inv.itemStickers[0].itemCollector?.Item);
+
+        // A request for an item out of reach is ignored.
+        var far = GroundItem.RequestSpawnItem(host, Item(ItemCatalogue.Helmet), -1, 1, server.Transform.Position + new Vector3(20, 0, 0), Quaternion.Identity)!;
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<GroundItem>(client, far.GetComponent<GroundItem>()!) != null));
+        mine.PickupToSticker(CombatFixture.CopyOn<GroundItem>(client, far.GetComponent<GroundItem>()!)!.GameObject, mine.itemStickers[head.Index]);
+        f.Frames(20);
+        Assert.True(head.IsEmpty());
+        Assert.Single(host.World.FindObjectsOfType<GroundItem>());
+    }
+
+    [Fact]
     public void A_ground_item_is_taken_once_and_a_full_inventory_leaves_it_lying()
     {
         using var f = new CombatFixture();
