@@ -19,6 +19,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private int nextColliderId;
     private int stamp;
     private bool stepping;
+    private int optimizedProxies;
+
+    // Small worlds are quick to walk as they are; rebuilding them would only cost time on every load.
+    private const int MinProxiesToOptimize = 4096;
     private bool disposed;
 
     public PhysicsWorld()
@@ -105,6 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             forcedBodies.Clear();
+            OptimizeAfterGrowth();
             Jitter.Step(dt, MultiThreaded);
             UpdateTriggers();
             UpdateContacts();
@@ -277,6 +282,32 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool LayersCollide(int a, int b) => (collisionMatrix[a] & (1u << b)) != 0;
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>
+    /// Regroups the broad-phase tree for faster queries. Shapes added one by one (a level's terrain and
+    /// buildings) leave a tree that rays walk about half again as long as they need to; a rebuild costs a few
+    /// hundred milliseconds for an island. <see cref="Step"/> does this by itself when the tree has doubled.
+    /// </summary>
+    public void OptimizeQueries()
+    {
+        ThrowIfDisposed();
+        DynamicTree tree = Jitter.DynamicTree;
+        if (tree.Proxies.Count > 1)
+        {
+            tree.Optimize(1, 1f, false);
+        }
+
+        optimizedProxies = tree.Proxies.Count;
+    }
+
+    private void OptimizeAfterGrowth()
+    {
+        int count = Jitter.DynamicTree.Proxies.Count;
+        if (count >= MinProxiesToOptimize && count >= 2 * optimizedProxies)
+        {
+            OptimizeQueries();
+        }
+    }
 
     internal DynamicTree Tree
     {

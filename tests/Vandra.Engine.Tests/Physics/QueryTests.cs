@@ -411,4 +411,43 @@ public class QueryTests : IDisposable
         // Infinite distance is allowed and clamped.
         Assert.True(world.Raycast(new Vector3(0.2f, 50f, 0.3f), -Vector3.UnitY, float.PositiveInfinity, LayerMask.All, out _));
     }
+
+    [Fact]
+    public void A_large_level_is_regrouped_on_the_next_step_and_queries_answer_the_same()
+    {
+        using var big = new PhysicsWorld();
+        var heights = new float[65, 65];
+        for (int x = 0; x < 65; x++)
+        {
+            for (int z = 0; z < 65; z++)
+            {
+                heights[x, z] = MathF.Sin(x * 0.3f) * 2f + MathF.Cos(z * 0.2f);
+            }
+        }
+
+        big.CreateTerrain(TerrainMesh.FromHeights(heights, 2f, new Vector3(-64f, 0f, -64f)));
+        for (int i = 0; i < 40; i++)
+        {
+            Scenes.StaticBox(big, new Vector3(i * 3f - 60f, 4f, (i % 7) * 15f - 45f), new Vector3(2f, 3f, 2f));
+        }
+
+        var rng = new Random(3);
+        var rays = Enumerable.Range(0, 300).Select(_ => (
+            Origin: new Vector3(rng.NextSingle() * 120f - 60f, 6f, rng.NextSingle() * 120f - 60f),
+            Dir: Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -0.2f, rng.NextSingle() - 0.5f)))).ToArray();
+        var hits = new List<RaycastHit>();
+        string Answers() => string.Join(";", rays.Select(r =>
+        {
+            big.RaycastAll(r.Origin, r.Dir, 100f, LayerMask.All, hits);
+            return string.Join(",", hits.Select(h => $"{h.Collider.Id}:{h.Distance:F4}"));
+        }));
+
+        string before = Answers();
+        double cost = big.Tree.CalculateCost();
+        big.Step(Scenes.Dt);
+
+        Assert.True(big.Tree.CalculateCost() < cost * 0.9, $"cost {cost} -> {big.Tree.CalculateCost()}");
+        Assert.Equal(before, Answers());
+        Assert.Contains(':', before);
+    }
 }
