@@ -28,6 +28,9 @@ public sealed class Collider
     // Colliders currently inside this trigger.
     internal HashSet<Collider>? Inside;
 
+    // Whether Inside was filled by a full search since the collider became a trigger.
+    internal bool TriggerSearched;
+
     private bool removed;
 
     private Collider(PhysicsBody body, ColliderKind kind, Vector3 center, Quaternion localRotation)

@@ -14,6 +14,11 @@ namespace Vandra.Engine.Physics;
 public sealed class PhysicsBody
 {
     internal readonly RigidBody Rigid;
+
+    // Trigger bookkeeping: the pose at the last trigger update and whether the body moved since.
+    internal JVector TriggerPosition;
+    internal JQuaternion TriggerOrientation;
+    internal bool MovedForTriggers = true;
     private readonly List<Collider> colliders = new();
     private BodyType type;
     private float mass = 1f;
@@ -64,6 +69,7 @@ public sealed class PhysicsBody
 
             type = value;
             Rigid.MotionType = ToMotionType(value);
+            World.MarkTriggersDirty();
             if (value == BodyType.Dynamic)
             {
                 UpdateMass();
@@ -279,6 +285,7 @@ public sealed class PhysicsBody
         var collider = new Collider(this, mesh);
         Rigid.AddShapes(collider.Triangles!, MassInertiaUpdateMode.Preserve);
         colliders.Add(collider);
+        World.MarkTriggersDirty();
         return collider;
     }
 
@@ -515,6 +522,7 @@ public sealed class PhysicsBody
         }
 
         World.DropContacts(Rigid);
+        World.MarkTriggersDirty();
         if (type != BodyType.Static)
         {
             Rigid.SetActivationState(true);
@@ -525,6 +533,7 @@ public sealed class PhysicsBody
     {
         Rigid.RemoveShape(oldShape, MassInertiaUpdateMode.Preserve);
         Rigid.AddShape(newShape, MassInertiaUpdateMode.Preserve);
+        World.MarkTriggersDirty();
         if (type == BodyType.Dynamic)
         {
             UpdateMass();
@@ -556,6 +565,7 @@ public sealed class PhysicsBody
         var collider = new Collider(this, kind, center, q, size, radius, height);
         Rigid.AddShape(collider.Primitive!, MassInertiaUpdateMode.Preserve);
         colliders.Add(collider);
+        World.MarkTriggersDirty();
         if (type == BodyType.Dynamic)
         {
             UpdateMass();

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> triggerScratch = new();
     private readonly List<Collider> exitScratch = new();
+    private readonly List<Mover> movers = new();
+    private float moverMaxWidth;
+    private bool triggersDirty = true;
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<long> pairScratch = new();
     private readonly List<PendingEvent> pendingEvents = new();
@@ -33,59 +36,69 @@ public sealed partial class PhysicsWorld
     /// <summary>Two solid colliders stopped touching.</summary>
     public event Action<CollisionInfo>? CollisionExit;
 
-    internal void RegisterTrigger(Collider trigger) => triggers.Add(trigger);
+    internal void RegisterTrigger(Collider trigger)
+    {
+        trigger.TriggerSearched = false;
+        triggers.Add(trigger);
+    }
+
+    /// <summary>Shapes, layers or body types changed: every trigger searches the tree again next step.</summary>
+    internal void MarkTriggersDirty() => triggersDirty = true;
 
     internal void UnregisterTrigger(Collider trigger) => triggers.Remove(trigger);
 
-    /// <summary>Recomputes, for each trigger, which solid colliders overlap it and queues enter/exit events.</summary>
+    /// <summary>
+    /// Recomputes, for each trigger, which solid colliders overlap it and queues enter/exit events. A trigger
+    /// that has not moved can only gain or lose colliders of bodies that moved, so it tests just those; a
+    /// moving trigger, a new one, or any trigger after a shape or filter change searches the tree.
+    /// </summary>
     private void UpdateTriggers()
     {
+        bool moversKnown = CollectMovers();
+        bool searchAll = triggersDirty || !moversKnown;
+        triggersDirty = false;
+        if (triggers.Count == 0)
+        {
+            return;
+        }
+
         foreach (Collider trigger in triggers)
         {
             HashSet<Collider> inside = trigger.Inside!;
             RigidBodyShape triggerShape = trigger.Primitive!;
             PhysicsBody triggerBody = trigger.Body;
-            bool triggerStatic = triggerBody.Type == BodyType.Static;
-            JQuaternion triggerOrientation = triggerBody.Rigid.Orientation;
-            JVector triggerPosition = triggerBody.Rigid.Position;
+            bool search = searchAll || !trigger.TriggerSearched || triggerBody.MovedForTriggers;
             JBoundingBox box = triggerShape.WorldBoundingBox;
             int seen = NextStamp();
             triggerScratch.Clear();
-
-            foreach (IDynamicTreeProxy proxy in CollectCandidates(in box))
+            if (search)
             {
-                if (proxy is not IColliderShape owner || proxy is not RigidBodyShape shape)
+                foreach (IDynamicTreeProxy proxy in CollectCandidates(in box))
                 {
-                    continue;
+                    if (proxy is IColliderShape owner && proxy is RigidBodyShape shape)
+                    {
+                        TestTriggerCandidate(trigger, owner.Collider, shape, in box, seen);
+                    }
                 }
 
-                Collider other = owner.Collider;
-                if (other.Stamp == seen || other.TriggerFlag || other.Body == triggerBody
-                    || (triggerStatic && other.Body.Type == BodyType.Static)
-                    || !LayersCollide(trigger.LayerIndex, other.LayerIndex))
+                trigger.TriggerSearched = true;
+            }
+            else
+            {
+                // Movers are sorted by the low X of their boxes; none reaches farther than the widest.
+                int i = FirstMoverFrom(box.Min.X - moverMaxWidth);
+                for (; i < movers.Count && movers[i].Box.Min.X <= box.Max.X; i++)
                 {
-                    continue;
-                }
-
-                JBoundingBox shapeBox = shape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(in box, in shapeBox))
-                {
-                    continue;
-                }
-
-                JQuaternion orientation = shape.RigidBody.Orientation;
-                JVector position = shape.RigidBody.Position;
-                if (NarrowPhase.Overlap(in triggerShape, in shape, in triggerOrientation, in orientation, in triggerPosition, in position))
-                {
-                    other.Stamp = seen;
-                    triggerScratch.Add(other);
+                    Mover m = movers[i];
+                    TestTriggerCandidate(trigger, m.Collider, m.Shape, in box, seen);
                 }
             }
 
             exitScratch.Clear();
             foreach (Collider c in inside)
             {
-                if (c.Stamp != seen)
+                // Without a search, colliders of bodies that stood still are still where they were.
+                if (c.Stamp != seen && (search || !c.IsAttached || c.Body.MovedForTriggers))
                 {
                     exitScratch.Add(c);
                 }
@@ -111,6 +124,112 @@ public sealed partial class PhysicsWorld
 
         triggerScratch.Clear();
         candidates.Clear();
+    }
+
+    private void TestTriggerCandidate(Collider trigger, Collider other, RigidBodyShape shape, in JBoundingBox box, int seen)
+    {
+        PhysicsBody triggerBody = trigger.Body;
+        if (other.Stamp == seen || other.TriggerFlag || other.Body == triggerBody
+            || (triggerBody.Type == BodyType.Static && other.Body.Type == BodyType.Static)
+            || !LayersCollide(trigger.LayerIndex, other.LayerIndex))
+        {
+            return;
+        }
+
+        JBoundingBox shapeBox = shape.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in shapeBox))
+        {
+            return;
+        }
+
+        RigidBodyShape triggerShape = trigger.Primitive!;
+        JQuaternion triggerOrientation = triggerBody.Rigid.Orientation;
+        JVector triggerPosition = triggerBody.Rigid.Position;
+        JQuaternion orientation = shape.RigidBody.Orientation;
+        JVector position = shape.RigidBody.Position;
+        if (NarrowPhase.Overlap(in triggerShape, in shape, in triggerOrientation, in orientation, in triggerPosition, in position))
+        {
+            other.Stamp = seen;
+            triggerScratch.Add(other);
+        }
+    }
+
+    /// <summary>
+    /// Marks which bodies moved since the last trigger update (awake, or posed by code) and lists the solid
+    /// colliders of those that did. False when a moving body carries a mesh, which the list cannot hold.
+    /// </summary>
+    private bool CollectMovers()
+    {
+        movers.Clear();
+        moverMaxWidth = 0f;
+        bool complete = true;
+        foreach (PhysicsBody body in bodies)
+        {
+            RigidBody rigid = body.Rigid;
+            JVector position = rigid.Position;
+            JQuaternion orientation = rigid.Orientation;
+            bool moved = (body.Type != BodyType.Static && rigid.IsActive)
+                || position != body.TriggerPosition || orientation != body.TriggerOrientation;
+            body.MovedForTriggers = moved;
+            body.TriggerPosition = position;
+            body.TriggerOrientation = orientation;
+            if (!moved || triggers.Count == 0)
+            {
+                continue;
+            }
+
+            IReadOnlyList<Collider> colliders = body.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                Collider c = colliders[k];
+                if (c.TriggerFlag)
+                {
+                    continue;
+                }
+
+                if (c.Primitive is not { } shape)
+                {
+                    complete = false;
+                    continue;
+                }
+
+                JBoundingBox box = shape.WorldBoundingBox;
+                movers.Add(new Mover(c, shape, box));
+                moverMaxWidth = MathF.Max(moverMaxWidth, box.Max.X - box.Min.X);
+            }
+        }
+
+        movers.Sort(MoverOrder.Instance);
+        return complete;
+    }
+
+    private int FirstMoverFrom(float x)
+    {
+        int lo = 0;
+        int hi = movers.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (movers[mid].Box.Min.X < x)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    private readonly record struct Mover(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
+
+    private sealed class MoverOrder : IComparer<Mover>
+    {
+        public static readonly MoverOrder Instance = new();
+
+        public int Compare(Mover a, Mover b) => a.Box.Min.X.CompareTo(b.Box.Min.X);
     }
 
     /// <summary>Turns Jitter's arbiters into per-collider-pair enter/stay/exit events.</summary>

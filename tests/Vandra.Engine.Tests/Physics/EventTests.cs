@@ -118,6 +118,59 @@ public class EventTests
     }
 
     [Fact]
+    public void Resting_triggers_follow_what_moves_is_posed_or_changes_around_them()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        // A pick-up zone on a resting item, as ground items carry, and a fixed zone.
+        PhysicsBody item = world.CreateBody(BodyType.Dynamic, new Vector3(0f, 0.2f, 0f));
+        item.AddBox(new Vector3(0.4f, 0.4f, 0.4f));
+        Collider pickup = item.AddSphere(0.8f);
+        pickup.IsTrigger = true;
+        PhysicsBody zone = Scenes.StaticBox(world, new Vector3(10f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        zone.Colliders[0].IsTrigger = true;
+        var log = new Log();
+        world.TriggerEnter += (t, o) => log.Add($"enter {(t == pickup ? "pickup" : "zone")} {o.Owner}");
+        world.TriggerExit += (t, o) => log.Add($"exit {(t == pickup ? "pickup" : "zone")} {o.Owner}");
+        CharacterController cc = Scenes.Controller(world, new Vector3(-5f, 0.05f, 0.9f)); // brushes past the item
+        cc.Collider.Owner = "walker";
+        PhysicsBody crate = world.CreateBody(BodyType.Dynamic, new Vector3(20f, 0.5f, 0f), owner: "crate");
+        crate.AddBox(Vector3.One);
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.True(item.IsSleeping && crate.IsSleeping);
+        Assert.Equal(["enter pickup "], log.Entries); // the ground under it
+        log.Entries.Clear();
+
+        // A walker passing the resting item, a sleeping crate posed into the zone and out again.
+        Scenes.Walk(cc, new Vector3(5f, 0f, 0f), 1);
+        for (int i = 0; i < 120; i++)
+        {
+            Scenes.Walk(cc, new Vector3(5f, 0f, 0f), 1);
+            world.Step(Dt);
+        }
+
+        crate.Position = new Vector3(10f, 0.5f, 0f);
+        world.Step(Dt);
+        crate.Position = new Vector3(20f, 0.5f, 0f);
+        world.Step(Dt);
+        Assert.Equal(["enter pickup walker", "exit pickup walker", "enter zone crate", "exit zone crate"], log.Entries);
+
+        // A box built where the item rests, then layers that stop colliding.
+        log.Entries.Clear();
+        PhysicsBody wall = Scenes.StaticBox(world, new Vector3(0.5f, 0.5f, 0f), new Vector3(0.2f, 1f, 1f), layer: 3);
+        wall.Owner = "wall";
+        wall.Colliders[0].Owner = "wall";
+        world.Step(Dt);
+        world.SetLayerCollision(0, 3, false);
+        world.Step(Dt);
+        Assert.Equal(["enter pickup wall", "exit pickup wall"], log.Entries);
+    }
+
+    [Fact]
     public void Collision_enter_stay_exit_with_contact_point_and_normal()
     {
         using var world = new PhysicsWorld();
