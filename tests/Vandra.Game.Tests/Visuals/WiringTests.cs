@@ -41,6 +41,29 @@ public sealed class WiringTests
     }
 
     [Fact]
+    public void The_level_camera_follows_its_own_character_and_stays_in_front_of_a_wall_behind_it()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var c = f.SpawnPlayer(host, LocalOf(host), "a", 0);
+        var cam = new GameObject(host.World, "Camera").AddComponent<LevelCameraFollow>();
+        f.Frames(40);
+        Assert.Same(c, cam.Target);
+        var eye = c.Transform.Position + new Vector3(0, cam.LookHeight, 0);
+        Assert.Equal(cam.Offset.Length(), Vector3.Distance(cam.Transform.Position, c.Transform.Position), 1);
+
+        // A wall 3 m behind: the camera comes in front of it, on the character's side.
+        var back = -Vector3.Normalize(new Vector3(c.Transform.Forward.X, 0, c.Transform.Forward.Z));
+        var across = Vector3.Cross(Vector3.UnitY, back);
+        for (int i = -10; i <= 10; i++)
+            Wall(host.World, c.Transform.Position + back * 3.2f + across * (i * 0.5f) + new Vector3(0, 2, 0), new Vector3(0.6f, 8, 0.6f));
+        f.Frames(3);
+        float behind = Vector3.Dot(cam.Transform.Position - c.Transform.Position, back);
+        Assert.InRange(behind, 0.5f, 3f - 0.2f);
+        Assert.True(Vector3.Distance(cam.Transform.Position, eye) < 3.5f);
+    }
+
+    [Fact]
     public void Every_catalogue_item_has_a_model_and_held_guns_stand_in_their_stance()
     {
         foreach (var item in ItemManager.ItemsList)
