@@ -158,6 +158,22 @@ public static class LevelScenes
             go.AddComponent<BoxCollider>().Size = b.Size;
             go.SetActive(true);
         }
+
+        // Tree trunks up into the leaves, and the solid core of each rock.
+        foreach (var (pos, _, height) in layout.Trees)
+            AddSolid(world, solids, "Trunk", pos + new Vector3(0, height * 0.3f, 0), new Vector3(0.5f, height * 0.6f, 0.5f));
+        foreach (var (pos, size) in layout.Rocks)
+            AddSolid(world, solids, "Rock", pos + new Vector3(0, size * 0.225f, 0), new Vector3(size * 0.7f, size * 0.45f, size * 0.7f));
+    }
+
+    private static void AddSolid(World world, GameObject parent, string name, Vector3 center, Vector3 size)
+    {
+        var go = world.CreateObject(name, parent.Transform);
+        go.SetActive(false);
+        go.Tag = CombatLayers.SceneTag;
+        go.Transform.Position = center;
+        go.AddComponent<BoxCollider>().Size = size;
+        go.SetActive(true);
     }
 
     private static MeshRenderer AddMesh(World world, GameObject root, string name, Mesh mesh)
