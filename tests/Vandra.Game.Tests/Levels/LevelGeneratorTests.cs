@@ -72,4 +72,19 @@ public class LevelGeneratorTests
         Assert.All(meshes, m => Assert.True(m.Vertices.Length < 65536));
         Assert.All(meshes, m => Assert.All(m.Normals, n => Assert.True(n.Y > 0.5f)));
     }
+
+    [Theory]
+    [InlineData(LevelKind.Island)]
+    [InlineData(LevelKind.Desert)]
+    public void No_spawn_or_loot_point_lies_inside_a_trunk_or_a_rock(LevelKind kind)
+    {
+        var l = LevelGenerator.Generate(kind);
+        var solids = l.Trees.Select(t => (c: new Vector2(t.pos.X, t.pos.Z), half: 0.25f + 0.4f))
+            .Concat(l.Rocks.Select(r => (c: new Vector2(r.pos.X, r.pos.Z), half: r.size * 0.35f + 0.4f))).ToList();
+        foreach (var p in l.SpawnPoints.Concat(l.LootPoints))
+        {
+            var q = new Vector2(p.X, p.Z);
+            Assert.DoesNotContain(solids, s => MathF.Abs(q.X - s.c.X) < s.half && MathF.Abs(q.Y - s.c.Y) < s.half);
+        }
+    }
 }

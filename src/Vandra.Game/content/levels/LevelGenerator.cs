@@ -103,7 +103,7 @@ public static class LevelGenerator
             var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
             float h = hf.SampleHeight(c.X, c.Y);
             if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
-            if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < 60)) continue;
+            if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < 60) || InNature(layout, c)) continue;
             layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
         }
         for (int i = 0; i < 600 && layout.LootPoints.Count < 400; i++)
@@ -113,9 +113,21 @@ public static class LevelGenerator
             if (h < 2f) continue;
             bool town = NearTown(layout, c, 0);
             if (!town && rng.NextFloat() > 0.25f) continue;
+            if (InNature(layout, c)) continue;
             layout.LootPoints.Add(new Vector3(c.X, h + 0.1f, c.Y));
         }
         return layout;
+    }
+
+    /// <summary>Whether a character or an item at <paramref name="c"/> would stand in a tree trunk or a rock.</summary>
+    private static bool InNature(LevelLayout l, Vector2 c)
+    {
+        const float Margin = 0.6f;
+        foreach (var (pos, _, _) in l.Trees)
+            if (MathF.Abs(pos.X - c.X) < 0.25f + Margin && MathF.Abs(pos.Z - c.Y) < 0.25f + Margin) return true;
+        foreach (var (pos, size) in l.Rocks)
+            if (MathF.Abs(pos.X - c.X) < size * 0.35f + Margin && MathF.Abs(pos.Z - c.Y) < size * 0.35f + Margin) return true;
+        return false;
     }
 
     private static bool NearTown(LevelLayout l, Vector2 c, float margin) =>
