@@ -14,6 +14,7 @@ internal static class MatchBench
 {
     private const int Characters = 50;
     private const float Frame = 1f / 60f;
+    private const int WarmUpFrames = 1200;
 
     private static (World world, NetworkManager net) NewPeer()
     {
@@ -94,8 +95,12 @@ internal static class MatchBench
             NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
             Console.WriteLine($"island loaded headless in {t0.ElapsedMilliseconds} ms");
             var bots = SpawnFighters(net);
+            // Warm up until the JIT has compiled the hot paths at full optimisation: pinned to one core, its
+            // background compiler shares the core with the match for the first seconds.
             int frame = 0;
-            for (; frame < 240; frame++) { Drive(bots, frame, 20); world.Tick(Frame); }
+            var warm = Stopwatch.StartNew();
+            for (; frame < WarmUpFrames; frame++) { Drive(bots, frame, 20); world.Tick(Frame); }
+            Measure.Report("server frame during warm-up (mean)", warm.Elapsed.TotalMilliseconds / WarmUpFrames, "ms", "report");
             Console.WriteLine($"{world.FindObjectsOfType<GroundItem>().Count} ground items, {world.Objects.ObjectCount} objects in the world");
 
             void Run(string what, int frames, int fireEvery)

@@ -235,6 +235,64 @@ public sealed class PhysicsBody
         Orientation = orientation;
     }
 
+    /// <summary>
+    /// Moves a kinematic body to a pose over the next step of <paramref name="dt"/> seconds by giving it the
+    /// velocities that reach it there. Bodies it pushes see it move, and the broad phase widens its bounds
+    /// along the motion instead of re-filing the body at every step. A jump longer than
+    /// <paramref name="maxDistance"/> (a teleport) sets the pose directly. Returns whether the body is left moving.
+    /// </summary>
+    public bool DriveTo(Vector3 position, Quaternion orientation, float dt, float maxDistance)
+    {
+        EnsureAlive();
+        if (type != BodyType.Kinematic)
+        {
+            throw new InvalidOperationException("Only kinematic bodies are driven.");
+        }
+
+        Guard.Positive(dt, nameof(dt));
+        Guard.Finite(position, nameof(position));
+        orientation = Guard.Rotation(orientation, nameof(orientation));
+        Vector3 from = Rigid.Position.ToV();
+        if (Vector3.DistanceSquared(from, position) > maxDistance * maxDistance)
+        {
+            Halt();
+            SetPose(position, orientation);
+            return false;
+        }
+
+        // World-frame turn that takes the current orientation to the target, as axis times angle.
+        Quaternion turn = orientation * Quaternion.Conjugate(Rigid.Orientation.ToQ());
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float s = axis.Length();
+        Vector3 rotation = s > 1e-7f ? axis * (2f * MathF.Atan2(s, turn.W) / s) : axis * 2f;
+        Rigid.Velocity = ((position - from) / dt).ToJ();
+        Rigid.AngularVelocity = (rotation / dt).ToJ();
+        if (!Rigid.IsActive)
+        {
+            Rigid.SetActivationState(true);
+        }
+
+        return true;
+    }
+
+    /// <summary>Stops a driven kinematic body where it is.</summary>
+    public void Halt()
+    {
+        EnsureAlive();
+        if (type == BodyType.Static)
+        {
+            return;
+        }
+
+        Rigid.Velocity = JVector.Zero;
+        Rigid.AngularVelocity = JVector.Zero;
+    }
+
     /// <summary>Adds a box with full extents <paramref name="size"/> centred on the body.</summary>
     public Collider AddBox(Vector3 size) => AddBox(size, Vector3.Zero, Quaternion.Identity);
 

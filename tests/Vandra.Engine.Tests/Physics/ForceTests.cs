@@ -108,6 +108,57 @@ public class ForceTests
         Assert.Equal(2f * Dt, platform.Position.Z, 4);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0f, 0.1f, 0.2f)]     // a walking step with a small turn
+    [InlineData(0f, 0.05f, 0f, 3.0f)]      // a turn of most of a half circle
+    [InlineData(-1.5f, 0.5f, 2f, -1.2f)]   // a long step and a turn the other way
+    public void A_driven_kinematic_body_ends_the_step_on_its_target_pose(float dx, float dy, float dz, float yaw)
+    {
+        using var world = new PhysicsWorld();
+        world.SubstepCount = 4;
+        var start = new Vector3(2f, 1f, -3f);
+        PhysicsBody cart = world.CreateBody(BodyType.Kinematic, start, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f));
+        cart.AddBox(new Vector3(0.5f, 1f, 0.3f));
+        var target = start + new Vector3(dx, dy, dz);
+        var turn = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * cart.Orientation);
+
+        Assert.True(cart.DriveTo(target, turn, Dt, 3f));
+        world.Step(Dt);
+
+        Assert.True(Vector3.Distance(target, cart.Position) < 1e-4f, $"at {cart.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, cart.Orientation)) > 1 - 1e-5f, $"turned to {cart.Orientation}");
+        Assert.True(world.Raycast(target + new Vector3(0, 0, -5), Vector3.UnitZ, 10, LayerMask.All, out var hit));
+        Assert.Same(cart, hit.Body);
+
+        cart.Halt();
+        world.Step(Dt);
+        Assert.True(Vector3.Distance(target, cart.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_driven_body_jumps_further_than_its_limit_in_place_and_pushes_what_it_meets()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsBody pusher = world.CreateBody(BodyType.Kinematic, new Vector3(0f, 10f, 0f));
+        pusher.AddBox(Vector3.One);
+        PhysicsBody ball = FloatingBall(world, new Vector3(1.2f, 10f, 0f));
+
+        // A teleport: placed at once, left at rest.
+        Assert.False(pusher.DriveTo(new Vector3(-10f, 10f, 0f), Quaternion.Identity, Dt, 3f));
+        Assert.Equal(new Vector3(-10f, 10f, 0f), pusher.Position);
+        Assert.Equal(Vector3.Zero, pusher.Velocity);
+
+        pusher.Position = new Vector3(0f, 10f, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.DriveTo(pusher.Position + new Vector3(3f * Dt, 0f, 0f), Quaternion.Identity, Dt, 3f);
+            world.Step(Dt);
+        }
+
+        Assert.True(ball.Velocity.X > 1f, $"ball velocity {ball.Velocity}");
+        Assert.True(ball.Position.X > pusher.Position.X + 0.9f, $"ball at {ball.Position.X}, pusher at {pusher.Position.X}");
+    }
+
     [Fact]
     public void Freeze_rotation_keeps_off_centre_impulses_from_spinning_the_body()
     {

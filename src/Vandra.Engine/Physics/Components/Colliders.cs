@@ -12,6 +12,10 @@ public abstract class ColliderComponent : Component
     private PhysicsBody? _ownBody;
     private Vector3 _lastPos;
     private Quaternion _lastRot;
+    private bool _driving;
+
+    /// <summary>A following body that jumps further than this in one step is placed, not moved.</summary>
+    private const float MaxDriveDistance = 3f;
     public bool IsTrigger;
     public Vector3 Center;
     /// <summary>Moves with its transform (kinematic) instead of standing still.</summary>
@@ -49,6 +53,7 @@ public abstract class ColliderComponent : Component
         Shape.IsTrigger = IsTrigger;
         _lastPos = Transform.Position;
         _lastRot = Transform.Rotation;
+        _driving = false;
     }
 
     protected internal override void OnDisable()
@@ -60,14 +65,24 @@ public abstract class ColliderComponent : Component
         Shape = null;
     }
 
-    /// <summary>Moves an own kinematic body to the transform when it changed.</summary>
-    internal void PushPose()
+    /// <summary>
+    /// Moves an own kinematic body to the transform over the coming step when it changed, and stops it
+    /// exactly there once the transform rests.
+    /// </summary>
+    internal void PushPose(float dt)
     {
         if (_ownBody == null || !IsActiveAndEnabled) return;
         var p = Transform.Position; var r = Transform.Rotation;
-        if (p == _lastPos && r == _lastRot) return;
+        if (p == _lastPos && r == _lastRot)
+        {
+            if (!_driving) return;
+            _driving = false;
+            _ownBody.Halt();
+            if (_ownBody.Position != p || _ownBody.Orientation != r) _ownBody.SetPose(p, r);
+            return;
+        }
         _lastPos = p; _lastRot = r;
-        _ownBody.SetPose(p, r);
+        _driving = _ownBody.DriveTo(p, r, dt, MaxDriveDistance);
     }
 
     /// <summary>Re-reads the object's layer into the shape (after changing GameObject.Layer).</summary>
