@@ -118,6 +118,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     private int _value;
     private GameObject? _list;
+    private GameObject? _blocker;
     public readonly List<string> Options = new();
     public Text? CaptionText;
     public readonly UIEvent<int> OnValueChanged = new();
@@ -165,6 +166,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         {
             World.UI.Layout();
             var r = self.Rect;
+            // A click anywhere outside the open list lands on this and closes it.
+            _blocker = new GameObject(World, "Dropdown Blocker", canvas.Transform);
+            _blocker.AddComponent<RectTransform>().Stretch();
+            var shade = _blocker.AddComponent<Image>();
+            var close = _blocker.AddComponent<Button>();
+            close.UseTints = false;
+            shade.Color = new Color32(0, 0, 0, 0); // after the button, whose enabling tints its graphic
+            close.OnClick.AddListener(Hide);
             _list = new GameObject(World, "Dropdown List", canvas.Transform);
             _list.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(r.X, r.YMax + 2), new Vector2(r.Width, ItemHeight * Options.Count));
         }
@@ -185,9 +194,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             irt.AnchorMin = new(0, 0); irt.AnchorMax = new(1, 0); irt.Pivot = new(0.5f, 0);
             irt.SizeDelta = new(0, ItemHeight); irt.AnchoredPosition = new(0, i * ItemHeight);
             var img = item.AddComponent<Image>();
-            img.Color = i == _value ? new Color32(70, 110, 170) : ListColor;
             var b = item.AddComponent<Button>();
             b.UseTints = false;
+            img.Color = i == _value ? new Color32(70, 110, 170) : ListColor;
             b.OnClick.AddListener(() => { Value = index; Hide(); });
             var label = new GameObject(World, "Text", item.Transform);
             label.AddComponent<RectTransform>().Stretch(10, 0, 10, 0);
@@ -199,6 +208,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Hide()
     {
         if (_list != null && _list) World.Lifecycle.DestroyImmediate(_list);
+        if (_blocker != null && _blocker) World.Lifecycle.DestroyImmediate(_blocker);
         _list = null;
+        _blocker = null;
     }
 }

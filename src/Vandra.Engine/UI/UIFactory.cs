@@ -47,11 +47,7 @@ public static class UIFactory
     {
         var img = Panel(parent, name, background, ImageShape.RoundedRectangle);
         var b = img.GameObject.AddComponent<Button>();
-        b.NormalColor = background;
-        b.HighlightedColor = Lighten(background, 0.15f);
-        b.PressedColor = Lighten(background, -0.15f);
-        b.DisabledColor = new Color32((byte)(background.R / 2 + 60), (byte)(background.G / 2 + 60), (byte)(background.B / 2 + 60), 200);
-        img.Color = background; // enabling the button tinted it with the default colours
+        TintsFrom(b, img, background);
         var t = Label(img.Transform, "Text", label, fontSize, TextAnchor.MiddleCenter, textColor);
         t.RectTransform!.Stretch(6, 2, 6, 2);
         return b;
@@ -101,6 +97,7 @@ public static class UIFactory
     {
         var img = Panel(parent, name, background, ImageShape.RoundedRectangle);
         var d = img.GameObject.AddComponent<Dropdown>();
+        TintsFrom(d, img, background);
         d.Options.AddRange(options);
         var t = Label(img.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
         t.RectTransform!.Stretch(12, 0, 12, 0);
@@ -120,6 +117,16 @@ public static class UIFactory
         content.SizeDelta = new Vector2(0, 0);
         sr.Content = content;
         return sr;
+    }
+
+    /// <summary>Hover, press and disabled tints derived from the widget's background.</summary>
+    private static void TintsFrom(Selectable s, Image img, Color32 background)
+    {
+        s.NormalColor = background;
+        s.HighlightedColor = Lighten(background, 0.15f);
+        s.PressedColor = Lighten(background, -0.15f);
+        s.DisabledColor = new Color32((byte)(background.R / 2 + 60), (byte)(background.G / 2 + 60), (byte)(background.B / 2 + 60), 200);
+        img.Color = background; // enabling the widget tinted it with the default colours
     }
 
     public static Color32 Lighten(Color32 c, float amount)

@@ -47,7 +47,7 @@ internal static class NetworkMenuPages
     {
         var t = page.Transform;
         Label(t, "TitleLabel", "多人游戏", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
-        var card = Panel(t, "ConnectionCard", TopCenter, 0, 110, 1000, 470);
+        var card = Panel(t, "ConnectionCard", TopCenter, 0, 110, 1000, 500);
         var c = card.Transform;
 
         Label(c, "JoinCaption", "加入局域网游戏", 24, TopLeft, 30, 18, 400, 36, bold: true);
@@ -65,9 +65,9 @@ internal static class NetworkMenuPages
         Button(c, "Button(HostLan)", "局域网建房", TopLeft, 30, 320, 220, 60, menu.HostGame, primary: true);
         Button(c, "Button(HostOnline)", "在线建房", TopLeft, 270, 320, 220, 60, menu.HostGameOnline, primary: true);
 
-        Label(c, "FindCaption", "在线房间", 24, TopLeft, 30, 396, 200, 36, bold: true);
-        page.ServerNameFillterText = Field(c, "ServerNameFillter", "房间名筛选", "全部", 230, 396, 260, page.SetServerNameFillter);
-        Button(c, "Button(FindGame)", "查找在线游戏", TopLeft, 510, 396, 250, 52, menu.FindInternetGame);
+        Label(c, "FindCaption", "在线房间", 24, TopLeft, 30, 428, 200, 36, bold: true);
+        page.ServerNameFillterText = Field(c, "ServerNameFillter", "房间名筛选", "全部", 230, 424, 260, page.SetServerNameFillter);
+        Button(c, "Button(FindGame)", "查找在线游戏", TopLeft, 510, 424, 250, 52, menu.FindInternetGame);
 
         Label(c, "ViewCaption", "视角", 18, TopLeft, 790, 66, 180, 24, color: Muted);
         var view = UIFactory.Dropdown(c, "ViewSelect", ["第一/第三人称", "第一人称", "第三人称"], Secondary, 20);
@@ -145,7 +145,7 @@ internal static class NetworkMenuPages
         var bots = UIFactory.Input(t, "BotNumber", "0", FieldColor, 22);
         bots.GetComponent<Image>()!.CornerRadius = 12;
         bots.CharacterLimit = 3;
-        At(bots, BottomRight, -320, -34, 100, 52);
+        At(bots, BottomRight, -350, -34, 100, 52);
         Label(bots.Transform, "BotCaption", "电脑人数", 18, TopLeft, 0, -28, 120, 24, color: Muted);
         bots.OnEndEdit.AddListener(page.OnBotNumberChanged);
         page.BotNumber = bots;

@@ -95,11 +95,15 @@ public class ValueWidgetTests
         var d = NewDropdown(tw, tw.Canvas(), changes);
         tw.Tick();
         Assert.Equal("Low", d.CaptionText!.text);
+        Assert.Equal(Color32.Gray, d.GetComponent<Image>()!.Color); // its own background, not the default tint
         Assert.DoesNotContain("High", tw.World.UI.VisibleTexts());
 
         tw.ClickOn(d);
         Assert.True(d.IsExpanded);
         Assert.Contains("High", tw.World.UI.VisibleTexts());
+        foreach (var img in tw.World.FindObjectsOfType<Image>())
+            if (img.GameObject.Name.StartsWith("Item ", StringComparison.Ordinal) || img.GameObject.Name == "Dropdown Blocker")
+                Assert.NotEqual(Color32.White, img.Color);
 
         tw.ClickLabel("High");
         Assert.False(d.IsExpanded);
@@ -132,6 +136,20 @@ public class ValueWidgetTests
         tw.ClickLabel("Medium");
         Assert.Equal([1], changes);
         Assert.Equal(0, applies);
+
+        // A click beside the open list closes it and reaches nothing under it.
+        tw.ClickOn(d);
+        Assert.True(d.IsExpanded);
+        tw.Click(new Vector2(700, 400));
+        Assert.False(d.IsExpanded);
+        Assert.DoesNotContain("High", tw.World.UI.VisibleTexts());
+        tw.ClickOn(d);
+        tw.ClickOn(below);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(0, applies);
+        tw.ClickOn(below);
+        Assert.Equal(1, applies);
+        Assert.Equal([1], changes);
     }
 
     [Fact]
