@@ -164,11 +164,16 @@ internal static class MatchBench
             long bytes0 = host.Stats.TotalBytesSent, user0 = host.Stats.UserBytesSent, packets0 = host.Stats.PacketsSent;
             var sw = Stopwatch.StartNew();
             int frame = 120;
+            long hostAlloc = 0, clientAlloc = 0;
             // Real time paced at 60 frames a second, so rates per second are what a client would see.
             while (sw.Elapsed.TotalSeconds < Seconds)
             {
                 Drive(bots, frame++, 0);
-                hw.Tick(Frame); cw.Tick(Frame);
+                long h0 = GC.GetAllocatedBytesForCurrentThread();
+                hw.Tick(Frame);
+                long c0 = GC.GetAllocatedBytesForCurrentThread();
+                cw.Tick(Frame);
+                hostAlloc += c0 - h0; clientAlloc += GC.GetAllocatedBytesForCurrentThread() - c0;
                 var next = TimeSpan.FromSeconds((frame - 120) * Frame);
                 var wait = next - sw.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
@@ -185,6 +190,8 @@ internal static class MatchBench
             Measure.Report("bytes/s to the client, with IP/UDP headers", (bytes + packets * 28) / secs, "B/s", "report");
             Measure.Report("raw positions + yaws: 50 x 16 B x rate", raw, "B/s", "compare");
             Measure.Report("ratio sent (LiteNetLib) / raw", bytes / secs / raw, "x", "report");
+            Measure.Report("allocated per host frame", hostAlloc / (frame - 120.0), "B", "report");
+            Measure.Report("allocated per client frame, 50 characters in view", clientAlloc / (frame - 120.0), "B", "report");
         }
         finally
         {

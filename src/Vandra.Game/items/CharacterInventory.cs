@@ -155,8 +155,17 @@ public sealed class CharacterInventory : NetworkBehaviour, ICharacterInventory, 
         Publish();
     }
 
-    public int GetItemNum(ItemData? item) => item == null ? 0 : Items.Find(c => c.Item?.ItemID == item.ItemID)?.Num ?? 0;
+    public int GetItemNum(ItemData? item) => StackOf(item)?.Num ?? 0;
     public bool CheckItem(ItemData? item, int num) => item != null && Items.Exists(c => c.Item?.ItemID == item.ItemID && c.Num >= num);
+
+    // The first stack of an item; a plain loop, as weapons ask for their ammunition every frame.
+    private ItemCollector? StackOf(ItemData? item)
+    {
+        if (item == null) return null;
+        for (int i = 0; i < Items.Count; i++)
+            if (Items[i].Item?.ItemID == item.ItemID) return Items[i];
+        return null;
+    }
 
     // Text ---------------------------------------------------------------------------------------
 

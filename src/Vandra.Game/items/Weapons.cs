@@ -143,8 +143,13 @@ public abstract class FPSItemEquipment : Component
     public virtual void OnAction() { }
     public void SetItemID(string id) => ItemID = id;
 
+    private bool? _shown;
+
+    /// <summary>Shows or hides the item's models; called every frame, it touches them only on a change.</summary>
     public void Hide(bool visible)
     {
+        if (_shown == visible) return;
+        _shown = visible;
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = visible;
     }
 
@@ -265,7 +270,17 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         if (!reloading && Ammo < 1 && !Stats.InfinityAmmo) Reload();
         spreadmult = Stats.HideWhenZoom && Zooming ? Stats.SpreadZoomMult : 1;
         Hide(!(Stats.HideWhenZoom && Zooming));
-        Info = Stats.InfinityAmmo ? "0/0" : Ammo.ToString(CultureInfo.InvariantCulture) + "/" + AmmoHave.ToString(CultureInfo.InvariantCulture);
+        UpdateInfo();
+    }
+
+    // The ammunition text, rebuilt only when a count changes.
+    private int _infoAmmo = -1, _infoHave = -1;
+    private void UpdateInfo()
+    {
+        if (Stats.InfinityAmmo) { Info = "0/0"; return; }
+        if (Ammo == _infoAmmo && AmmoHave == _infoHave && Info.Length > 0) return;
+        _infoAmmo = Ammo; _infoHave = AmmoHave;
+        Info = Ammo.ToString(CultureInfo.InvariantCulture) + "/" + AmmoHave.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -54,4 +54,30 @@ public class AllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(hits.Count >= 20);
     }
+
+    [Fact]
+    public void Scene_queries_through_the_world_physics_do_not_allocate_once_warm()
+    {
+        var w = new World();
+        var floor = w.CreateObject("floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        w.Tick(1 / 60f);
+        var hits = new List<SceneHit>();
+        var near = new List<ColliderComponent>();
+
+        void Ask()
+        {
+            var physics = PhysicsSystem.Of(w);
+            physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.All, out _);
+            physics.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.All, hits);
+            physics.OverlapSphere(Vector3.Zero, 1, LayerMask.All, near);
+        }
+
+        for (int i = 0; i < 50; i++) Ask();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Ask();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(hits);
+    }
 }

@@ -39,11 +39,12 @@ public sealed class PhysicsSystem : IWorldSystem
     public PhysicsWorld Physics { get; } = new();
 
     /// <summary>The world's physics, created on first use.</summary>
-    public static PhysicsSystem Of(World world)
+    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? Create(world);
+
+    // Apart from Of, whose every call would otherwise allocate the closure of these handlers.
+    private static PhysicsSystem Create(World world)
     {
-        var s = world.GetSystem<PhysicsSystem>();
-        if (s != null) return s;
-        s = new PhysicsSystem();
+        var s = new PhysicsSystem();
         s.Physics.TriggerEnter += (t, o) => s.Trigger(t, o, true);
         s.Physics.TriggerExit += (t, o) => s.Trigger(t, o, false);
         s.Physics.CollisionEnter += s.Collision;
