@@ -15,6 +15,7 @@ public sealed class GameApp(Options options)
     private int _frames;
     private readonly bool _stats = Environment.GetEnvironmentVariable("VANDRA_FRAME_STATS") == "1";
     private readonly List<double> _frameTimes = new();
+    private readonly List<long> _frameBytes = new();
     private World? _world;
 
     public int Run()
@@ -130,8 +131,13 @@ public sealed class GameApp(Options options)
             float dt = _lastFrame == 0 ? FramePeriod : (float)Math.Clamp(now - _lastFrame, 0, 0.25);
             _lastFrame = now;
             long t0 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             bool open = _window.RunFrame(world, dt);
-            if (_stats) _frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (_stats)
+            {
+                _frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+            }
             if (_frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
             return open;
         }
@@ -152,7 +158,8 @@ public sealed class GameApp(Options options)
     {
         var t = _frameTimes.Skip(5).OrderBy(x => x).ToArray();
         double avg = t.Average(), p50 = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
-        Console.WriteLine(FormattableString.Invariant($"frame stats: {t.Length} frames, mean {avg:0.00} ms, median {p50:0.00} ms, p95 {p95:0.00} ms"));
+        double bytes = _frameBytes.Skip(5).Average();
+        Console.WriteLine(FormattableString.Invariant($"frame stats: {t.Length} frames, mean {avg:0.00} ms, median {p50:0.00} ms, p95 {p95:0.00} ms, {bytes:0} B allocated a frame"));
     }
 
     private bool SaveScreenshot(string path)
