@@ -168,7 +168,7 @@ internal static class NetworkMenuPages
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(0, 56);
         var name = Label(bg.Transform, "Name", "", 24, TopLeft, 18, 0, 460, 56, bold: true);
-        var status = Label(bg.Transform, "Status", PlayerLobby.WaitingText, 22, TopLeft, 500, 0, 160, 56, color: Accent);
+        var status = Label(bg.Transform, "Status", PlayerLobby.WaitingText, 22, TopLeft, 500, 0, 160, 56, color: PlayerLobby.WaitingColor);
         var remove = Button(bg.Transform, "Button(RemovePlayer)", "踢出", TopRight, -10, 8, 120, 40, () => { }, fontSize: 20);
         remove.GameObject.SetActive(false);
         return (rt, name, status, remove);

@@ -7,6 +7,8 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 {
     public const string ReadyText = "准备";
     public const string WaitingText = "等待中";
+    public static readonly Color32 ReadyColor = new(120, 214, 120);
+    public static readonly Color32 WaitingColor = new(242, 150, 54);
     public const int MaxIdLength = 64;
 
     public string playerName = "";
@@ -121,7 +123,9 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     public override void OnClientReady(bool readyState)
     {
         IsReady = readyState;
-        if (Status != null) Status.text = readyState ? ReadyText : WaitingText;
+        if (Status == null) return;
+        Status.text = readyState ? ReadyText : WaitingText;
+        Status.Color = readyState ? ReadyColor : WaitingColor;
     }
 
     public void OnMyName(string newName)

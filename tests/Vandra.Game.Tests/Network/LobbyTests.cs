@@ -31,7 +31,9 @@ public sealed class LobbyTests : NetGameTest
         Assert.False(host.startingServer);
 
         Lobby(a).GetReady();
+        Assert.Equal(PlayerLobby.WaitingColor, Row(b, "Alice")!.Status!.Color);
         Assert.True(RunUntil(() => Row(host, "Alice")!.IsReady && Row(b, "Alice")!.Status!.text == PlayerLobby.ReadyText));
+        Assert.Equal(PlayerLobby.ReadyColor, Row(b, "Alice")!.Status!.Color);
         Assert.False(Lobby(host).StartMatch());
         Lobby(b).GetReady();
         Assert.True(RunUntil(() => Row(host, "Bob")!.IsReady));
