@@ -36,7 +36,6 @@ public static class GameSetup
         LevelScenes.Register(world);
     }
 
-    /// <summary>The persistent managers on one object named "GameManager", then the step to the main menu.</summary>
     /// <summary>The lobby player and the player connector, the same on every peer.</summary>
     public static void RegisterNetworkTemplates(World world)
     {
@@ -56,6 +55,7 @@ public static class GameSetup
         });
     }
 
+    /// <summary>The persistent managers on one object named "GameManager", then the step to the main menu.</summary>
     private static void BuildBoot(World world, GameConfig config)
     {
         var go = new GameObject(world, "GameManager");

@@ -42,16 +42,6 @@ internal static class MenuScene
         _ = config;
     }
 
-    private static PanelInstance Page<T>(Transform canvas, string name, out T page) where T : Component, new()
-    {
-        var rt = UiKit.Page(canvas, name);
-        var p = rt.GameObject.AddComponent<PanelInstance>();
-        p.runtimeAnim = rt.GameObject.AddComponent<PanelAnimator>();
-        p.hasAnimator = true;
-        page = rt.GameObject.AddComponent<T>();
-        return p;
-    }
-
     // Welcome ------------------------------------------------------------------------------
 
     private static void BuildWelcome(World world, WelcomePanel page)

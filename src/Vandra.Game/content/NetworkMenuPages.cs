@@ -19,16 +19,6 @@ internal static class NetworkMenuPages
         BuildLobby(lobby);
     }
 
-    private static PanelInstance Page<T>(Transform canvas, string name, out T page) where T : Component, new()
-    {
-        var rt = UiKit.Page(canvas, name);
-        var p = rt.GameObject.AddComponent<PanelInstance>();
-        p.runtimeAnim = rt.GameObject.AddComponent<PanelAnimator>();
-        p.hasAnimator = true;
-        page = rt.GameObject.AddComponent<T>();
-        return p;
-    }
-
     private static InputField Field(Transform parent, string name, string caption, string placeholder, float x, float y, float w, Action<string> onEnd)
     {
         var f = UIFactory.Input(parent, name, placeholder, FieldColor, 22);

@@ -35,6 +35,17 @@ internal static class UiKit
         return rt;
     }
 
+    /// <summary>A menu page with its open/close animation and the page component <typeparamref name="T"/>.</summary>
+    public static PanelInstance Page<T>(Transform canvas, string name, out T page) where T : Component, new()
+    {
+        var rt = Page(canvas, name);
+        var p = rt.GameObject.AddComponent<PanelInstance>();
+        p.runtimeAnim = rt.GameObject.AddComponent<PanelAnimator>();
+        p.hasAnimator = true;
+        page = rt.GameObject.AddComponent<T>();
+        return p;
+    }
+
     public static Image Panel(Transform parent, string name, Vector2 anchor, float x, float y, float w, float h, Color32? color = null)
     {
         var img = UIFactory.Panel(parent, name, color ?? PanelColor, ImageShape.RoundedRectangle);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
@@ -100,19 +99,9 @@ public sealed class CombatFixture : IDisposable
         return id == null ? null : peer.FindIdentity(id.NetId)?.GameObject.GetComponent<T>();
     }
 
-    public void Tick() { foreach (var w in _worlds) w.Tick(1f / 60f); }
+    public void Tick() => WorldPump.Tick(_worlds);
 
-    public bool RunUntil(Func<bool> condition, double seconds = 5)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            Tick();
-            if (condition()) return true;
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(1);
-        }
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 5) => WorldPump.RunUntil(_worlds, condition, seconds);
 
     /// <summary>Runs a number of frames (game time advances 1/60 s per frame, whatever the wall clock).</summary>
     public void Frames(int n)

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Vandra.Engine;
 using Vandra.Matchmaker;
 
@@ -7,21 +5,13 @@ namespace Vandra.Game.Tests.Network;
 
 public sealed class MatchMakerClientTests : IAsyncLifetime
 {
-    private WebApplication? _service;
+    private LocalMatchmaker? _service;
     private string _url = "";
 
     public async Task InitializeAsync()
     {
-        _service = Program.Build([], new MatchmakerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            Pbkdf2Iterations = 1000,
-            CreatesPerMinute = 0,
-            JoinsPerMinute = 0,
-            MinimumLogLevel = LogLevel.Warning,
-        });
-        await _service.StartAsync();
-        _url = _service.Urls.First();
+        _service = await LocalMatchmaker.StartAsync();
+        _url = _service.Url;
     }
 
     public async Task DisposeAsync()

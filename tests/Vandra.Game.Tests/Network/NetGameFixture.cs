@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
 
@@ -97,32 +96,11 @@ public abstract class NetGameTest : IDisposable
     protected static NetworkConnection ServerSideOf(GameNetwork host, GameNetwork client) =>
         host.Net.Connections.Single(c => !c.IsLocal && c.Id == client.Net.ClientConnection!.Id);
 
-    protected void Tick()
-    {
-        foreach (var w in Worlds) w.Tick(1 / 60f);
-    }
+    protected void Tick() => WorldPump.Tick(Worlds);
 
-    protected bool RunUntil(Func<bool> condition, double seconds = 5)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            Tick();
-            if (condition()) return true;
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(1);
-        }
-    }
+    protected bool RunUntil(Func<bool> condition, double seconds = 5) => WorldPump.RunUntil(Worlds, condition, seconds);
 
-    protected void RunFor(double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            Tick();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunFor(double seconds) => WorldPump.RunFor(Worlds, seconds);
 
     protected static string? Page(GameNetwork peer) => peer.Menu?.currentPanel?.Name;
 }
