@@ -668,17 +668,18 @@ public sealed class PlayerCharacter : CharacterSystem, ICharacterGameplayPart
     public void UsePill(byte num) => SendCommand(nameof(CmdUsepill), num);
     public void UseHeal(byte num) => SendCommand(nameof(CmdUseheal), num);
 
+    // Pills and heals come from what the server consumed (items, food); a remote client can't ask for them.
     [Command]
-    private void CmdUsepill(byte num)
+    private void CmdUsepill(byte num, NetworkConnection sender)
     {
-        if (!RateOk()) return;
+        if (!sender.IsLocal || !RateOk()) return;
         ServerAddPill(num);
     }
 
     [Command]
-    private void CmdUseheal(byte num)
+    private void CmdUseheal(byte num, NetworkConnection sender)
     {
-        if (!RateOk()) return;
+        if (!sender.IsLocal || !RateOk()) return;
         ServerHeal(num);
     }
 

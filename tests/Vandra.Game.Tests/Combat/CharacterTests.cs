@@ -225,6 +225,21 @@ public class CharacterNetworkTests
         Assert.Equal(0, c.HP);
         Assert.False(c.IsAlive);
     }
+
+    [Fact]
+    public void A_remote_client_cannot_heal_or_take_pills_by_command()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var a = f.Client(host);
+        var server = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "a", 0);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, server) is { IsMine: true }));
+        var mine = CombatFixture.CopyOn<PlayerCharacter>(a, server)!;
+        server.NetworkHP = 40;
+        for (int i = 0; i < 3; i++) { mine.UseHeal(100); mine.UsePill(100); f.Frames(40); }
+        Assert.Equal(40, server.HP);
+        Assert.Equal(0, server.Pill);
+    }
 }
 
 public class PlatformTests

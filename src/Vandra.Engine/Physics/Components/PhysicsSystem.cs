@@ -29,7 +29,6 @@ public readonly record struct SceneHit(ColliderComponent? Collider, Vector3 Poin
 public sealed class PhysicsSystem : IWorldSystem
 {
     private readonly List<ColliderComponent> _followers = new();
-
     private readonly List<Rigidbody> _dynamics = new();
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _overlaps = new();
