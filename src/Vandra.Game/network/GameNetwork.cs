@@ -88,6 +88,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         var stored = World.Prefs.GetString(MatchMakerUrlKey);
         if (stored.Length > 0) MatchMakerUrl = stored;
         if (Config != null) ApplyConfig(Config);
+        // Messages 48 and 49 are handled for every connection this manager makes, from its first message on.
         Net.RegisterClientHandler(MsgKicked, OnKickedMessage);
         Net.RegisterClientHandler(MsgBegin, OnBeginMessage);
     }
@@ -604,8 +605,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         Log.Info(LogTag + "OnClientConnect");
         base.OnClientConnect(conn);
-        Net.RegisterClientHandler(MsgKicked, OnKickedMessage);
-        Net.RegisterClientHandler(MsgBegin, OnBeginMessage);
         _leftLobbyScene = false;
         if (!Net.IsServer) Menu?.OpenPanelByName("Lobby");
         ServerLog?.Invoke(" Client:" + conn.Address + " connected");
