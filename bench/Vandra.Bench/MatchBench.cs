@@ -108,7 +108,7 @@ internal static class MatchBench
                 var samples = new double[frames];
                 int shots = 0;
                 void Count(World w, ShotInfo s) { if (w == world) shots++; }
-                CombatEvents.ShotFired += Count;
+                CombatEvents.Of(world).ShotFired += Count;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 int gc0 = GC.CollectionCount(0);
                 for (int f = 0; f < frames; f++, frame++)
@@ -119,7 +119,7 @@ internal static class MatchBench
                     samples[f] = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                 }
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-                CombatEvents.ShotFired -= Count;
+                CombatEvents.Of(world).ShotFired -= Count;
                 double mean = samples.Average();
                 Array.Sort(samples);
                 Console.WriteLine($"{what}: {frames} frames, {shots} shots ({shots / (frames * Frame):F0}/s), {bots.Count(b => b.IsAlive)} alive at the end, {GC.CollectionCount(0) - gc0} gen-0 collections");

@@ -30,6 +30,7 @@ public sealed class GameApp(Options options)
             ScreenHeight = options.Height,
         });
         _world = world;
+        using var inWorld = world.Enter();
         Log.Info($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}");
 
         GameSetup.Install(world, new GameConfig

@@ -92,7 +92,6 @@ public class ScoreAndRecordTests : GameTest
     [Fact]
     public void Mouse_lock_is_refused_while_touch_controls_are_active()
     {
-        MouseLock.Bind(World);
         MouseLock.MouseLocked = true;
         Assert.True(World.Input.CursorLocked);
         Assert.False(World.Input.CursorVisible);

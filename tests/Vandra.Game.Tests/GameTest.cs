@@ -4,32 +4,38 @@ using Vandra.Engine.Networking;
 
 namespace Vandra.Game.Tests;
 
-/// <summary>A fresh world with an in-memory store, reset statics and a captured log.</summary>
+/// <summary>A fresh world with an in-memory store, current for the whole test, and its captured log.</summary>
 public abstract class GameTest : IDisposable
 {
     protected const float Frame = 1f / 60f;
     protected readonly World World;
     protected readonly PreferenceStore Prefs;
     protected readonly List<(string Message, string Stack, LogKind Kind)> Logs = new();
+    private readonly World.Scope _scope;
 
     protected GameTest(PreferenceStore? prefs = null)
     {
         Log.ToConsole = false;
-        GameStatics.ResetAll();
         Prefs = prefs ?? new PreferenceStore(null);
         World = new World(new WorldOptions { Prefs = Prefs });
+        _scope = World.Enter();
         // Games started by a test listen on loopback only.
         _ = new NetworkManager(World, new NetworkSettings { BindAddress = "127.0.0.1" });
         Log.Received += Capture;
     }
 
-    private void Capture(string m, string s, LogKind k) { lock (Logs) Logs.Add((m, s, k)); }
+    // Tests run in parallel: keep the lines written inside this test's world only.
+    private void Capture(string m, string s, LogKind k)
+    {
+        if (World.Current != World) return;
+        lock (Logs) Logs.Add((m, s, k));
+    }
 
     public void Dispose()
     {
         Log.Received -= Capture;
         World.Dispose();
-        GameStatics.ResetAll();
+        _scope.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -141,7 +141,6 @@ public class LevelTests : MenuTest
         Click("Level 3");
         Click("Button(UnLock)");
         Assert.Equal("1001", Prefs.GetString("LevelState"));
-        GameStatics.ResetAll();
         using var again = new World(new WorldOptions { Prefs = Prefs });
         GameSetup.Install(again, new GameConfig { Headless = true });
         again.Scenes.LoadScene(GameSetup.BootScene);

@@ -153,8 +153,11 @@ public sealed class Lifecycle
         if (removeFromObject) c.GameObject.RemoveComponent(c);
     }
 
+    // One-off hooks (Awake, OnEnable, Start, OnDisable, OnDestroy) may run outside a frame, as when
+    // a test adds a component: they run inside the component's world either way.
     internal static void Call(Component c, Action<Component> hook, string name)
     {
+        using var scope = c.World.Enter();
         try { hook(c); }
         catch (Exception ex) { Log.Exception(ex, $"{c}.{name}"); }
     }

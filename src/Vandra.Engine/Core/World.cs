@@ -28,8 +28,32 @@ public interface IFrameRenderer
 /// </summary>
 public sealed class World : IDisposable
 {
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
     private readonly List<IWorldSystem> _systems = new();
     private float _fixedAccumulator;
+
+    /// <summary>
+    /// The world whose code is running on this flow of control: set while a world ticks, runs a
+    /// component hook or is disposed, and inside <see cref="Enter"/>. Null outside every world.
+    /// </summary>
+    public static World? Current => CurrentWorld.Value;
+
+    /// <summary>Makes this world current until the returned scope is disposed (then the previous one is again).</summary>
+    public Scope Enter()
+    {
+        var previous = CurrentWorld.Value;
+        if (!ReferenceEquals(previous, this)) CurrentWorld.Value = this;
+        return new Scope(previous, this);
+    }
+
+    /// <summary>Restores the world that was current before <see cref="Enter"/>.</summary>
+    public readonly struct Scope(World? previous, World entered) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!ReferenceEquals(previous, entered)) CurrentWorld.Value = previous;
+        }
+    }
 
     public World(WorldOptions? options = null)
     {
@@ -52,6 +76,7 @@ public sealed class World : IDisposable
         Host = options.Host ?? new HostBridge(this);
         Platform = options.Platform ?? new SystemServices(Prefs);
         Headless = options.Headless;
+        Random = new SeededRandom(options.Seed ?? Environment.TickCount);
     }
 
     public Time Time { get; }
@@ -72,6 +97,10 @@ public sealed class World : IDisposable
     public HostBridge Host { get; }
     public SystemServices Platform { get; }
     public bool Headless { get; }
+    /// <summary>The world's services by type (the game's managers register here).</summary>
+    public ServiceRegistry Services { get; } = new();
+    /// <summary>The one source of the world's random choices; seeded from the options, so a seed replays a world.</summary>
+    public SeededRandom Random { get; }
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Set when the game asked to quit (window close, exit button).</summary>
@@ -97,6 +126,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame that advanced <paramref name="unscaledDt"/> real seconds.</summary>
     public void Tick(float unscaledDt)
     {
+        using var scope = Enter();
         if (!float.IsFinite(unscaledDt) || unscaledDt < 0) unscaledDt = 0;
         var t = Time;
         t.frameCount++;
@@ -184,6 +214,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        using var scope = Enter();
         foreach (var s in _systems.ToArray()) Guard(s.Shutdown, s, "Shutdown");
         _systems.Clear();
         Prefs.Flush();
@@ -199,6 +230,8 @@ public sealed class WorldOptions
     public IAudioOutput? AudioOutput { get; init; }
     public HostBridge? Host { get; init; }
     public SystemServices? Platform { get; init; }
+    /// <summary>Seed of <see cref="World.Random"/>; none takes one from the clock.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

@@ -12,15 +12,15 @@ public static class HostInfo
 /// </summary>
 public sealed class ADManager : Component
 {
-    private static ADManager? instance;
     public float time;
     public float timee;
 
-    public static ADManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    /// <summary>The current world's advert manager (the first one made).</summary>
+    public static ADManager? Instance => World.Current?.Services.Get<ADManager>();
 
     protected override void Awake()
     {
-        if (Instance == null) instance = this;
+        if (World.Services.Get<ADManager>() == null) World.Services.Set(this);
     }
 
     protected override void Start()
@@ -31,7 +31,7 @@ public sealed class ADManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>The single host call: logs the name and calls the host method with no arguments.</summary>
@@ -60,8 +60,6 @@ public sealed class ADManager : Component
         ShowAD(name);
         Log.Info(name + "激励调用成功");
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>Coin rewards of the rewarded adverts.</summary>

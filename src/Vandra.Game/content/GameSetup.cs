@@ -28,7 +28,6 @@ public static class GameSetup
 
     public static void Install(World world, GameConfig config)
     {
-        MouseLock.Bind(world);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));

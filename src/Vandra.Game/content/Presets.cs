@@ -29,7 +29,7 @@ internal static class Presets
     public static void RegisterCharacterTemplates(World world)
     {
         CharacterTemplates.RegisterShared(world);
-        CombatVisuals.Hook();
+        CombatVisuals.Hook(world);
         foreach (var d in CharacterDefs)
         {
             var def = d;

@@ -2,10 +2,16 @@ using System.Text;
 
 namespace Vandra.Game;
 
-/// <summary>Switchable wrapper of the engine log; silent until the game manager exists.</summary>
+/// <summary>Switchable wrapper of the engine log; silent until the current world's game manager exists.</summary>
 public static class Debuger
 {
-    public static bool EnableLog;
+    private sealed class Switch { public bool On; }
+
+    public static bool EnableLog
+    {
+        get => World.Current?.Services.Get<Switch>()?.On ?? false;
+        set { if (World.Current is { } w) w.Services.GetOrAdd<Switch>().On = value; }
+    }
 
     public static void Log(string message) { if (EnableLog) Engine.Log.Info(message); }
     public static void Log(string message, object? context) => Log(message);
@@ -28,6 +34,8 @@ public sealed class DebugRenderer : Component
 
     private void HandleLog(string message, string stackTrace, LogKind kind)
     {
+        // A console shows the lines written inside its own world.
+        if (World.Current != World) return;
         myLogQueue.Enqueue("\n [" + kind + "] : " + message);
         if (kind == LogKind.Exception) myLogQueue.Enqueue("\n" + stackTrace);
         _sb.Clear();

@@ -85,27 +85,36 @@ public sealed class GameManager : Component
     }
 }
 
-/// <summary>Static pointer-lock switch.</summary>
+/// <summary>Pointer-lock switch of the current world.</summary>
 public static class MouseLock
 {
-    public static bool mouseLocked;
-    public static bool IsMobileControl;
-    private static World? _world;
+    private sealed class State { public bool Locked, MobileControl; }
 
-    /// <summary>The world whose pointer is locked and shown.</summary>
-    public static void Bind(World world) => _world = world;
+    private static State? Current => World.Current?.Services.GetOrAdd<State>();
+
+    public static bool mouseLocked
+    {
+        get => Current?.Locked ?? false;
+        set { if (Current is { } s) s.Locked = value; }
+    }
+
+    public static bool IsMobileControl
+    {
+        get => Current?.MobileControl ?? false;
+        set { if (Current is { } s) s.MobileControl = value; }
+    }
 
     public static bool MouseLocked
     {
         get => mouseLocked;
         set
         {
-            mouseLocked = !IsMobileControl && value;
-            if (_world == null) return;
-            _world.Input.CursorVisible = !mouseLocked;
-            _world.Input.CursorLocked = mouseLocked;
+            var world = World.Current;
+            if (world == null) return;
+            var s = world.Services.GetOrAdd<State>();
+            s.Locked = !s.MobileControl && value;
+            world.Input.CursorVisible = !s.Locked;
+            world.Input.CursorLocked = s.Locked;
         }
     }
-
-    internal static void ResetStatics() { mouseLocked = false; IsMobileControl = false; _world = null; }
 }

@@ -40,13 +40,13 @@ public sealed class NotifyEvent
     public int? IntParam(string name) => arguments.TryGetValue(name, out var v) && v is int i ? i : null;
 }
 
-/// <summary>Process-wide publish/subscribe hub of named notifications, delivered synchronously.</summary>
+/// <summary>The current world's publish/subscribe hub of named notifications, delivered synchronously.</summary>
 public sealed class NotificationCenter
 {
-    private static NotificationCenter? instance;
     private readonly Dictionary<string, EventListenerDelegate?> notifications = new(StringComparer.Ordinal);
 
-    public static NotificationCenter GetInstance() => instance ??= new NotificationCenter();
+    public static NotificationCenter GetInstance() =>
+        (World.Current ?? throw new InvalidOperationException("no world is current")).Services.GetOrAdd<NotificationCenter>();
 
     public void RegisterObserver(string type, EventListenerDelegate? listener)
     {
@@ -80,6 +80,4 @@ public sealed class NotificationCenter
     /// <summary>Number of listeners registered under a name (diagnostics).</summary>
     public int ListenerCount(string type) =>
         notifications.TryGetValue(type, out var d) && d != null ? d.GetInvocationList().Length : 0;
-
-    internal static void ResetStatics() => instance = null;
 }

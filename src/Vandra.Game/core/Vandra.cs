@@ -1,50 +1,41 @@
 namespace Vandra.Game;
 
 /// <summary>
-/// Static service hub: references to the long-lived managers. Every slot may be empty and reads as
-/// empty once the object behind it is destroyed.
+/// Service hub: the long-lived managers of the current world (<see cref="World.Current"/>), kept in
+/// that world's service registry, so worlds side by side share nothing. Every slot may be empty and
+/// reads as empty once the object behind it is destroyed, or when no world is current.
 /// </summary>
 public static class Vandra
 {
-    private static IAIManager? _aiManager;
-    private static INetworkManager? _gameNetwork;
-    private static GameManager? _gameManager;
-    private static CharacterManager? _characterManager;
-    private static IItemManager? _itemManager;
-    private static IItemCrafterManager? _itemCraftManager;
-    private static IPlayerManager? _playerManager;
-    private static PlayerSave? _playerSave;
-    private static LevelManager? _levelManager;
-    private static IPlayerHud? _hud;
-    private static IMatchManager? _networkGameplay;
-    private static IDedicatedManager? _dedicatedManager;
-    private static DataManager? _dataManager;
+    private static ServiceRegistry? Services => World.Current?.Services;
 
-    public static IAIManager? aiManager { get => Live(_aiManager); set => _aiManager = value; }
-    public static INetworkManager? gameNetwork { get => Live(_gameNetwork); set => _gameNetwork = value; }
-    public static GameManager? gameManager { get => Live(_gameManager); set => _gameManager = value; }
-    public static CharacterManager? characterManager { get => Live(_characterManager); set => _characterManager = value; }
-    public static IItemManager? itemManager { get => Live(_itemManager); set => _itemManager = value; }
-    public static IItemCrafterManager? itemCraftManager { get => Live(_itemCraftManager); set => _itemCraftManager = value; }
-    public static IPlayerManager? playerManager { get => Live(_playerManager); set => _playerManager = value; }
-    public static PlayerSave? playerSave { get => Live(_playerSave); set => _playerSave = value; }
-    public static LevelManager? levelManager { get => Live(_levelManager); set => _levelManager = value; }
-    public static IPlayerHud? Hud { get => Live(_hud); set => _hud = value; }
-    public static string GameKeyVersion = "";
-    public static IMatchManager? NetworkGameplay { get => Live(_networkGameplay); set => _networkGameplay = value; }
-    public static IDedicatedManager? dedicatedManager { get => Live(_dedicatedManager); set => _dedicatedManager = value; }
-    public static bool IsMobile;
-    public static DataManager? dataManager { get => Live(_dataManager); set => _dataManager = value; }
+    private static ServiceRegistry Writable =>
+        World.Current?.Services ?? throw new InvalidOperationException("no world is current: enter a world before filling the hub");
 
-    private static T? Live<T>(T? o) where T : class =>
-        o is EngineObject e && e.IsDestroyed ? null : o;
+    private static T? Get<T>() where T : class => Services?.Get<T>();
 
-    internal static void ResetStatics()
+    private static void Set<T>(T? value) where T : class => Writable.Set(value);
+
+    public static IAIManager? aiManager { get => Get<IAIManager>(); set => Set(value); }
+    public static INetworkManager? gameNetwork { get => Get<INetworkManager>(); set => Set(value); }
+    public static GameManager? gameManager { get => Get<GameManager>(); set => Set(value); }
+    public static CharacterManager? characterManager { get => Get<CharacterManager>(); set => Set(value); }
+    public static IItemManager? itemManager { get => Get<IItemManager>(); set => Set(value); }
+    public static IItemCrafterManager? itemCraftManager { get => Get<IItemCrafterManager>(); set => Set(value); }
+    public static IPlayerManager? playerManager { get => Get<IPlayerManager>(); set => Set(value); }
+    public static PlayerSave? playerSave { get => Get<PlayerSave>(); set => Set(value); }
+    public static LevelManager? levelManager { get => Get<LevelManager>(); set => Set(value); }
+    public static IPlayerHud? Hud { get => Get<IPlayerHud>(); set => Set(value); }
+    public static string GameKeyVersion { get => Services?.Get<HubValues>()?.GameKeyVersion ?? ""; set => Writable.GetOrAdd<HubValues>().GameKeyVersion = value ?? ""; }
+    public static IMatchManager? NetworkGameplay { get => Get<IMatchManager>(); set => Set(value); }
+    public static IDedicatedManager? dedicatedManager { get => Get<IDedicatedManager>(); set => Set(value); }
+    public static bool IsMobile { get => Services?.Get<HubValues>()?.IsMobile ?? false; set => Writable.GetOrAdd<HubValues>().IsMobile = value; }
+    public static DataManager? dataManager { get => Get<DataManager>(); set => Set(value); }
+
+    /// <summary>The plain values of the hub, per world.</summary>
+    private sealed class HubValues
     {
-        _aiManager = null; _gameNetwork = null; _gameManager = null; _characterManager = null;
-        _itemManager = null; _itemCraftManager = null; _playerManager = null; _playerSave = null;
-        _levelManager = null; _hud = null; _networkGameplay = null; _dedicatedManager = null; _dataManager = null;
-        GameKeyVersion = "";
-        IsMobile = false;
+        public string GameKeyVersion = "";
+        public bool IsMobile;
     }
 }

@@ -23,7 +23,6 @@ public sealed class VandraManager : Component
         Vandra.GameKeyVersion = World.Platform.ApplicationVersion;
         Vandra.IsMobile = IsMobile;
         Vandra.dataManager = o.FindObjectOfType<DataManager>();
-        MouseLock.Bind(World);
     }
 
     protected override void Start() => World.Platform.TargetFrameRate = TargetFrameRate;

@@ -3,23 +3,23 @@ namespace Vandra.Game;
 /// <summary>The scene's timed message box. Timers run on unscaled time so it works while paused.</summary>
 public sealed class MessageBox : Component
 {
-    private static MessageBox? _instance;
     public GameObject? Panel;
     public Text? Content;
     public float duration;
     private ScheduledCall? _hide;
 
-    public static MessageBox? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    /// <summary>The current world's message box.</summary>
+    public static MessageBox? Instance => World.Current?.Services.Get<MessageBox>();
 
     protected override void Awake()
     {
-        _instance = this;
+        World.Services.Set(this);
         Panel?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        World.Services.Remove(this);
     }
 
     /// <summary>Shows <paramref name="msg"/> for <paramref name="duration"/> seconds; ignored while a message is showing.</summary>
@@ -41,31 +41,29 @@ public sealed class MessageBox : Component
     }
 
     public void DeactiveSelf() => Panel?.SetActive(false);
-
-    internal static void ResetStatics() => _instance = null;
 }
 
 /// <summary>The scene's confirmation pop-up and password prompt with their pending callbacks.</summary>
 public sealed class Popup : Component
 {
-    private static Popup? _pop;
     public PopUpInfo? PopupObject;
     public PopUpPassword? PopupPasswordObject;
     public Action? callBack1Tmp;
     public Action? callBack2Tmp;
 
-    public static Popup? Pop => _pop != null && !_pop.IsDestroyed ? _pop : null;
+    /// <summary>The current world's pop-up.</summary>
+    public static Popup? Pop => World.Current?.Services.Get<Popup>();
 
     protected override void Awake()
     {
-        _pop = this;
+        World.Services.Set(this);
         PopupObject?.GameObject.SetActive(false);
         PopupPasswordObject?.GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_pop == this) _pop = null;
+        World.Services.Remove(this);
     }
 
     public void ShowPopup(string text)
@@ -110,8 +108,6 @@ public sealed class Popup : Component
         callBack1Tmp = callBack2Tmp = null;
         cancel?.Invoke();
     }
-
-    internal static void ResetStatics() => _pop = null;
 }
 
 /// <summary>The confirmation pop-up.</summary>

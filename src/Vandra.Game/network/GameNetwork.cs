@@ -74,7 +74,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     protected override void Awake()
     {
         base.Awake();
-        ByWorld.AddOrUpdate(World, this);
         LobbyScene = GameSetup.MainMenuScene;
         OfflineScene = GameSetup.MainMenuScene;
         MaxConnections = 7;
@@ -882,42 +881,10 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         return p != null && p.World == World ? p : World.Objects.FindObjectOfType<Popup>();
     }
 
-    // This world's managers (several worlds may run in one process) --------------------------------------
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, GameNetwork> ByWorld = new();
-    private MainMenuManager? _menu;
-    private int _menuSearchFrame = -1;
-
-    /// <summary>The network game manager of a world.</summary>
-    public static GameNetwork? Of(World world) => ByWorld.TryGetValue(world, out var g) && !g.IsDestroyed ? g : null;
-    public static GameManager? GmOf(World world) => Of(world)?.Gm ?? Vandra.gameManager;
-    public static CharacterManager? CharactersOf(World world) => Of(world)?.Characters ?? Vandra.characterManager;
-
-    public static MainMenuManager? MenuOf(World world)
-    {
-        var g = Of(world);
-        if (g != null) return g.Menu;
-        var m = MainMenuManager.menu;
-        return m != null && m.World == world ? m : null;
-    }
-
-    internal GameManager? Gm => GetComponent<GameManager>() ?? Vandra.gameManager;
-    internal CharacterManager? Characters => GetComponent<CharacterManager>() ?? Vandra.characterManager;
-    internal LevelManager? Levels => GetComponent<LevelManager>() ?? Vandra.levelManager;
+    internal GameManager? Gm => GetComponent<GameManager>() ?? World.Services.Get<GameManager>();
+    internal CharacterManager? Characters => GetComponent<CharacterManager>() ?? World.Services.Get<CharacterManager>();
+    internal LevelManager? Levels => GetComponent<LevelManager>() ?? World.Services.Get<LevelManager>();
 
     /// <summary>The main menu of this world, if it is loaded.</summary>
-    public MainMenuManager? Menu
-    {
-        get
-        {
-            var m = MainMenuManager.menu;
-            if (m == null) return null;
-            if (m.World == World) return m;
-            if (_menu != null && !_menu.IsDestroyed) return _menu;
-            if (_menuSearchFrame == Time.frameCount) return null;
-            _menuSearchFrame = Time.frameCount;
-            _menu = World.Objects.FindObjectOfType<MainMenuManager>();
-            return _menu;
-        }
-    }
+    public MainMenuManager? Menu => World.Services.Get<MainMenuManager>();
 }

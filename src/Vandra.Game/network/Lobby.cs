@@ -43,14 +43,14 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         vars.Add(SyncVarCount + 3, static (PlayerLobby p) => ref p.playerTeam, static (p, _, t) => p.OnMyTeam(t));
     }
 
-    private GameNetwork? GN => GameNetwork.Of(World);
+    private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
 
     public override void OnClientEnterLobby()
     {
         var holder = World.Objects.Find("LobbyInstance");
         if (holder != null) Transform.SetParent(holder.Transform);
         base.OnClientEnterLobby();
-        var page = GameLobby.Find(World);
+        var page = GameLobby.instance;
         if (page != null)
         {
             page.AddPlayer(this);
@@ -65,7 +65,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     public override void OnClientExitLobby()
     {
-        GameLobby.Find(World)?.RemovePlayer(this);
+        GameLobby.instance?.RemovePlayer(this);
         _localSetupDone = false;
     }
 
@@ -96,11 +96,11 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         }
         else
         {
-            var page = GameLobby.Find(World);
+            var page = GameLobby.instance;
             if (page != null)
             {
-                var gm = GameNetwork.GmOf(World);
-                SendCommand(nameof(CmdUpdatePlayerInfo), gm?.UserName ?? "", GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.UserID ?? "");
+                var gm = Vandra.gameManager;
+                SendCommand(nameof(CmdUpdatePlayerInfo), gm?.UserName ?? "", Vandra.characterManager?.CharacterIndex ?? 0, gm?.UserID ?? "");
                 page.currentPlayerLobby = this;
             }
         }
@@ -158,7 +158,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     protected override void OnDestroy()
     {
-        GameLobby.Find(World)?.RemovePlayer(this);
+        GameLobby.instance?.RemovePlayer(this);
         base.OnDestroy();
     }
 
@@ -180,7 +180,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         if (clean.Length == 0) clean = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
         NetworkplayerName = clean;
         OnMyName(clean);
-        int presets = GameNetwork.CharactersOf(World)?.CharacterPresets.Length ?? Presets.CharacterCount;
+        int presets = Vandra.characterManager?.CharacterPresets.Length ?? Presets.CharacterCount;
         if (characterIndex < 0 || characterIndex >= presets)
         {
             Log.Warning("Lobby player with an invalid character preset " + characterIndex.ToString(CultureInfo.InvariantCulture));
@@ -232,8 +232,6 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 /// <summary>The lobby page ("Lobby"): one row per player, ready and start buttons, the bot count.</summary>
 public sealed class GameLobby : Component
 {
-    private static GameLobby? _instance;
-
     public RectTransform? playerListContentTransform;
     public GameObject? warningDirectPlayServer;
     public Transform? addButtonRow;
@@ -247,27 +245,21 @@ public sealed class GameLobby : Component
     public Func<Transform, (RectTransform row, Text name, Text status, Button remove)>? RowTemplate;
     public float RowHeight = 56;
 
-    public static GameLobby? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    /// <summary>The current world's lobby page, also before it was first shown.</summary>
+    public static GameLobby? instance =>
+        World.Current?.Services.Get<GameLobby>() ?? MainMenuManager.menu?.FindPanel("Lobby")?.GetComponent<GameLobby>();
 
-    /// <summary>The lobby page, also before it was first shown.</summary>
-    public static GameLobby? Find(World world)
-    {
-        var i = instance;
-        if (i != null && i.World == world) return i;
-        return GameNetwork.MenuOf(world)?.FindPanel("Lobby")?.GetComponent<GameLobby>();
-    }
-
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => World.Services.Set(this);
     protected override void OnEnable()
     {
-        _instance = this;
-        var gm = GameNetwork.GmOf(World);
+        World.Services.Set(this);
+        var gm = Vandra.gameManager;
         if (gm != null) BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        World.Services.Remove(this);
     }
 
     public void AddPlayer(PlayerLobby player)
@@ -310,7 +302,7 @@ public sealed class GameLobby : Component
     {
         var me = currentPlayerLobby;
         if (me == null || !me) return;
-        bool server = GameNetwork.Of(World)?.Net.IsServer ?? false;
+        bool server = (World.Services.Get<INetworkManager>() as GameNetwork)?.Net.IsServer ?? false;
         SetShown(BotNumber?.GameObject, server);
         SetShown(ReadyButton?.GameObject, !server);
         SetShown(StartButton?.GameObject, server);
@@ -326,7 +318,7 @@ public sealed class GameLobby : Component
 
     public bool StartMatch()
     {
-        var gn = GameNetwork.Of(World);
+        var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn == null || !gn.Net.IsServer) return false;
         Log.Info("+++++");
         gn.AssignPlayersToSpawn(players);
@@ -335,7 +327,7 @@ public sealed class GameLobby : Component
 
     public void DisconnectMatch()
     {
-        var gn = GameNetwork.Of(World);
+        var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn == null) return;
         if (gn.Net.IsServer)
         {
@@ -350,13 +342,13 @@ public sealed class GameLobby : Component
             gn.StopClient();
             if (gn.isMatchMaking) gn.StopMatchMaker();
         }
-        GameNetwork.MenuOf(World)?.OpenPreviousPanel();
+        MainMenuManager.menu?.OpenPreviousPanel();
     }
 
     /// <summary>The host's bot count: a whole number clamped to 0..BotMax; anything else restores the current count.</summary>
     public void OnBotNumberChanged(string text)
     {
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         if (gm == null) return;
         if (int.TryParse((text ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             gm.BotNumber = Math.Clamp(n, 0, gm.BotMax);

@@ -3,34 +3,23 @@ namespace Vandra.Game;
 /// <summary>The main menu: its pages and the match-start buttons.</summary>
 public sealed class MainMenuManager : PanelsManager
 {
-    private static MainMenuManager? _menu;
-
     public int SceneStart;
     public Text? CharacterName;
     public GameObject? Preloader;
     public VandraGameType StartType = VandraGameType.Single;
     public CharacterCreatorCanvas? characterCreator;
 
-    /// <summary>The hub's network manager when it belongs to this world, else this world's own.</summary>
-    private INetworkManager? NetManager
-    {
-        get
-        {
-            var hub = Vandra.gameNetwork;
-            if (hub != null && (hub is not Component c || c.World == World)) return hub;
-            return GameNetwork.Of(World);
-        }
-    }
+    private static INetworkManager? NetManager => Vandra.gameNetwork;
 
-    /// <summary>The menu of the loaded main-menu scene.</summary>
-    public static MainMenuManager? menu => _menu != null && !_menu.IsDestroyed ? _menu : null;
+    /// <summary>The current world's menu, once the main-menu scene is loaded.</summary>
+    public static MainMenuManager? menu => World.Current?.Services.Get<MainMenuManager>();
 
     protected override void Start()
     {
         var gm = Vandra.gameManager;
         if (gm != null) gm.IsPlaying = false;
         Vandra.Hud?.ResetAllHud();
-        _menu = this;
+        World.Services.Set(this);
         MouseLock.MouseLocked = false;
         characterCreator = World.Objects.FindObjectOfType<CharacterCreatorCanvas>();
         SceneStart = Vandra.levelManager?.StoredStartScene() ?? 0;
@@ -46,7 +35,7 @@ public sealed class MainMenuManager : PanelsManager
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_menu == this) _menu = null;
+        World.Services.Remove(this);
     }
 
     public void StartSinglePlayer()
@@ -149,8 +138,6 @@ public sealed class MainMenuManager : PanelsManager
                 break;
         }
     }
-
-    internal static void ResetStatics() => _menu = null;
 }
 
 /// <summary>Boot scene step: loads the next scene when it starts.</summary>

@@ -13,13 +13,13 @@ public sealed class ConnectionInfo : Component
     public Text? MapSelect;
     public Dropdown? ViewSelect;
 
-    private GameNetwork? GN => GameNetwork.Of(World);
+    private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
 
     protected override void OnEnable()
     {
         var gn = GN;
         if (gn == null) return;
-        var menu = GameNetwork.MenuOf(World);
+        var menu = MainMenuManager.menu;
         if (MapSelect != null && menu != null) MapSelect.text = Vandra.levelManager?.GetLevel(menu.SceneStart)?.SceneName ?? "";
         PortText?.SetTextWithoutNotify(gn.NetworkPort.ToString(CultureInfo.InvariantCulture));
         ServerIPText?.SetTextWithoutNotify(gn.NetworkAddress);
@@ -54,7 +54,7 @@ public sealed class ConnectionInfo : Component
     /// <summary>Dropdown index to camera view: 0 both, 1 first person, 2 third person.</summary>
     public void OnViewSelected(int type)
     {
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         if (gm == null) return;
         switch (type)
         {
@@ -90,10 +90,10 @@ public sealed class ConnectingEvent : Component
         if (TextInfo != null) TextInfo.text = NetTexts.ConnectingTimeOut;
         Preloading?.SetActive(false);
         Log.Info(NetTexts.ConnectingTimeOut);
-        var gn = GameNetwork.Of(World);
+        var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn != null && gn.Net.IsActive && !gn.Net.IsServer) gn.StopClient();
-        GameNetwork.MenuOf(World)?.OpenPanelByName("Home");
-        GameNetwork.Of(World)?.ShowMessage(NetTexts.ConnectingTimeOut);
+        MainMenuManager.menu?.OpenPanelByName("Home");
+        (World.Services.Get<INetworkManager>() as GameNetwork)?.ShowMessage(NetTexts.ConnectingTimeOut);
     }
 
     /// <summary>The cancel button: stops the attempt and returns to Home.</summary>
@@ -101,7 +101,7 @@ public sealed class ConnectingEvent : Component
     {
         conneted = true;
         Vandra.gameNetwork?.Disconnect();
-        GameNetwork.MenuOf(World)?.OpenPanelByName("Home");
+        MainMenuManager.menu?.OpenPanelByName("Home");
     }
 }
 
@@ -118,7 +118,7 @@ public sealed class GUIGameRoomLoader : Component
     public readonly List<GUIGameRoom> Rows = new();
     private Routine? _loading;
 
-    private GameNetwork? GN => GameNetwork.Of(World);
+    private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
 
     protected override void OnEnable() => Refresh();
 
@@ -197,8 +197,8 @@ public sealed class GUIGameRoom : Component
 
     public void JoinRoom()
     {
-        var gn = GameNetwork.Of(World);
+        var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn != null && Match != null) gn.MatchSelect(Match);
-        GameNetwork.MenuOf(World)?.EnterGame(VandraGameType.Connect);
+        MainMenuManager.menu?.EnterGame(VandraGameType.Connect);
     }
 }

@@ -5,8 +5,6 @@ namespace Vandra.Game;
 /// <summary>Traffic meter: bytes sent in total and during the last whole second.</summary>
 public sealed class NetworkTracer : Component
 {
-    private static NetworkTracer? _instance;
-
     public long userbyteTmp;
     public long totalbyteTmp;
     public float timeTmp;
@@ -18,17 +16,18 @@ public sealed class NetworkTracer : Component
     private long _lastUser = -1, _lastTotal = -1;
     private NetworkManager? _net;
 
-    public static NetworkTracer? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    /// <summary>The current world's traffic meter.</summary>
+    public static NetworkTracer? instance => World.Current?.Services.Get<NetworkTracer>();
 
     protected override void Start()
     {
-        _instance = this;
+        World.Services.Set(this);
         _net = NetworkManager.For(World);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        World.Services.Remove(this);
     }
 
     protected override void Update()
@@ -67,6 +66,4 @@ public sealed class NetworkTracer : Component
     {
         if (ShowGUI && Detail.Length > 0) World.Gui.Label(new Rect(10, 10, 900, 24), Detail);
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -25,7 +25,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         vars.Add(1, static (PlayerConnector c) => ref c.ConnectID);
     }
 
-    private GameNetwork? GN => GameNetwork.Of(World);
+    private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
 
     protected override void Start()
     {
@@ -42,14 +42,14 @@ public sealed class PlayerConnector : NetworkBehaviour
     {
         Log.Info("[++++++ PlayerConnector ++++++] OnStartLocalPlayer");
         if (!IsServer) NetID = NetId;
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         SendCommand(nameof(CmdTellServerMyInfo), ConnectID, gm?.UserName ?? "", gm?.Team ?? "", Vandra.GameKeyVersion);
     }
 
     protected override void Update()
     {
         if (!IsLocalPlayer || ConnectID == -1) return;
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         if (gm != null) gm.PlayerNetID = ConnectID;
         var gn = GN;
         if (gn != null && gn.IsDedicatedServer && IsServer)
@@ -79,19 +79,19 @@ public sealed class PlayerConnector : NetworkBehaviour
     /// <summary>Asks for the character at a spawn point (-1: any).</summary>
     public void RequestSpawn(int spawnpoint)
     {
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         timetmp = Time.time;
         SendCommand(nameof(CmdRequestSpawnPlayer), Vector3.Zero, ConnectID, gm?.UserID ?? "", gm?.UserName ?? "",
-            GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint);
+            Vandra.characterManager?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint);
     }
 
     /// <summary>Asks for the character in a team (the team rules).</summary>
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
     {
-        var gm = GameNetwork.GmOf(World);
+        var gm = Vandra.gameManager;
         timetmp = Time.time;
         SendCommand(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectID, gm?.UserID ?? "", gm?.UserName ?? "",
-            GameNetwork.CharactersOf(World)?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint, team);
+            Vandra.characterManager?.CharacterIndex ?? 0, gm?.CharacterKey ?? "", spawnpoint, team);
     }
 
     // Server commands: the ids a client sends are ignored; the sender's connection decides.

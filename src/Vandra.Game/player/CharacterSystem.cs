@@ -73,10 +73,11 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
     public int Corrections { get; private set; }
     public int RefusedShots { get; private set; }
 
-    private static readonly ConditionalWeakTable<World, List<CharacterSystem>> Registry = new();
+    /// <summary>The enabled characters of one world, in the order they appeared.</summary>
+    private sealed class Roster { public readonly List<CharacterSystem> List = new(); }
 
     /// <summary>Every enabled character of a world, in the order they appeared.</summary>
-    public static IReadOnlyList<CharacterSystem> All(World world) => Registry.GetOrCreateValue(world);
+    public static IReadOnlyList<CharacterSystem> All(World world) => world.Services.GetOrAdd<Roster>().List;
 
     public string NetworkCharacterKey { get => CharacterKey; set => SetSyncVar(ref CharacterKey, Clean(value, 64), DamageSyncCount); }
     public byte NetworkMovementIndex { get => MovementIndex; set => SetSyncVar(ref MovementIndex, value, DamageSyncCount + 1); }
@@ -114,8 +115,8 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
         if (animator != null) animator.ApplyRootMotion = false;
     }
 
-    protected override void OnEnable() { var l = Registry.GetOrCreateValue(World); if (!l.Contains(this)) l.Add(this); }
-    protected override void OnDisable() { if (Registry.TryGetValue(World, out var l)) l.Remove(this); }
+    protected override void OnEnable() { var l = World.Services.GetOrAdd<Roster>().List; if (!l.Contains(this)) l.Add(this); }
+    protected override void OnDisable() => World.Services.GetOrAdd<Roster>().List.Remove(this);
 
     private void ResetSync(Vector3 pos, float yaw)
     {

@@ -10,7 +10,6 @@ public class CharacterMovementTests
     private static (World world, PlayerCharacter c) Offline(string scene, Vector3 at)
     {
         Log.ToConsole = false;
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         CombatFixture.RegisterField(world);
         world.Scenes.LoadScene(scene);
@@ -247,7 +246,6 @@ public class PlatformTests
     [Fact]
     public void A_moving_platform_carries_the_character_standing_on_it()
     {
-        GameStatics.ResetAll();
         using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         CombatFixture.RegisterField(world);
         world.Scenes.LoadScene(CombatFixture.Field);

@@ -18,8 +18,6 @@ public sealed class CombatFixture : IDisposable
     public CombatFixture()
     {
         Log.ToConsole = false;
-        GameStatics.ResetAll();
-        CombatEvents.ResetStatics();
     }
 
     public static void RegisterField(World world)
@@ -113,7 +111,5 @@ public sealed class CombatFixture : IDisposable
     {
         foreach (var w in _worlds) w.Dispose();
         _worlds.Clear();
-        GameStatics.ResetAll();
-        CombatEvents.ResetStatics();
     }
 }

@@ -11,7 +11,6 @@ public class LevelPhysicsTests
     [InlineData("arena", LevelKind.Arena)]
     public void Rays_meet_the_terrain_at_its_height_and_the_buildings_on_their_tops(string scene, LevelKind kind)
     {
-        GameStatics.ResetAll();
         using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         CombatFixture.RegisterField(world);
         world.Scenes.LoadScene(scene);

@@ -37,7 +37,7 @@ public class MultiPeerCombatTests
         using var _f = f;
         var gun = (FPSWeaponEquipment)mine.inventory!.FPSEquipment!;
         var shotsSeen = new Dictionary<World, int>();
-        CombatEvents.ShotFired += (w, s) => { if (s.Shooter?.NetID == sa.NetID) shotsSeen[w] = shotsSeen.GetValueOrDefault(w) + 1; };
+        foreach (var w0 in new[] { host.World, a.World, b.World }) CombatEvents.Of(w0).ShotFired += (w, s) => { if (s.Shooter?.NetID == sa.NetID) shotsSeen[w] = shotsSeen.GetValueOrDefault(w) + 1; };
         gun.AimDirection = AimAtBody(mine, CombatFixture.CopyOn<PlayerCharacter>(a, sb)!);
         Assert.True(f.RunUntil(() => { gun.Trigger(); return sb.HP == 0; }, 10));
         gun.OnTriggerRelease();
@@ -116,7 +116,7 @@ public class MultiPeerCombatTests
         var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Shotgun, 6);
         using var _f = f;
         var seen = new Dictionary<World, IReadOnlyList<Vector3>>();
-        CombatEvents.ShotFired += (w, s) => seen[w] = s.Directions;
+        foreach (var w0 in new[] { host.World, a.World, b.World }) CombatEvents.Of(w0).ShotFired += (w, s) => seen[w] = s.Directions;
         var gun = (FPSWeaponEquipment)mine.inventory!.FPSEquipment!;
         gun.AimDirection = AimAtBody(mine, CombatFixture.CopyOn<PlayerCharacter>(a, sb)!);
         gun.Trigger();
@@ -134,7 +134,7 @@ public class MultiPeerCombatTests
         var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Grenade, -1);
         using var _f = f;
         var blasts = new Dictionary<World, int>();
-        CombatEvents.Exploded += (w, _, _) => blasts[w] = blasts.GetValueOrDefault(w) + 1;
+        foreach (var w0 in new[] { host.World, a.World, b.World }) CombatEvents.Of(w0).Exploded += (w, _, _) => blasts[w] = blasts.GetValueOrDefault(w) + 1;
         var hand = Assert.IsType<FPSItemThrow>(mine.inventory!.FPSEquipment);
         // Forged throws: too strong, too far from the thrower.
         Forge.Command(mine, "CmdRequestThrowObject", mine.EyePosition, Quaternion.Identity, hand.ItemID, new Vector3(0, 0, 500));
@@ -166,7 +166,7 @@ public class MultiPeerCombatTests
         var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Grenade, -1);
         using var _f = f;
         int onB = 0;
-        CombatEvents.Exploded += (w, _, _) => { if (w == b.World) onB++; };
+        CombatEvents.Of(b.World).Exploded += (w, _, _) => { if (w == b.World) onB++; };
         var hand = (FPSItemThrow)mine.inventory!.FPSEquipment!;
         hand.Trigger();
         Assert.True(f.RunUntil(() => b.World.FindObjectsOfType<Projectile>().Count == 1));

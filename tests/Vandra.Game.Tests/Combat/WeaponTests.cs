@@ -28,7 +28,6 @@ public class ShotRayTests
 
     private static (World w, FPSRayActive ray, List<HitMark> marks, GameObject shooter) Range(string[] tags)
     {
-        GameStatics.ResetAll();
         var w = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         CombatLayers.Setup(w);
         var shooter = new GameObject(w, "Shooter");
@@ -150,7 +149,7 @@ public class GunTests
         var gun = (FPSWeaponEquipment)c.inventory!.FPSEquipment!;
         var model = new GameObject(host.World, "Model", gun.Transform).AddComponent<MeshRenderer>();
         IReadOnlyList<Vector3>? dirs = null;
-        CombatEvents.ShotFired += (_, s) => dirs = s.Directions;
+        CombatEvents.Of(host.World).ShotFired += (_, s) => dirs = s.Directions;
         gun.AimDirection = new Vector3(0.3f, 0.1f, 1);
         gun.Trigger2();
         f.Frames(2);
@@ -191,7 +190,7 @@ public class GunTests
         gun.Trigger(); gun.OnTriggerRelease();
         Assert.Equal(0, gun.Ammo);
         bool started = false;
-        CombatEvents.ReloadStarted += (_, who, _) => started |= who == c;
+        CombatEvents.Of(c.World).ReloadStarted += (_, who, _) => started |= who == c;
         f.Frames(200); // shell by shell
         Assert.True(started);
         Assert.Equal(4, gun.Ammo);

@@ -10,7 +10,6 @@ public class InventoryTests
 
     private static CharacterInventory NewInventory()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         return new GameObject(world, "Bag").AddComponent<CharacterInventory>();
     }

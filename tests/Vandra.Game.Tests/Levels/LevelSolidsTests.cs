@@ -11,7 +11,6 @@ public class LevelSolidsTests
     [Fact]
     public void Tree_trunks_and_rocks_on_the_island_are_solid()
     {
-        GameStatics.ResetAll();
         using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         Presets.RegisterCharacterTemplates(world);
         LevelScenes.Register(world);

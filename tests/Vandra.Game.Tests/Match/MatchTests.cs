@@ -9,7 +9,6 @@ public class PlayersListTests
 {
     private static PlayersManager NewList()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         return new GameObject(world, "Rules").AddComponent<PlayersManager>();
     }
@@ -100,6 +99,7 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(client, c) is { IsMine: true, UserName: "namex", Team: 1 }));
         Assert.Equal(CombatFixture.Spawns[1], PlayerManager.FindASpawnPoint(host.World, 1));
         Assert.Contains(PlayerManager.FindASpawnPoint(host.World, 17), CombatFixture.Spawns);
+        using var inHost = host.World.Enter();
         Assert.False(MouseLock.MouseLocked); // a remote player's character does not lock this machine's pointer
         var own = f.SpawnPlayer(host, host.LocalConnection!, "host", 0);
         f.Frames(1);

@@ -48,7 +48,7 @@ public sealed class ConnectionTests : NetGameTest
         var second = Peer("Other");
         second.NetworkPort = first.Net.Port;
         second.Menu!.StartType = VandraGameType.HostLan;
-        Assert.False(second.HostGame(0, false));
+        Assert.False(On(second, () => second.HostGame(0, false)));
         Assert.False(second.Net.IsActive);
         Assert.Equal(NetTexts.HostFailed, second.LastMessage);
     }
@@ -87,7 +87,7 @@ public sealed class ConnectionTests : NetGameTest
         var a = JoinLobby(host, "Alice");
         Lobby(a).GetReady();
         Assert.True(RunUntil(() => Row(host, "Alice")?.IsReady == true));
-        Assert.True(host.StartServerGame());
+        Assert.True(On(host, () => host.StartServerGame()));
         Assert.True(RunUntil(() => a.World.Scenes.ActiveSceneName == "island", 4));
         host.Disconnect();
         Assert.True(RunUntil(() => a.World.Scenes.ActiveSceneName == GameSetup.MainMenuScene && Page(a) == "Home", 5));
@@ -105,7 +105,7 @@ public sealed class ConnectionTests : NetGameTest
         var c = Peer("Alice");
         c.NetworkAddress = address;
         c.NetworkPort = port;
-        c.JoinGame();
+        On(c, c.JoinGame);
         Tick();
         Assert.False(c.Net.IsActive);
         Assert.Equal(message, c.LastMessage);
@@ -124,7 +124,7 @@ public sealed class ConnectionTests : NetGameTest
         page.Timeout = 1;
         c.NetworkAddress = "127.0.0.1";
         c.NetworkPort = port;
-        c.JoinGame();
+        On(c, c.JoinGame);
         Tick();
         Assert.Equal("Connecting", Page(c));
         Assert.Equal(NetTexts.ConnectingToServer, page.TextInfo!.text);
@@ -149,7 +149,7 @@ public sealed class ConnectionTests : NetGameTest
         var c = Peer("Alice");
         c.NetworkPort = 7777;
         var form = c.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
-        Assert.Equal(expected != 7777 || text == "7777", form.SetPort(text));
+        Assert.Equal(expected != 7777 || text == "7777", On(c, () => form.SetPort(text)));
         Assert.Equal(expected, c.NetworkPort);
     }
 
@@ -164,7 +164,7 @@ public sealed class ConnectionTests : NetGameTest
         var c = Peer("Alice");
         var form = c.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
         c.Gm!.GameViewType = GameView.TPS;
-        form.OnViewSelected(index);
+        On(c, () => form.OnViewSelected(index));
         Assert.Equal(expected, c.Gm.GameViewType);
     }
 
@@ -221,7 +221,7 @@ public sealed class ConnectionTests : NetGameTest
         Tick();
         Assert.Equal("", tracer.Detail);
         host.Menu!.StartType = VandraGameType.HostLan;
-        Assert.True(host.HostGame(0, false));
+        Assert.True(On(host, () => host.HostGame(0, false)));
         var a = JoinLobby(host, "Alice");
         Assert.True(RunUntil(() => tracer.totalbytePerSec > 0, 3));
         // The first sample compares against zero counters.

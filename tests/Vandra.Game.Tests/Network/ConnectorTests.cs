@@ -52,7 +52,7 @@ public sealed class ConnectorTests : NetGameTest
         beforeStart?.Invoke(a);
         Lobby(a).GetReady();
         Assert.True(RunUntil(() => Row(host, "Alice")?.IsReady == true));
-        Assert.True(host.StartServerGame());
+        Assert.True(On(host, () => host.StartServerGame()));
         return (host, a, spawner);
     }
 
@@ -70,7 +70,7 @@ public sealed class ConnectorTests : NetGameTest
         // A forged id in the request is ignored.
         connector.AutoSpawn = false;
         connector.ConnectID = 999;
-        connector.RequestSpawn(-1);
+        On(a, () => connector.RequestSpawn(-1));
         Assert.True(RunUntil(() => spawner.Requests.Any(r => r.userid == "uid-Alice")));
         var req = spawner.Requests.Single(r => r.userid == "uid-Alice");
         Assert.Equal((realId, "Alice", -1), (req.connectid, req.name, req.spawn));
@@ -84,7 +84,7 @@ public sealed class ConnectorTests : NetGameTest
         Assert.Equal(new Vector3(3, 0, 4), character.SpawnedAt);
 
         // One character per connection.
-        Assert.True(host.RequestSpawnPlayer("uid-Alice", "Alice", 0, "", 0, -1, conn));
+        Assert.True(On(host, () => host.RequestSpawnPlayer("uid-Alice", "Alice", 0, "", 0, -1, conn)));
         Assert.Single(spawner.Requests, r => r.userid == "uid-Alice");
         Assert.True(LoggedContaining("already has a character"));
     }
@@ -112,14 +112,14 @@ public sealed class ConnectorTests : NetGameTest
         var owned = host.RequestSpawnObject(template, Vector3.Zero, Quaternion.Identity)!;
         owned.GetComponent<FakeCharacter>()!.UserID = "uid-Host";
         host.Net.AssignAuthority(owned.GetComponent<NetworkIdentity>()!, host.Net.LocalConnection);
-        host.RequestAuthorizedCharacter("uid-Host", conn);
+        On(host, () => host.RequestAuthorizedCharacter("uid-Host", conn));
         Assert.NotEqual(owned.GetComponent<NetworkIdentity>(), conn.PlayerObject);
 
         var orphan = host.RequestSpawnObject(template, Vector3.One, Quaternion.Identity)!;
         orphan.GetComponent<FakeCharacter>()!.UserID = "uid-Alice";
-        host.RequestAuthorizedCharacter("someone-else", conn);
+        On(host, () => host.RequestAuthorizedCharacter("someone-else", conn));
         Assert.NotEqual(orphan.GetComponent<NetworkIdentity>(), conn.PlayerObject);
-        host.RequestAuthorizedCharacter("uid-Alice", conn);
+        On(host, () => host.RequestAuthorizedCharacter("uid-Alice", conn));
         Assert.Equal(orphan.GetComponent<NetworkIdentity>(), conn.PlayerObject);
         Assert.Equal(conn.Id, orphan.GetComponent<FakeCharacter>()!.NetID);
         Assert.True(Logged("Player Authorized " + conn.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -26,7 +26,7 @@ public sealed class LobbyTests : NetGameTest
 
         // The host may not start while someone is waiting; the lobby page's start does the same.
         ClearLog();
-        Assert.False(host.StartServerGame());
+        Assert.False(On(host, () => host.StartServerGame()));
         Assert.Equal(2, LogCount("Can't Start!, Someone is not ready"));
         Assert.False(host.startingServer);
 
@@ -44,7 +44,7 @@ public sealed class LobbyTests : NetGameTest
         ClearLog();
         Assert.True(Lobby(host).StartMatch());
         Assert.Equal(3, host.playerWaitingSpawn.Count);
-        Assert.True(host.StartServerGame()); // a second start while counting down is ignored
+        Assert.True(On(host, () => host.StartServerGame())); // a second start while counting down is ignored
         Assert.True(RunUntil(() => new[] { host, a, b }.All(p => p.World.Scenes.ActiveSceneName == "island"), 3.5),
             "every peer loads the level within the countdown and the 3 s cap");
         Assert.Equal([0, -1, 0], seconds);
@@ -69,7 +69,7 @@ public sealed class LobbyTests : NetGameTest
         Assert.False(Row(host, "Host")!.RemoveButton!.GameObject.ActiveSelf);
         Assert.False(Row(a, "Bob")!.RemoveButton!.GameObject.ActiveSelf);
 
-        Row(host, "Alice")!.OnRemovePlayerClick();
+        On(host, () => Row(host, "Alice")!.OnRemovePlayerClick());
         Assert.True(RunUntil(() => !a.Net.IsActive && host.GetLobbyPlayerCount() == 2));
         Assert.True(Logged("Kicked by Server"));
         Assert.Equal(NetTexts.Kicked, a.LastMessage);
@@ -129,7 +129,7 @@ public sealed class LobbyTests : NetGameTest
         var gm = host.Gm!;
         gm.BotNumber = 1;
         gm.BotMax = 20;
-        Lobby(host).OnBotNumberChanged(text);
+        On(host, () => Lobby(host).OnBotNumberChanged(text));
         Assert.Equal(expected, gm.BotNumber);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), Lobby(host).BotNumber!.text);
     }

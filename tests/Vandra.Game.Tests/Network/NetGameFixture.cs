@@ -15,18 +15,21 @@ public abstract class NetGameTest : IDisposable
     protected NetGameTest()
     {
         Log.ToConsole = false;
-        GameStatics.ResetAll();
         Log.Received += Capture;
     }
 
-    private void Capture(string m, string s, LogKind k) { lock (_logs) _logs.Add(m); }
+    // Tests run in parallel: keep the lines written inside this test's worlds only.
+    private void Capture(string m, string s, LogKind k)
+    {
+        var from = World.Current;
+        lock (_logs) { if (from == null || !Worlds.Contains(from)) return; _logs.Add(m); }
+    }
 
     public void Dispose()
     {
         Log.Received -= Capture;
         foreach (var w in Worlds) w.Dispose();
         Worlds.Clear();
-        GameStatics.ResetAll();
         GC.SuppressFinalize(this);
     }
 
@@ -41,11 +44,11 @@ public abstract class NetGameTest : IDisposable
         var world = new World(new WorldOptions { Prefs = new PreferenceStore(null), Headless = true });
         register?.Invoke(world);
         GameSetup.Install(world, new GameConfig { Headless = true });
-        Worlds.Add(world);
+        lock (_logs) Worlds.Add(world);
         world.Scenes.LoadScene(GameSetup.BootScene);
         for (int i = 0; i < 3; i++) world.Tick(1 / 60f);
         Assert.Equal(GameSetup.MainMenuScene, world.Scenes.ActiveSceneName);
-        var gn = GameNetwork.Of(world)!;
+        var gn = Network(world);
         Assert.NotNull(gn);
         gn.Net.Settings.BindAddress = "127.0.0.1";
         gn.Net.Settings.DisconnectTimeoutMs = 3000;
@@ -60,7 +63,7 @@ public abstract class NetGameTest : IDisposable
         var host = Peer(name, register);
         host.MaxConnections = maxConnections;
         host.Menu!.StartType = VandraGameType.HostLan;
-        Assert.True(host.HostGame(0, false));
+        Assert.True(On(host, () => host.HostGame(0, false)));
         Assert.True(host.Net.IsHost);
         return host;
     }
@@ -72,7 +75,7 @@ public abstract class NetGameTest : IDisposable
         c.NetworkAddress = "127.0.0.1";
         c.NetworkPort = host.Net.Port;
         before?.Invoke(c);
-        c.JoinGame();
+        On(c, c.JoinGame);
         return c;
     }
 
@@ -86,7 +89,15 @@ public abstract class NetGameTest : IDisposable
         return c;
     }
 
-    protected static GameLobby Lobby(GameNetwork peer) => GameLobby.Find(peer.World)!;
+    /// <summary>The network game manager of a peer's world.</summary>
+    protected static GameNetwork Network(World world) => (GameNetwork)world.Services.Get<INetworkManager>()!;
+
+    /// <summary>Runs <paramref name="action"/> inside the peer's world, as its own frame code would.</summary>
+    protected static void On(GameNetwork peer, Action action) { using (peer.World.Enter()) action(); }
+
+    protected static T On<T>(GameNetwork peer, Func<T> f) { using (peer.World.Enter()) return f(); }
+
+    protected static GameLobby Lobby(GameNetwork peer) => On(peer, () => GameLobby.instance!);
 
     protected static PlayerLobby? LocalLobbyPlayer(GameNetwork peer) => Lobby(peer).currentPlayerLobby;
 

@@ -29,7 +29,7 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
             host.NetworkPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         host.Menu!.StartType = VandraGameType.HostOnline;
-        Assert.True(host.HostGame(0, true));
+        Assert.True(On(host, () => host.HostGame(0, true)));
         Assert.True(RunUntil(() => host.Net.IsHost, 5), "the host starts once the match is registered");
         Assert.NotEqual(0UL, host.currentMatchID);
         return host;
@@ -60,11 +60,11 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
 
         // Wrong password: the service refuses.
         c.MatchSelect(match);
-        c.JoinGame();
+        On(c, c.JoinGame);
         Assert.True(Logged("Need password"));
         var pop = c.World.FindObjectOfType<Popup>()!;
         pop.PopupPasswordObject!.Password = "wrong";
-        pop.Option1();
+        using (pop.World.Enter()) pop.Option1();
         Assert.True(Logged("Access with Password "));
         Assert.False(LoggedContaining("wrong"));
         Assert.True(RunUntil(() => c.LastMessage == NetTexts.WrongPassword, 5));
@@ -73,16 +73,16 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
 
         // The right one: the host checks the join token before the player enters the lobby.
         c.MatchSelect(match);
-        c.JoinGame();
+        On(c, c.JoinGame);
         pop.PopupPasswordObject!.Password = "secret";
-        pop.Option1();
+        using (pop.World.Enter()) pop.Option1();
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && Page(c) == "Lobby", 5));
 
         // A cancelled prompt leaves the match.
         var d = Finder("Bob");
         d.MatchSelect(d.MatchListResponse[0]);
-        d.JoinGame();
-        d.World.FindObjectOfType<Popup>()!.Option2();
+        On(d, d.JoinGame);
+        using (d.World.Enter()) d.World.FindObjectOfType<Popup>()!.Option2();
         Assert.Null(d.MatchSelected);
         Assert.False(d.Net.IsActive);
     }
@@ -122,7 +122,7 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         var a = Finder("Alice");
         Assert.Equal(0, a.MatchListResponse[0].currentSize);
         a.MatchSelect(a.MatchListResponse[0]);
-        a.JoinGame();
+        On(a, a.JoinGame);
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2, 5));
         bool listed = RunUntil(() =>
         {
@@ -151,7 +151,7 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
 
         // Hosting online without the service stays in the menu with the message.
         c.Menu.StartType = VandraGameType.HostOnline;
-        Assert.True(c.HostGame(0, true));
+        Assert.True(On(c, () => c.HostGame(0, true)));
         Assert.True(RunUntil(() => LogCount("Couldn't connect to match maker") >= 2, 5));
         Assert.False(c.Net.IsActive);
     }

@@ -4,7 +4,7 @@ public sealed class SinglePlayerTests : MenuTest
 {
     private GameNetwork Network()
     {
-        var gn = GameNetwork.Of(World)!;
+        var gn = (GameNetwork)Vandra.gameNetwork!;
         gn.Net.Settings.BindAddress = "127.0.0.1";
         gn.NetworkPort = 0;
         return gn;

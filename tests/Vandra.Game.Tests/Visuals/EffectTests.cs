@@ -5,10 +5,13 @@ namespace Vandra.Game.Tests.Visuals;
 
 public sealed class EffectTests : IDisposable
 {
-    public void Dispose() => Effects.ResetStatics();
+    public void Dispose() { _world.Dispose(); _scope.Dispose(); }
 
     private const float Dt = 1f / 60f;
     private readonly World _world = new();
+
+    public EffectTests() => _scope = _world.Enter();
+    private readonly World.Scope _scope;
 
     private void Tick(float seconds)
     {
@@ -171,7 +174,7 @@ public sealed class EffectTests : IDisposable
         Assert.Contains(pool.Voices, v => v.Clip == SoundBank.Gunshot(WeaponSound.Pistol));
         Effects.Shot(_world, Muzzle, [Vector3.UnitZ * 5], null, sound: null);
         Assert.Equal(2, pool.Voices.Sum(v => v.PlayCount));
-        Effects.SoundEnabled = false;
+        Effects.SetSoundEnabled(_world, false);
         Effects.Explosion(_world, Vector3.Zero, 2);
         Assert.Equal(2, pool.Voices.Sum(v => v.PlayCount));
     }

@@ -136,7 +136,7 @@ public sealed class WiringTests
     {
         ShotInfo? seen = null;
         void Capture(World w, ShotInfo s) { if (w == world) seen = s; }
-        CombatEvents.ShotFired += Capture;
+        CombatEvents.Of(world).ShotFired += Capture;
         try
         {
             gun.AimDirection = aim;
@@ -145,7 +145,7 @@ public sealed class WiringTests
             f.Frames(2);
             return seen!;
         }
-        finally { CombatEvents.ShotFired -= Capture; }
+        finally { CombatEvents.Of(world).ShotFired -= Capture; }
     }
 
     [Theory]
@@ -236,9 +236,9 @@ public sealed class WiringTests
         var serverGrenade = grenade.Transform;
         var lastOnServer = Vector3.Zero;
         void Count(World w, Vector3 c, float r) { if (w == a.World) { blasts++; center = c; } }
-        CombatEvents.Exploded += Count;
+        CombatEvents.Of(a.World).Exploded += Count;
         Assert.True(f.RunUntil(() => { if (!grenade.IsDestroyed) lastOnServer = serverGrenade.Position; return blasts > 0; }, 5), "no blast on the client");
-        CombatEvents.Exploded -= Count;
+        CombatEvents.Of(a.World).Exploded -= Count;
         Assert.Equal(1, CombatVisuals.For(a.World).ExplosionsStarted);
         var blast = Effects.Pool(a.World).Explosions.Single(e => e.IsPlaying);
         Assert.True(Vector3.Distance(center, lastOnServer) < 0.5f, "blast at " + center + ", grenade last at " + lastOnServer);
@@ -253,7 +253,6 @@ public sealed class WiringTests
     [InlineData(true)]
     public void The_sound_switch_follows_the_profiles_audio_setting(bool audioOn)
     {
-        GameStatics.ResetAll();
         using var world = new World(new WorldOptions { Prefs = new PreferenceStore(null) });
         try
         {
@@ -264,17 +263,17 @@ public sealed class WiringTests
             data.AudioOn = !audioOn;
             var fx = CombatVisuals.For(world);
             world.Tick(1 / 60f);
-            Assert.Equal(!audioOn, Effects.SoundEnabled);
+            Assert.Equal(!audioOn, Effects.SoundEnabled(world));
             data.AudioOn = audioOn;
             world.Tick(1 / 60f);
-            Assert.Equal(audioOn, Effects.SoundEnabled);
+            Assert.Equal(audioOn, Effects.SoundEnabled(world));
             var pool = Effects.Pool(world);
             int before = pool.Voices.Sum(v => v.PlayCount);
             Effects.Sound(world, "explosion", Vector3.Zero);
             Assert.Equal(audioOn ? 1 : 0, pool.Voices.Sum(v => v.PlayCount) - before);
             Assert.NotNull(fx);
         }
-        finally { GameStatics.ResetAll(); Effects.ResetStatics(); }
+        finally { }
     }
 
     [Fact]
@@ -323,7 +322,7 @@ public sealed class WiringTests
         Assert.All(bots, b => Assert.IsType<FPSWeaponEquipment>(b.inventory!.FPSEquipment));
         int shots = 0;
         void Count(World w, ShotInfo s) { if (w == server.World) shots++; }
-        CombatEvents.ShotFired += Count;
+        CombatEvents.Of(server.World).ShotFired += Count;
         try
         {
             void Step(int frame)
@@ -344,7 +343,7 @@ public sealed class WiringTests
             Assert.True(shots - before >= 50 * 10, "only " + (shots - before) + " shots");
             Assert.Equal(objects, server.World.Objects.ObjectCount);
         }
-        finally { CombatEvents.ShotFired -= Count; }
+        finally { CombatEvents.Of(server.World).ShotFired -= Count; }
         if (drawingHost)
         {
             var pool = Effects.Pool(server.World);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vandra.Engine.Networking;
 
 namespace Vandra.Game;
@@ -11,7 +10,6 @@ namespace Vandra.Game;
 /// </summary>
 public sealed class CombatVisuals : Component
 {
-    private static readonly ConditionalWeakTable<World, CombatVisuals> ByWorld = new();
     /// <summary>Range of the tracer of a pellet that hit nothing, when the weapon gives none.</summary>
     public const float DefaultRange = 60f, MaxTracer = 300f;
     private const int Remembered = 32;
@@ -22,7 +20,6 @@ public sealed class CombatVisuals : Component
     private DataManager? _data;
     private int _nextDataLook;
     private Func<bool>? _soundOn;
-    private static int _dressed;
 
     /// <summary>Tracers, flashes, bursts and blasts started by this world's events (for checks).</summary>
     public int TracersStarted { get; private set; }
@@ -35,28 +32,30 @@ public sealed class CombatVisuals : Component
     public static CombatVisuals For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (ByWorld.TryGetValue(world, out var v) && !v.IsDestroyed) return v;
+        var v = world.Services.Get<CombatVisuals>();
+        if (v != null) return v;
         var go = new GameObject(world, "CombatVisuals");
         go.DontDestroyOnLoad();
         v = go.AddComponent<CombatVisuals>();
-        ByWorld.AddOrUpdate(world, v);
+        world.Services.Set(v);
         return v;
     }
 
     /// <summary>
-    /// Hooks the combat events (once, however often it is called; again after the events were reset).
+    /// Hooks the combat events of <paramref name="world"/> (once, however often it is called).
     /// Registering the character templates calls it, so every world that can hold a match is covered.
     /// </summary>
-    public static void Hook()
+    public static void Hook(World world)
     {
-        CombatEvents.ShotFired -= ShotStatic;
-        CombatEvents.ShotFired += ShotStatic;
-        CombatEvents.HitAt -= HitStatic;
-        CombatEvents.HitAt += HitStatic;
-        CombatEvents.Exploded -= ExplodedStatic;
-        CombatEvents.Exploded += ExplodedStatic;
-        CombatEvents.ReloadStarted -= ReloadStatic;
-        CombatEvents.ReloadStarted += ReloadStatic;
+        var events = CombatEvents.Of(world);
+        events.ShotFired -= ShotStatic;
+        events.ShotFired += ShotStatic;
+        events.HitAt -= HitStatic;
+        events.HitAt += HitStatic;
+        events.Exploded -= ExplodedStatic;
+        events.Exploded += ExplodedStatic;
+        events.ReloadStarted -= ReloadStatic;
+        events.ReloadStarted += ReloadStatic;
     }
 
     /// <summary>True where effects are seen: a world with a renderer that is not a dedicated server.</summary>
@@ -75,7 +74,7 @@ public sealed class CombatVisuals : Component
     protected override void Update()
     {
         var data = Data();
-        if (data != null) Effects.SoundEnabled = data.AudioOn;
+        if (data != null) Effects.SetSoundEnabled(World, data.AudioOn);
     }
 
     /// <summary>The profile holder, looked up at most once a second while there is none.</summary>
@@ -198,7 +197,7 @@ public sealed class CombatVisuals : Component
         if (character.GetComponent<Animator>() == null) character.AddComponent<Animator>();
         var poser = character.GetComponent<FigurePoser>() ?? character.AddComponent<FigurePoser>();
         poser.StanceParameter = CharacterVisuals.StanceParameter;
-        poser.Phase = (Interlocked.Increment(ref _dressed) % 64) * 0.37f; // figures side by side do not breathe in step
+        poser.Phase = (character.World.Services.GetOrAdd<DressCount>().Next() % 64) * 0.37f; // figures side by side do not breathe in step
         if (character.GetComponent<CharacterVisuals>() == null) character.AddComponent<CharacterVisuals>();
         return character;
     }
@@ -242,7 +241,7 @@ public sealed class CharacterVisuals : Component
         _motor = GetComponent<CharacterMotor>();
     }
 
-    protected override void Start() => CombatVisuals.Hook();
+    protected override void Start() => CombatVisuals.Hook(World);
 
     /// <summary>The message "OnEquipChanged": the hands changed; look again this frame.</summary>
     private void OnEquipChanged(object? _) => _dirty = true;
@@ -362,4 +361,11 @@ public sealed class GroundItemModel : Component
     }
 
     public ItemModelKind? Kind { get; private set; }
+}
+
+/// <summary>Characters dressed so far in a world: staggers their breathing.</summary>
+internal sealed class DressCount
+{
+    private int _n;
+    public int Next() => ++_n;
 }

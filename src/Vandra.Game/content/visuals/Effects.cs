@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vandra.Game;
 
 /// <summary>
@@ -9,16 +7,16 @@ namespace Vandra.Game;
 /// </summary>
 public static class Effects
 {
-    private static readonly ConditionalWeakTable<World, EffectPool> Pools = new();
     // The bank looks clips up by a built name; the shot path keeps them at hand instead.
     private static readonly AudioClip?[] Gunshots = new AudioClip?[Enum.GetValues<WeaponSound>().Length];
     private static AudioClip? _explosion;
 
-    /// <summary>The game-wide sound switch (the game sets it from the profile's AudioOn); each pool also has its own <see cref="EffectPool.SoundOn"/>.</summary>
-    public static bool SoundEnabled { get; set; } = true;
+    private sealed class SoundSwitch { public bool On = true; }
 
-    /// <summary>Back to defaults between test runs.</summary>
-    internal static void ResetStatics() => SoundEnabled = true;
+    /// <summary>A world's sound switch (the game sets it from the profile's AudioOn); each pool also has its own <see cref="EffectPool.SoundOn"/>.</summary>
+    public static bool SoundEnabled(World world) => world.Services.Get<SoundSwitch>()?.On ?? true;
+
+    public static void SetSoundEnabled(World world, bool on) => world.Services.GetOrAdd<SoundSwitch>().On = on;
 
     private static AudioClip Gunshot(WeaponSound w)
     {
@@ -31,12 +29,13 @@ public static class Effects
     public static EffectPool Pool(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (Pools.TryGetValue(world, out var pool) && !pool.IsDestroyed) return pool;
+        var pool = world.Services.Get<EffectPool>();
+        if (pool != null) return pool;
         var go = new GameObject(world, "EffectPool");
         go.DontDestroyOnLoad();
         pool = go.AddComponent<EffectPool>();
         pool.Warm();
-        Pools.AddOrUpdate(world, pool);
+        world.Services.Set(pool);
         return pool;
     }
 
@@ -194,7 +193,7 @@ public sealed class EffectPool : Component
 
     internal void PlaySound(AudioClip clip, Vector3 pos, float volume)
     {
-        if (_voices.Count == 0 || !Effects.SoundEnabled || (SoundOn != null && !SoundOn())) return;
+        if (_voices.Count == 0 || !Effects.SoundEnabled(World) || (SoundOn != null && !SoundOn())) return;
         var v = _voices[_nextVoice];
         _nextVoice = (_nextVoice + 1) % _voices.Count;
         v.Transform.Position = pos;
