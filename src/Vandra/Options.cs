@@ -79,7 +79,7 @@ public sealed class Options
                     case "--join":
                     {
                         if (Str("an address") is not { } addr) return null;
-                        if (!Vandra.Game.GameNetwork.TryParseEndpoint(addr, out var host, out var jp))
+                        if (!Vandra.Game.Network.GameNetwork.TryParseEndpoint(addr, out var host, out var jp))
                         {
                             Error = $"--join: '{addr}' is not a valid address (host name or IP, optionally :PORT with PORT from 1 to 65535)";
                             return null;
@@ -91,7 +91,7 @@ public sealed class Options
                     case "--name":
                     {
                         if (Str("a name") is not { } raw) return null;
-                        var problem = Vandra.Game.PlayerNames.Validate(raw, out var name);
+                        var problem = Vandra.Game.Frontend.PlayerNames.Validate(raw, out var name);
                         if (problem != null) { Error = $"--name: '{raw}' is not a valid player name (1-16 characters, none of ^ , | < >)"; return null; }
                         o.PlayerName = name;
                         break;

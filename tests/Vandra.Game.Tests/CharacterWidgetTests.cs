@@ -44,8 +44,8 @@ public class CharacterWidgetTests : MenuTest
         BootAndCreateFirstCharacter("Ann");
         var creator = World.FindObjectOfType<CharacterCreatorCanvas>()!;
         Vandra.characterManager!.CharacterIsLocked[1] = false;
-        Vandra.characterManager.SelectCreateCharacter(1);
-        Assert.True(Vandra.characterManager.CreateCharacter("Ben"));
+        Vandra.characterManager!.SelectCreateCharacter(1);
+        Assert.True(Vandra.characterManager!.CreateCharacter("Ben"));
         var canvas = UIFactory.CreateCanvas(World, "Badges");
         creator.Canvas = UIFactory.Rect(canvas.Transform, "List");
         creator.BadgeTemplate = p => { var r = UIFactory.Rect(p, "Badge"); r.SizeDelta = new Vector2(300, 72); return r; };
@@ -54,7 +54,7 @@ public class CharacterWidgetTests : MenuTest
         Assert.Equal(new[] { "Ann", "Ben" }, badges.Select(b => b.CharacterData.PlayerName));
         Assert.Equal(new Vector2(5, 77), badges[1].GetComponent<RectTransform>()!.AnchoredPosition);
         badges[1].PlayThisCharacter();
-        Assert.Equal("Ben", Vandra.characterManager.SelectedCharacter.PlayerName);
+        Assert.Equal("Ben", Vandra.characterManager!.SelectedCharacter.PlayerName);
         Assert.Equal("Home", CurrentPage);
     }
 }

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Bridge;
 
 /// <summary>Whether an application host answers calls (the desktop has none: calls are only logged).</summary>
 public static class HostInfo
@@ -10,17 +10,17 @@ public static class HostInfo
 /// Asks the application host for adverts by method name. Placed on the boot object, kept across
 /// scene loads; without a host every call is logged by name and does nothing else.
 /// </summary>
-public sealed class ADManager : Component
+public sealed class ADManager : Component, IAdverts
 {
     public float time;
     public float timee;
 
     /// <summary>The current world's advert manager (the first one made).</summary>
-    public static ADManager? Instance => World.Current?.Services.Get<ADManager>();
+    public static ADManager? Instance => World.Current?.Services.Get<IAdverts>() as ADManager;
 
     protected override void Awake()
     {
-        if (World.Services.Get<ADManager>() == null) World.Services.Set(this);
+        if (World.Services.Get<IAdverts>() == null) World.Services.Set<IAdverts>(this);
     }
 
     protected override void Start()
@@ -31,7 +31,7 @@ public sealed class ADManager : Component
 
     protected override void OnDestroy()
     {
-        World.Services.Remove(this);
+        World.Services.Remove<IAdverts>(this);
     }
 
     /// <summary>The single host call: logs the name and calls the host method with no arguments.</summary>
@@ -59,21 +59,6 @@ public sealed class ADManager : Component
     {
         ShowAD(name);
         Log.Info(name + "激励调用成功");
-    }
-}
-
-/// <summary>Coin rewards of the rewarded adverts.</summary>
-public static class Rewards
-{
-    public const int GoldReward = 200;
-
-    /// <summary>Adds coins to the profile (saturating), logs the new balance and returns it.</summary>
-    public static int GiveCoins(DataManager dm, int amount)
-    {
-        var info = dm.playerInfo.AddCoins(amount);
-        Log.Info(info.Coins.ToString(CultureInfo.InvariantCulture));
-        dm.playerInfo = info;
-        return info.Coins;
     }
 }
 

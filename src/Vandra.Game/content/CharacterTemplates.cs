@@ -1,7 +1,9 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Items;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>The networked pieces of a match: characters, their dead bodies, ground items, grenades and blasts.</summary>
 internal static class CharacterTemplates

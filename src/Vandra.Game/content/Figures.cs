@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Colours of a jointed character figure.</summary>
 public sealed record FigureColors(Color32 Skin, Color32 Shirt, Color32 Pants, Color32 Hat, Color32 Boots, Color32 Gear);

@@ -1,4 +1,8 @@
-namespace Vandra.Game;
+using Vandra.Game.Bridge;
+using Vandra.Game.Frontend;
+using Vandra.Game.Match;
+using Vandra.Game.Network;
+namespace Vandra.Game.Content;
 
 /// <summary>Options of a game run.</summary>
 public sealed class GameConfig

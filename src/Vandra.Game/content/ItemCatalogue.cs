@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Items;
+namespace Vandra.Game.Content;
 
 /// <summary>The item catalogue in its fixed order (the order gives the ids, so only append).</summary>
 internal static class ItemCatalogue

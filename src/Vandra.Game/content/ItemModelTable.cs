@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Items;
+namespace Vandra.Game.Content;
 
 /// <summary>Which model shows each catalogue item, in the hands and on the ground.</summary>
 internal static class ItemModelTable

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>The 3D scenery behind the main menu: an island with hills and a beach, sea, props, light and camera.</summary>
 internal static class MenuBackdrop

@@ -1,6 +1,9 @@
-using static Vandra.Game.UiKit;
+using static Vandra.Game.Content.UiKit;
+using Vandra.Game.Bridge;
+using Vandra.Game.Frontend;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Builds the "mainmenu" scene: the backdrop, the menu pages, the message box and the pop-ups.</summary>
 internal static class MenuScene

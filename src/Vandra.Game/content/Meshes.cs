@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 internal static class Meshes
 {

@@ -1,6 +1,7 @@
-using static Vandra.Game.UiKit;
+using static Vandra.Game.Content.UiKit;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>The network pages of the main menu: "Multiplayer" (connection form), "FindGame", "Connecting" and "Lobby".</summary>
 internal static class NetworkMenuPages

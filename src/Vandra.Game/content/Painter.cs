@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Small drawing helpers for pictures made in code (row 0 is the top row).</summary>
 internal static class Painter

@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Frontend;
+namespace Vandra.Game.Content;
 
 /// <summary>The six character presets and the four levels.</summary>
 internal static class Presets

@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Frontend;
+namespace Vandra.Game.Content;
 
 /// <summary>The front end's visual style: dark translucent panels, rounded buttons, a warm accent.</summary>
 internal static class UiKit

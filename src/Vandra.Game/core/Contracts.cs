@@ -91,3 +91,15 @@ public interface ILivingNeeds
     byte HungerMax { get; }
     byte WaterMax { get; }
 }
+
+/// <summary>The rewarded adverts the boot object asks for (the bridge implements it).</summary>
+public interface IAdverts
+{
+    void ShowVideo(string name, string receiverObject, string rewardMethod);
+}
+
+/// <summary>A page that shows the coin balance (the home page).</summary>
+public interface ICoinDisplay
+{
+    void ShowCoins(int coins);
+}

@@ -12,19 +12,18 @@ public static class Vandra
     private static ServiceRegistry Writable =>
         World.Current?.Services ?? throw new InvalidOperationException("no world is current: enter a world before filling the hub");
 
-    private static T? Get<T>() where T : class => Services?.Get<T>();
+    /// <summary>The current world's service of type <typeparamref name="T"/>; the slots of other folders are built on it.</summary>
+    public static T? Get<T>() where T : class => Services?.Get<T>();
 
-    private static void Set<T>(T? value) where T : class => Writable.Set(value);
+    public static void Set<T>(T? value) where T : class => Writable.Set(value);
 
     public static IAIManager? aiManager { get => Get<IAIManager>(); set => Set(value); }
     public static INetworkManager? gameNetwork { get => Get<INetworkManager>(); set => Set(value); }
     public static GameManager? gameManager { get => Get<GameManager>(); set => Set(value); }
-    public static CharacterManager? characterManager { get => Get<CharacterManager>(); set => Set(value); }
     public static IItemManager? itemManager { get => Get<IItemManager>(); set => Set(value); }
     public static IItemCrafterManager? itemCraftManager { get => Get<IItemCrafterManager>(); set => Set(value); }
     public static IPlayerManager? playerManager { get => Get<IPlayerManager>(); set => Set(value); }
     public static PlayerSave? playerSave { get => Get<PlayerSave>(); set => Set(value); }
-    public static LevelManager? levelManager { get => Get<LevelManager>(); set => Set(value); }
     public static IPlayerHud? Hud { get => Get<IPlayerHud>(); set => Set(value); }
     public static string GameKeyVersion { get => Services?.Get<HubValues>()?.GameKeyVersion ?? ""; set => Writable.GetOrAdd<HubValues>().GameKeyVersion = value ?? ""; }
     public static IMatchManager? NetworkGameplay { get => Get<IMatchManager>(); set => Set(value); }

@@ -11,12 +11,10 @@ public sealed class VandraManager : Component
         var o = World.Objects;
         Vandra.gameNetwork = o.FindObjectOfType<INetworkManager>();
         Vandra.gameManager = o.FindObjectOfType<GameManager>();
-        Vandra.characterManager = o.FindObjectOfType<CharacterManager>();
         Vandra.itemManager = o.FindObjectOfType<IItemManager>();
         Vandra.itemCraftManager = o.FindObjectOfType<IItemCrafterManager>();
         Vandra.playerManager = o.FindObjectOfType<IPlayerManager>();
         Vandra.playerSave = o.FindObjectOfType<PlayerSave>();
-        Vandra.levelManager = o.FindObjectOfType<LevelManager>();
         Vandra.aiManager = o.FindObjectOfType<IAIManager>();
         Vandra.Hud = o.FindObjectOfType<IPlayerHud>();
         Vandra.dedicatedManager = o.FindObjectOfType<IDedicatedManager>();
@@ -28,7 +26,7 @@ public sealed class VandraManager : Component
     protected override void Start() => World.Platform.TargetFrameRate = TargetFrameRate;
 
     /// <summary>Asks the host for the coin-reward advert; the host answers with <see cref="GiftGold"/> on this object.</summary>
-    public void AddMoney() => ADManager.Instance?.ShowVideo("GoldAD", "GameManager", "GiftGold");
+    public void AddMoney() => World.Services.Get<IAdverts>()?.ShowVideo("GoldAD", "GameManager", "GiftGold");
 
     /// <summary>Reward of the coin advert: 200 coins.</summary>
     public void GiftGold()
@@ -36,7 +34,6 @@ public sealed class VandraManager : Component
         var dm = Vandra.dataManager;
         if (dm == null) return;
         int coins = Rewards.GiveCoins(dm, Rewards.GoldReward);
-        var home = World.Objects.Find("Home")?.GetComponent<HomePage>();
-        if (home?.CoinLabel != null) home.CoinLabel.text = coins.ToString(CultureInfo.InvariantCulture);
+        World.Objects.Find("Home")?.GetComponent<ICoinDisplay>()?.ShowCoins(coins);
     }
 }

@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Network;
+namespace Vandra.Game.Frontend;
 
 /// <summary>A row of preset cards; draws itself when it starts.</summary>
 public sealed class GUICharacterPresetLoader : Component

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Text;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Frontend;
 
 /// <summary>One character type; its index in the list is the preset index.</summary>
 public sealed class CharacterPreset
@@ -50,7 +51,11 @@ public sealed class CharacterManager : Component
     public Template? CharacterSelected;
     public bool[] CharacterIsLocked = new bool[6];
 
-    protected override void Awake() => CharacterIsLocked = new bool[Math.Max(6, CharacterPresets.Length)];
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        CharacterIsLocked = new bool[Math.Max(6, CharacterPresets.Length)];
+    }
 
     protected override void Start()
     {

@@ -1,4 +1,6 @@
-namespace Vandra.Game;
+using Vandra.Game.Bridge;
+using Vandra.Game.Network;
+namespace Vandra.Game.Frontend;
 
 /// <summary>The welcome page, shown on the first arrival in the main menu of a run.</summary>
 public sealed class WelcomePanel : Component
@@ -18,9 +20,15 @@ public sealed class WelcomePanel : Component
 }
 
 /// <summary>The home page: selected character, coins, grade and chosen level.</summary>
-public sealed class HomePage : Component
+public sealed class HomePage : Component, ICoinDisplay
 {
     public Text? CoinLabel;
+
+    /// <summary>Shows a new balance on the coin label.</summary>
+    public void ShowCoins(int coins)
+    {
+        if (CoinLabel != null) CoinLabel.text = coins.ToString(CultureInfo.InvariantCulture);
+    }
     public Text? NameLabel;
     public Text? GradeLabel;
     public Image? CharacterShortcut;

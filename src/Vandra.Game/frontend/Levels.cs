@@ -1,6 +1,7 @@
 using System.Text;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Frontend;
 
 public enum LevelType { BattleRoyale = 0, Sandbox = 1, TeamDeathmatch = 2 }
 
@@ -37,7 +38,11 @@ public sealed class LevelManager : Component
     public string currentLevel = "";
     public bool[] LevelIsLocked = [];
 
-    protected override void Awake() => SizeLocks();
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        SizeLocks();
+    }
 
     /// <summary>Makes the lock array one flag per preset; new entries take the authoring default (locked when priced).</summary>
     public void SizeLocks()

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Frontend;
 
 /// <summary>One page of a panel manager; its name is its object's name.</summary>
 public sealed class PanelInstance : Component

@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Bridge;
+namespace Vandra.Game.Frontend;
 
 /// <summary>The scene's timed message box. Timers run on unscaled time so it works while paused.</summary>
 public sealed class MessageBox : Component

@@ -1,7 +1,9 @@
 using System.Text;
 using Vandra.Engine.Networking;
+using Vandra.Game.Match;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// A character's stacks and worn slots. The server holds the list and changes it (pick-ups, drops, use,

@@ -1,7 +1,9 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Content;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// An item lying in the world (a catalogue item with its count and tag, or a backpack carrying a whole

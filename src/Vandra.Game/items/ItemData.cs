@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Content;
+namespace Vandra.Game.Items;
 
 /// <summary>Slot and hand types of equipment.</summary>
 public enum EquipType { None = 0, PrimaryUse = 1, Head = 2, Armor = 3, BackPack = 4, Foot = 5, FPSItemView = 6, PrimaryGun = 7, SecondaryGun = 8, MeleeWeapon = 9, Grenade = 10, Use = 11 }

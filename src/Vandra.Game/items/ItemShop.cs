@@ -1,4 +1,7 @@
-namespace Vandra.Game;
+using Vandra.Game.Content;
+using Vandra.Game.Frontend;
+using Vandra.Game.Player;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// A debugging shop: an immediate-mode list of items, each with a "Buy" button that gives the local

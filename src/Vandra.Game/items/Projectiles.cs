@@ -1,7 +1,8 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// A timed charge (grenade): the server destroys it when the fuse runs out and only then is its payload

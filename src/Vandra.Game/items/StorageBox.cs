@@ -1,7 +1,9 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Content;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// A networked container with its own stock. A character within <see cref="Reach"/> opens it ("Pickup")

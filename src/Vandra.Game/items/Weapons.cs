@@ -1,6 +1,8 @@
 using Vandra.Engine.Physics;
+using Vandra.Game.Content;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Items;
 
 /// <summary>
 /// The generator of shot spread: a small xorshift seeded from one byte, the same on every machine.

@@ -1,6 +1,8 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Network;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Match;
 
 /// <summary>One row of the players list.</summary>
 public record struct PlayerData(int ID, int Score, string Team, int Dead, string Name);

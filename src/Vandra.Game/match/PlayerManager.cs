@@ -1,6 +1,9 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Content;
+using Vandra.Game.Network;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Match;
 
 /// <summary>
 /// The local player's side of a match (its character, automatic respawn) and the server's spawning of

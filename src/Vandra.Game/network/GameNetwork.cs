@@ -1,7 +1,9 @@
 using System.Collections;
 using Vandra.Engine.Networking;
+using Vandra.Game.Content;
+using Vandra.Game.Frontend;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>
 /// The network game manager (the hub's <c>gameNetwork</c>): hosting on the LAN or through the

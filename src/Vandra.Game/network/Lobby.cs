@@ -1,6 +1,8 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Content;
+using Vandra.Game.Frontend;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>The lobby's player object: one per connection, with its name, preset, user id and team.</summary>
 public sealed class PlayerLobby : NetworkLobbyPlayer

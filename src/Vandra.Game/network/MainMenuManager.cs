@@ -1,4 +1,6 @@
-namespace Vandra.Game;
+using Vandra.Game.Bridge;
+using Vandra.Game.Frontend;
+namespace Vandra.Game.Network;
 
 /// <summary>The main menu: its pages and the match-start buttons.</summary>
 public sealed class MainMenuManager : PanelsManager

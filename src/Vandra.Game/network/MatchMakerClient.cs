@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vandra.Engine;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>An online match as listed by the match-making service.</summary>
 public sealed record MatchInfo(ulong networkId, string name, int currentSize, int maxSize, bool isPrivate);

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 // Services the network game layer calls into; the player, item, HUD and match subsystems implement them.
 

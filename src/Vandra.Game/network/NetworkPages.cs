@@ -1,6 +1,7 @@
 using System.Collections;
+using Vandra.Game.Frontend;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>The connection form: address, port, match name, name filter, password, level and view.</summary>
 public sealed class ConnectionInfo : Component

@@ -1,6 +1,6 @@
 using Vandra.Engine.Networking;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>Traffic meter: bytes sent in total and during the last whole second.</summary>
 public sealed class NetworkTracer : Component

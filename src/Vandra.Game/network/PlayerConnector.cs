@@ -1,6 +1,7 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Frontend;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Network;
 
 /// <summary>
 /// A connection's player object in the match scene until its character exists: it tells the server

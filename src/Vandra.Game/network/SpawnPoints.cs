@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Content;
+namespace Vandra.Game.Network;
 
 /// <summary>
 /// The level's <see cref="PlayerSpawner"/>s in an order that is the same on every machine: by

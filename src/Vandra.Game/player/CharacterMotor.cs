@@ -1,6 +1,6 @@
 using Vandra.Engine.Physics;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>Capsule shape of one body state.</summary>
 public sealed record MotorPreset

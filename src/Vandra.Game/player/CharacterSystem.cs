@@ -1,8 +1,11 @@
 using System.Runtime.CompilerServices;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Items;
+using Vandra.Game.Match;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>
 /// A person in a match, player or fighter: movement through the motor, body states, position sync

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>What a shot did, for effects: the shooter, where it started, each pellet's direction and the points it hit.</summary>
 public sealed record ShotInfo(DamageManager? Shooter, Vector3 Origin, IReadOnlyList<Vector3> Directions, IReadOnlyList<Vector3> HitPoints, int ItemIndex);

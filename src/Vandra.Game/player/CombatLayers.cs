@@ -1,6 +1,6 @@
 using Vandra.Engine.Physics;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>Physics layers of the match and the masks built from them.</summary>
 public static class CombatLayers

@@ -1,7 +1,7 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>One hit: where, which way, how much and from whom.</summary>
 public readonly record struct DamagePackage(Vector3 Position, Vector3 Direction, Vector3 Normal, byte Damage, int ID, byte Team, byte DamageType = 0);

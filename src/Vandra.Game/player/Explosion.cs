@@ -1,6 +1,6 @@
 using Vandra.Engine.Physics;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>A blast: every collider in reach is hit once per ray that crosses it, at full damage.</summary>
 public sealed class Explosion : DamageBase

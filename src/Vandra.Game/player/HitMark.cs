@@ -1,6 +1,7 @@
 using Vandra.Engine.Physics;
+using Vandra.Game.Items;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>A hit box: scales the damage of a package by its multiplier and the worn armour, then hands it to its owner.</summary>
 public sealed class HitMark : Component

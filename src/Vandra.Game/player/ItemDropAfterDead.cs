@@ -1,7 +1,8 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Items;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>Loot a dead non-player leaves behind.</summary>
 public sealed class ItemDropAfterDead : Component

@@ -1,5 +1,5 @@
 
-namespace Vandra.Game;
+namespace Vandra.Game.Player;
 
 /// <summary>Whether this world may make sounds (the profile's sound switch).</summary>
 public static class SoundGate

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vandra.Engine;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// Boxes of an enterable building: a foundation (always the first box), walls with a door and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Terrain heights on a square grid of (Size + 1)² points, centred on the world origin.</summary>
 public sealed class Heightfield

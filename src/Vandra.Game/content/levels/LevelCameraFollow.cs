@@ -1,6 +1,7 @@
 using Vandra.Engine.Physics;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// Keeps the level's overview camera behind and above this machine's own character once it exists, easing

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Builds the level layouts from fixed seeds, identically on every machine.</summary>
 public static class LevelGenerator

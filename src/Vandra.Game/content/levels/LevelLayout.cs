@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Game.Network;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 public enum LevelKind { Island, Desert, Training, Arena }
 

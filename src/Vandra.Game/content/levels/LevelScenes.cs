@@ -2,8 +2,11 @@ using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Match;
+using Vandra.Game.Network;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Registers the level scenes and builds them from their generated layouts.</summary>
 public static class LevelScenes

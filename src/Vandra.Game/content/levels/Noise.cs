@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Deterministic value noise: the same seed gives the same terrain on every machine.</summary>
 public sealed class Noise(int seed)

@@ -1,7 +1,8 @@
 using Vandra.Engine;
 using Vandra.Engine.Networking;
+using Vandra.Game.Items;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Where a player may appear. Spawners are numbered in the scene's stable lookup order.</summary>
 public sealed class PlayerSpawner : Component { }

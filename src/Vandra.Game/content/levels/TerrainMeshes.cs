@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vandra.Engine;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>Low-poly terrain meshes in chunks (each small enough for 16-bit indices), coloured by height and slope.</summary>
 public static class TerrainMeshes

@@ -1,6 +1,6 @@
 using Vandra.Engine;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 public enum WeaponSound { Pistol, Shotgun, SubmachineGun, Rifle, Sniper, Melee }
 

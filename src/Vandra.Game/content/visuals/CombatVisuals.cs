@@ -1,6 +1,8 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Items;
+using Vandra.Game.Player;
 
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// Turns the combat events of one world into effects: shots into a muzzle flash and tracers, hits into

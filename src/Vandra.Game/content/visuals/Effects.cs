@@ -1,4 +1,5 @@
-namespace Vandra.Game;
+using Vandra.Game.Player;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// Entry points for the combat effects of a world: shots (muzzle flash, tracers, hit bursts, gunshot sound)

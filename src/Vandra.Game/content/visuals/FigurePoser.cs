@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// Poses a jointed figure (see <see cref="Figures"/>) from its <see cref="Animator"/> parameters every late

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>The item models: held weapons first, then things lying on the ground.</summary>
 public enum ItemModelKind

@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>The timed actions of a figure.</summary>
 public enum PoseClipKind { Jump, ShootPistol, ShootRifle, Melee, Throw, Reload }

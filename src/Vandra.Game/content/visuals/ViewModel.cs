@@ -1,4 +1,4 @@
-namespace Vandra.Game;
+namespace Vandra.Game.Content;
 
 /// <summary>
 /// The first-person rig: two forearms and the held item in front of the camera this component sits on
