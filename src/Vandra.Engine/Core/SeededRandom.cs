@@ -15,6 +15,8 @@ public sealed class SeededRandom(int seed)
     }
 
     /// <summary>In [0, 1).</summary>
+    public double NextDouble() => NextUInt() / 4294967296.0;
+    /// <summary>In [0, 1).</summary>
     public float NextFloat() => (NextUInt() >> 8) / 16777216f;
     public float Range(float min, float max) => min + (max - min) * NextFloat();
     /// <summary>In [min, max).</summary>

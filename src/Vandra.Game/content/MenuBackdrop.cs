@@ -100,7 +100,7 @@ internal static class MenuBackdrop
     private static void BuildProps(World world, Transform parent)
     {
         var props = new MeshBuilder();
-        var rng = new Random(1234);
+        var rng = new SeededRandom(1234);
         int trees = 0;
         for (int tries = 0; tries < 600 && trees < 70; tries++)
         {

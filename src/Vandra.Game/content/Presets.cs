@@ -115,7 +115,7 @@ internal static class LevelPictures
                     : Painter.Shade(new Color32(92, 150, 70), 0.85f + 0.3f * Painter.Noise(x * 0.12f, y * 0.12f, 5));
                 t.Pixels[y * W + x] = c;
             }
-        var rng = new Random(11);
+        var rng = new SeededRandom(11);
         for (int i = 0; i < 40; i++)
         {
             float x = W * 0.5f + (float)(rng.NextDouble() - 0.5) * W * 0.5f, y = H * 0.52f + (float)(rng.NextDouble() - 0.5) * H * 0.5f;
@@ -170,7 +170,7 @@ internal static class LevelPictures
                 float n = Painter.Noise(x * 0.05f, y * 0.05f, 9);
                 t.Pixels[y * W + x] = Painter.Shade(new Color32(226, 186, 120), 0.86f + 0.1f * dune + 0.08f * n);
             }
-        var rng = new Random(5);
+        var rng = new SeededRandom(5);
         for (int i = 0; i < 12; i++)
             Painter.FillCircle(t, (float)rng.NextDouble() * W, (float)rng.NextDouble() * H, 3 + (float)rng.NextDouble() * 4, Painter.Rgb(150, 120, 90));
         for (int i = 0; i < 5; i++)

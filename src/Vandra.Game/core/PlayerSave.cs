@@ -40,7 +40,7 @@ public sealed class PlayerSave : Component
     {
         long seconds = (long)Math.Round((DateTime.UtcNow - IdEpoch).TotalSeconds);
         long micros = (long)Math.Round(Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds * 1_000_000);
-        int random = new Random().Next(0, 1_000_000_000);
+        int random = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 1_000_000_000); // unique, never seeded
         return string.Create(CultureInfo.InvariantCulture, $"{seconds:X}-{micros:X}-{random:X}");
     }
 

@@ -35,8 +35,9 @@ public static class PlayerNames
         return null;
     }
 
-    public static string RandomName() =>
-        "Player_" + Random.Shared.Next(100, 10000).ToString(CultureInfo.InvariantCulture);
+    /// <summary>A proposed name, drawn from the world's generator.</summary>
+    public static string RandomName(SeededRandom random) =>
+        "Player_" + random.Next(100, 10000).ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Character presets, their lock flags and the selected character.</summary>
@@ -427,7 +428,7 @@ public sealed class ChangeCharacterPanel : Component
         CharacterItems[0].GetComponent<CharacterItem>()?.UnLockItem();
         ShowPreset(0);
         PriceRow?.SetActive(false);
-        ShowNameField(PlayerNames.RandomName(), editable: true);
+        ShowNameField(PlayerNames.RandomName(World.Random), editable: true);
         ShowButton("Button(Create)");
     }
 
@@ -511,7 +512,7 @@ public sealed class ChangeCharacterPanel : Component
         {
             ShowButton("Button(Create)");
             bool wasReadOnly = NameInputField != null && NameInputField.ReadOnly;
-            ShowNameField(wasReadOnly ? PlayerNames.RandomName() : null, editable: true);
+            ShowNameField(wasReadOnly ? PlayerNames.RandomName(World.Random) : null, editable: true);
         }
     }
 
@@ -521,7 +522,7 @@ public sealed class ChangeCharacterPanel : Component
         {
             case "ShaiZi":
                 if (ShaiZi != null && !ShaiZi.Interactable) return;
-                NameInputField?.SetTextWithoutNotify(PlayerNames.RandomName());
+                NameInputField?.SetTextWithoutNotify(PlayerNames.RandomName(World.Random));
                 break;
             case "Create":
                 SetBack();
@@ -580,7 +581,7 @@ public sealed class ChangeCharacterPanel : Component
         else if (e.Type == NotifyType.ST_UnLockCharacter)
         {
             PriceRow?.SetActive(false);
-            ShowNameField(PlayerNames.RandomName(), editable: true);
+            ShowNameField(PlayerNames.RandomName(World.Random), editable: true);
             ShowButton("Button(Create)");
             MessageBox.Show(MsgUnlocked, 1.5f);
         }

@@ -35,7 +35,6 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
     private bool savePlayerTemp, autoRespawntmp, askForRespawntmp;
     private bool _respawnRequested;
     public float timeTemp;
-    private static readonly Random SpawnRandom = new();
 
     protected override void Awake()
     {
@@ -58,7 +57,7 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
     {
         var points = world.FindObjectsOfType<PlayerSpawner>();
         if (points.Count == 0) return Vector3.Zero;
-        if (spawner < 0 || spawner >= points.Count) { lock (SpawnRandom) spawner = SpawnRandom.Next(points.Count); }
+        if (spawner < 0 || spawner >= points.Count) spawner = world.Random.Next(points.Count);
         return points[spawner].Transform.Position;
     }
 

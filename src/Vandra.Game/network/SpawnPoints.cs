@@ -31,13 +31,13 @@ public static class SpawnPoints
 
     /// <summary>
     /// The position of spawner <paramref name="spawner"/>; an index that is negative or past the end
-    /// picks one at random; the origin when the level has none.
+    /// picks one with the world's generator; the origin when the level has none.
     /// </summary>
-    public static Vector3 Find(World world, int spawner, Random random)
+    public static Vector3 Find(World world, int spawner)
     {
         var list = Ordered(world);
         if (list.Count == 0) return Vector3.Zero;
-        if (spawner < 0 || spawner >= list.Count) spawner = random.Next(list.Count);
+        if (spawner < 0 || spawner >= list.Count) spawner = world.Random.Next(list.Count);
         return list[spawner].Transform.Position;
     }
 

@@ -11,8 +11,6 @@ public sealed class ItemDropAfterDead : Component
     public ItemData[] Item = [];
     public int[] DropNum = [];
     public Vector3 Offset = new(0, 0.1f, 0);
-    /// <summary>Draws of the drop; seeded per object so tests can fix it.</summary>
-    public Random Rng = new(1);
 
     protected override void Start()
     {
@@ -25,11 +23,12 @@ public sealed class ItemDropAfterDead : Component
     {
         if (Item.Length == 0 || DropRate <= 0) return null;
         if (DropNum.Length < Item.Length) Start();
-        int r = Rng.Next(0, 100);
+        var rng = World.Random;
+        int r = rng.Next(0, 100);
         if (r < (1 - DropRate) * 99) return null;
-        int i = Rng.Next(0, Item.Length);
+        int i = rng.Next(0, Item.Length);
         int tx = (int)(Transform.LossyScale.X * 0.5f), tz = (int)(Transform.LossyScale.Z * 0.5f);
-        var pos = Transform.Position + new Vector3(tx > 0 ? Rng.Next(-tx, tx) : 0, 0, tz > 0 ? Rng.Next(-tz, tz) : 0);
+        var pos = Transform.Position + new Vector3(tx > 0 ? rng.Next(-tx, tx) : 0, 0, tz > 0 ? rng.Next(-tz, tz) : 0);
         if (PhysicsSystem.Of(World).Raycast(pos, -Vector3.UnitY, 1000, CombatLayers.GroundMask, out var hit)) pos = hit.Point + Offset;
         var net = GetComponent<NetworkIdentity>()?.Manager ?? NetworkManager.For(World);
         return GroundItem.RequestSpawnItem(net, Item[i], -1, DropNum[i], pos, Quaternion.Identity);

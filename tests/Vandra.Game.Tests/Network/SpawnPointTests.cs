@@ -19,17 +19,16 @@ public sealed class SpawnPointTests : GameTest
 
     [Fact]
     public void WithoutSpawnersPlayersAppearAtTheOrigin() =>
-        Assert.Equal(Vector3.Zero, SpawnPoints.Find(World, 0, new Random(1)));
+        Assert.Equal(Vector3.Zero, SpawnPoints.Find(World, 0));
 
     [Fact]
     public void AnIndexInRangePicksThatSpawnerAndOthersPickAtRandom()
     {
         var a = new Vector3(1, 0, 0); var b = new Vector3(2, 0, 0); var c = new Vector3(3, 0, 0);
         Spawners(a, b, c);
-        Assert.Equal(b, SpawnPoints.Find(World, 1, new Random(1)));
+        Assert.Equal(b, SpawnPoints.Find(World, 1));
         var seen = new HashSet<Vector3>();
-        var rng = new Random(7);
-        for (int i = 0; i < 60; i++) seen.Add(SpawnPoints.Find(World, i % 2 == 0 ? 5 : -1, rng));
+        for (int i = 0; i < 60; i++) seen.Add(SpawnPoints.Find(World, i % 2 == 0 ? 5 : -1));
         Assert.Equal(new HashSet<Vector3> { a, b, c }, seen);
     }
 
