@@ -100,7 +100,7 @@ public class PanelTests : GameTest
     }
 
     [Fact]
-    public void A_closing_page_takes_no_clicks()
+    public void A_closing_page_takes_no_clicks_and_its_texts_no_longer_count_as_shown()
     {
         var canvas = UIFactory.CreateCanvas(World, "c");
         var page = P("Home");
@@ -108,12 +108,19 @@ public class PanelTests : GameTest
         page.Transform.SetParent(canvas.Transform, false);
         int clicks = 0;
         UIFactory.Button(page.Transform, "B", "b", Color32.Gray).OnClick.AddListener(() => clicks++);
+        UIFactory.Label(page.Transform, "Caption", "人数");
         _m.OpenPanelByName("Home");
         Tick();
         Assert.NotNull(World.UI.FindClickable("B"));
+        Assert.True(Shows("人数"));
         _m.ClosePanel(page);
         Tick();
         Assert.Null(World.UI.FindClickable("B"));
+        Assert.False(Shows("人数"));
+        Assert.Contains(World.UI.DrawList, d => d.Graphic.GameObject.Name == "Caption" && d.Alpha > 0); // still fading out
+        _m.OpenPanelByName("Home");
+        Tick();
+        Assert.True(Shows("人数"));
     }
 }
 
