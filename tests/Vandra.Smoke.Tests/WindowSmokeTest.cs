@@ -8,14 +8,10 @@ public class WindowSmokeTest
     private static string? Exe => Environment.GetEnvironmentVariable("VANDRA_EXE");
     private static bool Required => Environment.GetEnvironmentVariable("VANDRA_REQUIRE_WINDOW") == "1";
 
-    [Fact]
+    [SkippableFact]
     public void HomePageScreenshotIsNotBlank()
     {
-        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
-        {
-            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
-            return;
-        }
+        NeedWindow();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {
@@ -24,7 +20,7 @@ public class WindowSmokeTest
             File.WriteAllText(script, $"""
                 frames 10
                 click Button(EnterHome)
-                expect 0
+                expect CoinPill = 0
                 frames 30
                 screenshot {shot}
                 """);
@@ -52,14 +48,10 @@ public class WindowSmokeTest
         finally { dir.Delete(true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void ExitsAfterTheGivenFrames()
     {
-        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
-        {
-            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
-            return;
-        }
+        NeedWindow();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {
@@ -67,6 +59,19 @@ public class WindowSmokeTest
             Assert.True(code == 0, $"exit {code}:\n{output}");
         }
         finally { dir.Delete(true); }
+    }
+
+    /// <summary>
+    /// Skips the test when there is no game or display to run it with, unless the run requires a window
+    /// (./test under Xvfb sets VANDRA_REQUIRE_WINDOW=1): then a missing one is a failure.
+    /// </summary>
+    private static void NeedWindow()
+    {
+        string? missing = Exe == null ? "VANDRA_EXE (the game's vandra.dll)"
+            : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "a display (DISPLAY)" : null;
+        if (missing == null) return;
+        Assert.False(Required, $"the windowed smoke test needs {missing}; run it through ./test");
+        Skip.If(true, $"no window: {missing} is not set (./test runs this under Xvfb)");
     }
 
     private static (int code, string output) RunGame(params string[] args)
