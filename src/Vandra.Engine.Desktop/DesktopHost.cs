@@ -142,6 +142,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs one frame timed by the host's clock (capped at a quarter second).</summary>
+    private int _appliedFps = -1;
+
+    /// <summary>The game's target frame rate, passed to the window only when it changes (0 or less: unlimited).</summary>
+    private void ApplyFrameRate(int fps)
+    {
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
     public bool RunFrame(World world)
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -159,6 +169,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!IsOpen) throw new InvalidOperationException("The desktop host is not open.");
         Attach(world);
+        ApplyFrameRate(world.Platform.TargetFrameRate);
         _input!.ApplyCursor();
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool quitting = false;

@@ -143,17 +143,22 @@ public sealed class GameApp(Options options)
             return open;
         }
         // Headless: 60 frames a second, paced to the wall clock.
-        double target = _lastFrame + FramePeriod;
+        double period = HeadlessPeriod(world.Platform.TargetFrameRate);
+        double target = _lastFrame + period;
         double wait = target - _clock.Elapsed.TotalSeconds;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
         while (_clock.Elapsed.TotalSeconds < target) Thread.SpinWait(50);
         double t = _clock.Elapsed.TotalSeconds;
-        float step = _lastFrame == 0 ? FramePeriod : (float)Math.Clamp(t - _lastFrame, FramePeriod, 0.25);
+        float step = _lastFrame == 0 ? (float)period : (float)Math.Clamp(t - _lastFrame, period, 0.25);
         // Stay on the wall clock without spiralling after a long stall.
         _lastFrame = t - _lastFrame > 0.25 ? t : target;
         world.Tick(step);
         return !world.QuitRequested;
     }
+
+    /// <summary>Seconds between headless frames at the game's target rate (1 to 1000 frames a second; otherwise 60).</summary>
+    internal static double HeadlessPeriod(int targetFrameRate) =>
+        targetFrameRate is >= 1 and <= 1000 ? 1.0 / targetFrameRate : FramePeriod;
 
     private void PrintFrameStats()
     {

@@ -38,14 +38,16 @@ public class HomeTests : MenuTest
     }
 
     [Fact]
-    public void An_invalid_stored_level_leaves_the_label_empty_and_is_logged_once()
+    public void An_invalid_stored_level_is_repaired_once_and_home_and_the_start_use_the_same_level()
     {
         BootAndCreateFirstCharacter();
         Prefs.SetInt("StartScene", 9);
         Menu.OpenPanelByName("SelectLevel");
         Menu.OpenPanelByName("Home");
         Menu.OpenPanelByName("Home");
-        Assert.Equal("", Home.LevelNameLabel!.text);
+        Assert.Equal(Vandra.levelManager!.GetLevel(0)!.LevelName, Home.LevelNameLabel!.text);
+        Assert.Equal(0, Prefs.GetInt("StartScene"));
+        Assert.Equal(0, Menu.SceneStart);
         Assert.Single(Logs, l => l.Message == "StartScene 9 names no level");
     }
 
