@@ -68,6 +68,21 @@ public class HomeTests : MenuTest
     }
 
     [Fact]
+    public void A_reward_for_home_while_it_is_closed_is_stored_and_shown_when_home_opens()
+    {
+        BootAndCreateFirstCharacter();
+        Menu.OpenPanelByName("SelectLevel");
+        Settle();
+        Assert.False(PageShown("Home"));
+        Assert.True(World.Host.Deliver("Home", "GiftGold"));
+        Assert.Equal(200, Vandra.dataManager!.playerInfo.Coins);
+        Assert.Equal("200|1|0", Prefs.GetString("PlayerInfo"));
+        Menu.OpenPanelByName("Home");
+        Settle();
+        Assert.Equal("200", Home.CoinLabel!.text);
+    }
+
+    [Fact]
     public void Reward_through_the_boot_object_updates_the_home_label_and_saturates()
     {
         BootAndCreateFirstCharacter();
