@@ -26,7 +26,12 @@ public sealed class MainMenuManager : PanelsManager
         characterCreator = World.Objects.FindObjectOfType<CharacterCreatorCanvas>();
         SceneStart = Vandra.levelManager?.StoredStartScene() ?? 0;
         OpenPanelByName(gm == null || gm.Location == BannerLocation.LocationNone ? "Welcome" : "Home");
+        if (World.Prefs.TakeSetAsideNotice() is { } aside)
+            MessageBox.Show(string.Format(CultureInfo.InvariantCulture, CorruptProfileText, Path.GetFileName(aside)), 8f);
     }
+
+    /// <summary>Shown once when the stored profile could not be read and a new one was started.</summary>
+    public const string CorruptProfileText = "存档无法读取，已另存为 {0}，并新建了存档";
 
     protected override void Update()
     {
