@@ -69,7 +69,15 @@ public sealed class GameApp(Options options)
                 FollowGameFrameRate = !_stats,
                 NativeDiagnostics = options.Verbose,
             });
-            _window.Open(world);
+            try { _window.Open(world); }
+            catch (InvalidOperationException ex)
+            {
+                // The display went away or refused a GL context: say so and stop, never crash.
+                Console.Error.WriteLine("vandra: the window could not be opened: " + ex.Message);
+                world.Dispose();
+                Log.File = null;
+                return 1;
+            }
         }
 
         int exitCode = 0;
