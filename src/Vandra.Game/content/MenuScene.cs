@@ -51,7 +51,8 @@ internal static class MenuScene
     private static void BuildWelcome(World world, WelcomePanel page)
     {
         var t = page.Transform;
-        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 360, new Color32(10, 12, 18, 30));
+        // Fades in from nothing, so the band has no edge across the picture.
+        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 440, new Color32(10, 12, 18, 0));
         band.GradientBottom = new Color32(10, 12, 18, 215);
         band.CornerRadius = 0;
         band.OutlineWidth = 0;
