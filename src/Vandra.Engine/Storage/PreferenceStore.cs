@@ -155,10 +155,21 @@ public sealed class PreferenceStore
         {
             _values.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); }
+            try { File.Move(path, aside); SetAside = aside; }
             catch (Exception moveEx) { Log.Error($"Could not set the corrupt preference file aside: {moveEx.Message}"); }
             Log.Error($"Preference file {path} is not valid JSON ({ex.Message}); it was renamed to {aside} and the game starts fresh");
         }
+    }
+
+    /// <summary>Where an unreadable file was set aside when this store loaded; null when it loaded cleanly.</summary>
+    public string? SetAside { get; private set; }
+
+    /// <summary>The set-aside path once, for telling the player; null afterwards.</summary>
+    public string? TakeSetAsideNotice()
+    {
+        var p = SetAside;
+        SetAside = null;
+        return p;
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
