@@ -5,13 +5,12 @@ namespace Vandra.Smoke.Tests;
 /// <summary>Starts the real game in a window (under Xvfb in ./test) and checks what it drew.</summary>
 public class WindowSmokeTest
 {
-    private static string? Exe => Environment.GetEnvironmentVariable("VANDRA_EXE");
-    private static bool Required => Environment.GetEnvironmentVariable("VANDRA_REQUIRE_WINDOW") == "1";
+    private static string? Exe => SmokeWindow.Exe;
 
     [SkippableFact]
     public void HomePageScreenshotIsNotBlank()
     {
-        NeedWindow();
+        SmokeWindow.Need();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {
@@ -51,7 +50,7 @@ public class WindowSmokeTest
     [SkippableFact]
     public void ExitsAfterTheGivenFrames()
     {
-        NeedWindow();
+        SmokeWindow.Need();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {
@@ -59,19 +58,6 @@ public class WindowSmokeTest
             Assert.True(code == 0, $"exit {code}:\n{output}");
         }
         finally { dir.Delete(true); }
-    }
-
-    /// <summary>
-    /// Skips the test when there is no game or display to run it with, unless the run requires a window
-    /// (./test under Xvfb sets VANDRA_REQUIRE_WINDOW=1): then a missing one is a failure.
-    /// </summary>
-    private static void NeedWindow()
-    {
-        string? missing = Exe == null ? "VANDRA_EXE (the game's vandra.dll)"
-            : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "a display (DISPLAY)" : null;
-        if (missing == null) return;
-        Assert.False(Required, $"the windowed smoke test needs {missing}; run it through ./test");
-        Skip.If(true, $"no window: {missing} is not set (./test runs this under Xvfb)");
     }
 
     private static (int code, string output) RunGame(params string[] args)
