@@ -407,10 +407,13 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
         SendCommand(nameof(CmddoDamagebyItemIndex), origin, direction, itemIndex, seed);
 
     [Command]
-    private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
+    private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed, NetworkConnection sender)
     {
         var gun = CheckShot(origin, ref direction, itemid);
         if (gun == null) { RefusedShots++; return; }
+        // A remote shooter can't pick its spread: the server draws the seed, and keeps a straight shot (seed 0)
+        // only for a gun that shoots straight when aimed.
+        if (sender is { IsLocal: false } && (seed != 0 || gun.SpreadZoomMult > 0)) seed = NextSeed();
         _lastShotTime = Time.time;
         inventory?.ServerConsumeRound();
         if (!IsClient) doDamageByItem(origin, direction, itemid, seed);
