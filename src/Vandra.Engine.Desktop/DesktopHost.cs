@@ -78,7 +78,7 @@ public sealed class DesktopHost : IDisposable
 
         var o = Options;
         var timer = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(o.NativeDiagnostics ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -108,12 +108,13 @@ public sealed class DesktopHost : IDisposable
 
         if (o.Audio)
         {
+            if (!o.NativeDiagnostics) SoundLibrary.Silence();
             Raylib.InitAudioDevice();
             _audioDevice = Raylib.IsAudioDeviceReady();
         }
         _audio = new RaylibAudioOutput(_audioDevice);
         Attach(world);
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(Multisampled ? " msaa" : "")}, font {fonts.Primary?.Path ?? "none"}, audio {(_audioDevice ? "on" : "off")} (window {windowMs} ms, fonts {fontMs} ms, total {timer.ElapsedMilliseconds} ms)"));
         _clock.Restart();
     }
@@ -142,6 +143,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs one frame timed by the host's clock (capped at a quarter second).</summary>
+    private int _appliedFps = -1;
+
+    /// <summary>The game's target frame rate, passed to the window only when it changes (0 or less: unlimited).</summary>
+    private void ApplyFrameRate(int fps)
+    {
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
     public bool RunFrame(World world)
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -159,6 +170,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!IsOpen) throw new InvalidOperationException("The desktop host is not open.");
         Attach(world);
+        if (Options.FollowGameFrameRate) ApplyFrameRate(world.Platform.TargetFrameRate);
         _input!.ApplyCursor();
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool quitting = false;

@@ -38,14 +38,16 @@ public class HomeTests : MenuTest
     }
 
     [Fact]
-    public void An_invalid_stored_level_leaves_the_label_empty_and_is_logged_once()
+    public void An_invalid_stored_level_is_repaired_once_and_home_and_the_start_use_the_same_level()
     {
         BootAndCreateFirstCharacter();
         Prefs.SetInt("StartScene", 9);
         Menu.OpenPanelByName("SelectLevel");
         Menu.OpenPanelByName("Home");
         Menu.OpenPanelByName("Home");
-        Assert.Equal("", Home.LevelNameLabel!.text);
+        Assert.Equal(Vandra.levelManager!.GetLevel(0)!.LevelName, Home.LevelNameLabel!.text);
+        Assert.Equal(0, Prefs.GetInt("StartScene"));
+        Assert.Equal(0, Menu.SceneStart);
         Assert.Single(Logs, l => l.Message == "StartScene 9 names no level");
     }
 
@@ -63,6 +65,39 @@ public class HomeTests : MenuTest
         Assert.Equal(new[] { "200|1|0", "400|1|0" }, stored);
         Assert.Equal("400", Home.CoinLabel.text);
         Assert.True(Logged("400"));
+    }
+
+    [Fact]
+    public void Pages_that_cover_the_middle_hide_the_3D_character_and_home_shows_it_again()
+    {
+        BootAndCreateFirstCharacter();
+        var creator = World.FindObjectOfType<CharacterCreatorCanvas>()!;
+        Tick();
+        Assert.True(creator.characterPreviewer!.ActiveSelf);
+        foreach (var page in new[] { "SelectLevel", "Multiplayer", "Lobby", "FindGame" })
+        {
+            Menu.OpenPanelByName(page);
+            Tick();
+            Assert.False(creator.characterPreviewer!.ActiveSelf, page);
+            Menu.OpenPanelByName("Home");
+            Tick();
+            Assert.True(creator.characterPreviewer!.ActiveSelf, "Home after " + page);
+        }
+    }
+
+    [Fact]
+    public void A_reward_for_home_while_it_is_closed_is_stored_and_shown_when_home_opens()
+    {
+        BootAndCreateFirstCharacter();
+        Menu.OpenPanelByName("SelectLevel");
+        Settle();
+        Assert.False(PageShown("Home"));
+        Assert.True(World.Host.Deliver("Home", "GiftGold"));
+        Assert.Equal(200, Vandra.dataManager!.playerInfo.Coins);
+        Assert.Equal("200|1|0", Prefs.GetString("PlayerInfo"));
+        Menu.OpenPanelByName("Home");
+        Settle();
+        Assert.Equal("200", Home.CoinLabel!.text);
     }
 
     [Fact]

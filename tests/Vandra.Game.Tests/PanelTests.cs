@@ -146,6 +146,21 @@ public class PopupTests : GameTest
         Assert.Equal("解锁成功!", box.Content.text);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_duration_that_is_not_a_number_or_infinite_counts_as_the_default(float seconds)
+    {
+        var box = MakeBox();
+        MessageBox.Show("x", seconds);
+        Assert.True(box.Panel!.ActiveSelf);
+        TickSeconds(MessageBox.DefaultDuration + 0.1f);
+        Assert.False(box.Panel.ActiveSelf);
+        MessageBox.Show("next", 1f);
+        Assert.Equal("next", box.Content!.text);
+    }
+
     [Fact]
     public void Message_box_timer_runs_while_the_game_is_paused()
     {

@@ -31,9 +31,13 @@ public sealed class MessageBox : Component
         box.ShowMessage(msg, duration);
     }
 
+    /// <summary>How long a message shows when the caller's duration is not a number or infinite.</summary>
+    public const float DefaultDuration = 3f;
+
     public void ShowMessage(string msg, float seconds)
     {
         if (Panel == null || Panel.ActiveSelf) return;
+        if (!float.IsFinite(seconds)) seconds = DefaultDuration; // it would never hide and would drop every later message
         duration = seconds;
         if (Content != null) Content.text = msg;
         Panel.SetActive(true);

@@ -26,12 +26,27 @@ public sealed class MainMenuManager : PanelsManager
         characterCreator = World.Objects.FindObjectOfType<CharacterCreatorCanvas>();
         SceneStart = Vandra.levelManager?.StoredStartScene() ?? 0;
         OpenPanelByName(gm == null || gm.Location == BannerLocation.LocationNone ? "Welcome" : "Home");
+        if (World.Prefs.TakeSetAsideNotice() is { } aside)
+            MessageBox.Show(string.Format(CultureInfo.InvariantCulture, CorruptProfileText, Path.GetFileName(aside)), 8f);
     }
+
+    /// <summary>Shown once when the stored profile could not be read and a new one was started.</summary>
+    public const string CorruptProfileText = "存档无法读取，已另存为 {0}，并新建了存档";
 
     protected override void Update()
     {
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+        ShowPreviewUnlessCovered();
+    }
+
+    /// <summary>The 3D character stays hidden while a page that covers it is open (written only on change).</summary>
+    private void ShowPreviewUnlessCovered()
+    {
+        var preview = characterCreator?.characterPreviewer;
+        if (preview == null) return;
+        bool show = currentPanel == null || !currentPanel.CoversScene;
+        if (preview.ActiveSelf != show) preview.SetActive(show);
     }
 
     protected override void OnDestroy()
