@@ -12,7 +12,7 @@ public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, stri
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
-/// key NAME, expect X, expect-not X, screenshot PATH, dump PATH, call OBJECT METHOD.
+/// key NAME (with modifiers: key Ctrl+A), expect X, expect-not X, screenshot PATH, dump PATH, call OBJECT METHOD.
 /// </summary>
 public static class ScenarioScript
 {
@@ -42,7 +42,7 @@ public static class ScenarioScript
                 case "click": Need(ScenarioOp.Click); break;
                 case "type": steps.Add(new ScenarioStep(n, ScenarioOp.Type, arg, line)); break;
                 case "key":
-                    if (!KeyNames.TryParse(arg, out _)) errs.Add($"line {n}: unknown key '{arg}'");
+                    if (!KeyNames.TryParseChord(arg, out _, out _)) errs.Add($"line {n}: unknown key '{arg}'");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Key, arg, line));
                     break;
                 case "expect": Need(ScenarioOp.Expect); break;

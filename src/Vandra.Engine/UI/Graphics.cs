@@ -44,6 +44,8 @@ public sealed class Text : Graphic
     public bool Bold;
     /// <summary>Shadow for labels over the 3D view.</summary>
     public bool Shadow;
+    /// <summary>Drawn only inside its own rectangle (a field's text scrolled past its box).</summary>
+    public bool ClipToRect;
 
     /// <summary>The text as shown, without tags.</summary>
     public string ShownText => RichText ? Vandra.Engine.RichText.Strip(_text) : _text;
