@@ -360,6 +360,17 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>Whether a click at the widget's centre would reach it now (it is shown and nothing covers it).</summary>
+    public bool IsClickable(Component widget)
+    {
+        if (widget == null || !widget || !widget.GameObject.ActiveInHierarchy) return false;
+        if (FindHandler<Selectable>(widget.GameObject) is { } sel && !sel.IsInteractable()) return false;
+        var rt = widget.GetComponent<RectTransform>();
+        if (rt == null || rt.ScreenRect.Width <= 0 || rt.ScreenRect.Height <= 0) return false;
+        var top = Raycast(rt.ScreenRect.Center);
+        return top != null && HandlerObject<IPointerClickHandler>(top) == widget.GameObject;
+    }
+
     /// <summary>Shown texts of the visible text widgets and fields, in drawing order.</summary>
     public IEnumerable<string> VisibleTexts()
     {

@@ -37,6 +37,19 @@ public sealed class MainMenuManager : PanelsManager
     {
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+        // Not while a field has focus, nor on the frame Escape ended its edit.
+        if (World.Input.GetKeyDown(Key.Escape)) Escape();
+    }
+
+    /// <summary>
+    /// Escape: closes the topmost pop-up, else goes back one page as that page's back button does.
+    /// Home and the welcome page have no way back (quitting stays on its button).
+    /// </summary>
+    public void Escape()
+    {
+        var pop = Popup.Pop;
+        if (pop != null && pop.World == World && pop.CloseTop()) return;
+        GoBack();
     }
 
     protected override void OnDestroy()
