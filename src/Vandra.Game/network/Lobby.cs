@@ -368,5 +368,14 @@ public sealed class GameLobby : Component
     public static string BotNumberMessage(int max) =>
         "电脑人数必须是0到" + max.ToString(CultureInfo.InvariantCulture) + "之间的整数";
 
-    public void DisplayDirectServerWarning(bool enabled) => SetShown(warningDirectPlayServer, enabled);
+    /// <summary>Shows or hides the LAN warning, which names the port others join on.</summary>
+    public void DisplayDirectServerWarning(bool enabled)
+    {
+        SetShown(warningDirectPlayServer, enabled);
+        if (enabled && warningDirectPlayServer?.GetComponent<Text>() is { } line && World.Services.Get<INetworkManager>() is GameNetwork gn)
+            line.text = DirectPlayText(gn.Net.Port);
+    }
+
+    public static string DirectPlayText(int port) =>
+        "局域网房间：其他玩家通过本机地址和端口 " + port.ToString(CultureInfo.InvariantCulture) + " 加入";
 }
