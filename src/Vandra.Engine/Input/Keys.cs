@@ -20,6 +20,9 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 [Flags]
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
+/// <summary>A direction of pointer movement, in screen pixels (x to the right, y downwards).</summary>
+public enum PointerAxis { X, Y }
+
 public static class KeyNames
 {
     /// <summary>Parses a key with modifiers in front: "A", "Ctrl+A", "Shift+Left", "Ctrl+Shift+Home".</summary>

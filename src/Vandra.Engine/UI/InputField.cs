@@ -357,7 +357,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (t == null || !t || t.RectTransform is not { } rt) return _text.Length;
         var box = rt.ScreenRect;
         var measure = World.UI.TextMeasure;
-        float px = t.FontSize * (World.UI.CanvasOf(t.GameObject)?.Scale ?? 1);
+        float px = t.DrawnSize(World.UI.CanvasOf(t.GameObject)?.Scale ?? 1);
         var view = GetView(measure, px, box.Width, t.Alignment);
         float local = screenX - box.X - view.Offset;
         var d = DisplayText;
@@ -371,7 +371,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
             {
                 int cp = d[j];
                 if (char.IsHighSurrogate(d[j]) && j + 1 < next && char.IsLowSurrogate(d[j + 1])) { cp = char.ConvertToUtf32(d[j], d[j + 1]); j++; }
-                w += measure.Advance(cp, Math.Clamp(px, 1, 512));
+                w += measure.Advance(cp, Math.Min(px, 512));
             }
             if (local < x + w / 2) break;
             x += w;

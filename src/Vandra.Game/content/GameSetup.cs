@@ -32,6 +32,7 @@ public static class GameSetup
 
     public static void Install(World world, GameConfig config)
     {
+        GameInput.Install(world.Input);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));

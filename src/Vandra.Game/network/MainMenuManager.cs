@@ -1,4 +1,5 @@
 using Vandra.Game.Bridge;
+using Vandra.Game.Content;
 using Vandra.Game.Frontend;
 namespace Vandra.Game.Network;
 
@@ -37,8 +38,18 @@ public sealed class MainMenuManager : PanelsManager
     {
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+        ShowPreviewUnlessCovered();
         // Not while a field has focus, nor on the frame Escape ended its edit.
-        if (World.Input.GetKeyDown(Key.Escape)) Escape();
+        if (World.Input.GetButtonDown(GameInput.Cancel)) Escape();
+    }
+
+    /// <summary>The 3D character stays hidden while a page that covers it is open (written only on change).</summary>
+    private void ShowPreviewUnlessCovered()
+    {
+        var preview = characterCreator?.characterPreviewer;
+        if (preview == null) return;
+        bool show = currentPanel == null || !currentPanel.CoversScene;
+        if (preview.ActiveSelf != show) preview.SetActive(show);
     }
 
     /// <summary>
