@@ -146,7 +146,7 @@ public sealed class ConnectionInfo : Component
 
 /// <summary>
 /// Where a join attempt goes back to. An attempt that ends before the lobby was reached (refused,
-/// failed, timed out or cancelled) returns to the page it started from, where what was typed still
+/// failed, timed out or cancelled) returns to the form it started from, where what was typed still
 /// is; once the lobby was reached, a lost connection returns to "Home".
 /// </summary>
 public sealed class JoinReturn
@@ -158,11 +158,12 @@ public sealed class JoinReturn
     /// <summary>The page the pending attempt returns to; none once the lobby was reached.</summary>
     public PanelInstance? From => _from != null && _from ? _from : null;
 
-    /// <summary>A join starts from the menu's current page.</summary>
+    /// <summary>A join starts: from the connection form or the online list it returns there; from anywhere else (a join given on the command line) to "Home".</summary>
     public void Begin(MainMenuManager? menu)
     {
         var page = menu?.currentPanel;
-        _from = page != null && page && page.Name is not ("Connecting" or "Lobby") ? page : null;
+        bool form = page != null && page && (page.GetComponent<ConnectionInfo>() != null || page.GetComponent<GUIGameRoomLoader>() != null);
+        _from = form ? page : null;
     }
 
     /// <summary>The lobby was reached, or this machine hosts: from now on a lost connection goes to "Home".</summary>
