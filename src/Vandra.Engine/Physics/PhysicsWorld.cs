@@ -8,6 +8,8 @@ namespace Vandra.Engine.Physics;
 /// <summary>
 /// The physics simulation: bodies, colliders, layers, queries and contact/trigger events, on top of a
 /// Jitter2 world. Not thread-safe: create, step, query and modify it from one thread.
+/// Deterministic: Jitter2 solves contacts and constraints in a repeatable order, single- or multi-threaded,
+/// so the same bodies made in the same order and stepped with the same inputs end in the same state.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -32,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             BroadPhaseFilter = new LayerBroadPhaseFilter(_collisionMatrix),
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
+            SolveMode = SolveMode.Deterministic,
         };
         _rayPre = AcceptProxy;
         _rayPost = AcceptRayResult;
@@ -69,7 +72,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Runs the solver on Jitter's worker threads. Off by default; events are raised on the caller either way.</summary>
+    /// <summary>Runs the solver on Jitter's worker threads (results stay deterministic). Off by default; events are raised on the caller either way.</summary>
     public bool MultiThreaded { get; set; }
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;

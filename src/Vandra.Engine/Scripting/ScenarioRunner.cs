@@ -53,11 +53,8 @@ public sealed class ScenarioRunner
                 _frame();
                 return null;
             case ScenarioOp.Key:
-                KeyNames.TryParse(s.Argument, out var key);
-                _world.Input.InjectKey(key, true);
-                _frame();
-                _world.Input.InjectKey(key, false);
-                _frame();
+                KeyNames.TryParseChord(s.Argument, out var key, out var mods);
+                Press(key, mods);
                 return null;
             case ScenarioOp.Expect:
                 for (int i = 0; ; i++)
@@ -93,8 +90,31 @@ public sealed class ScenarioRunner
                     return $"no object '{s.Argument}' with a method '{parts[0]}'";
                 _frame();
                 return null;
+            case ScenarioOp.Game:
+                return _world.Services.Get<ScenarioSteps>() is { } game && game.TryGet(s.Extra, out var step)
+                    ? step.Run(s.Argument, _frame)
+                    : $"no game step '{s.Extra}'";
         }
         return "unknown step";
+    }
+
+    /// <summary>Presses and releases a key with the modifiers held: one frame down, one frame up.</summary>
+    private void Press(Key key, KeyModifiers mods = KeyModifiers.None)
+    {
+        HoldModifiers(mods, true);
+        _world.Input.InjectKey(key, true);
+        _frame();
+        _world.Input.InjectKey(key, false);
+        HoldModifiers(mods, false);
+        _frame();
+    }
+
+    private void HoldModifiers(KeyModifiers mods, bool down)
+    {
+        var input = _world.Input;
+        if ((mods & KeyModifiers.Control) != 0) input.InjectKey(Key.LeftControl, down);
+        if ((mods & KeyModifiers.Shift) != 0) input.InjectKey(Key.LeftShift, down);
+        if ((mods & KeyModifiers.Alt) != 0) input.InjectKey(Key.LeftAlt, down);
     }
 
     private string? Click(string label)
@@ -118,17 +138,13 @@ public sealed class ScenarioRunner
         }
     }
 
-    /// <summary>Empties the focused field the way a player does: one backspace a frame.</summary>
+    /// <summary>Empties the focused field the way a player does: select all, then Backspace.</summary>
     private string? Clear()
     {
         if (_world.UI.Focused is not InputField field) return "no input field has the focus";
-        for (int left = field.text.Length; left > 0 && field.text.Length > 0; left--)
-        {
-            _world.Input.InjectKey(Key.Backspace, true);
-            _frame();
-            _world.Input.InjectKey(Key.Backspace, false);
-            _frame();
-        }
+        if (field.text.Length == 0) return null;
+        Press(Key.A, KeyModifiers.Control);
+        Press(Key.Backspace);
         return field.text.Length == 0 ? null : $"the field still holds '{field.text}'";
     }
 

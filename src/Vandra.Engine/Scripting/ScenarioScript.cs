@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vandra.Engine;
 
-public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Clear }
+public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game, Clear }
 
 public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, string Source)
 {
@@ -14,12 +14,13 @@ public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, stri
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
-/// key NAME, clear, expect X, expect NAME = X, expect-not X, expect-not NAME = X, screenshot PATH,
-/// dump PATH, call OBJECT METHOD.
+/// key NAME (with modifiers: key Ctrl+A), clear, expect X, expect NAME = X, expect-not X,
+/// expect-not NAME = X, screenshot PATH, dump PATH, call OBJECT METHOD, and the game's own steps
+/// (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
 /// </summary>
 public static class ScenarioScript
 {
-    public static List<ScenarioStep> Parse(string text, out List<string> errors)
+    public static List<ScenarioStep> Parse(string text, out List<string> errors, ScenarioSteps? gameSteps = null)
     {
         var steps = new List<ScenarioStep>();
         var errs = new List<string>();
@@ -45,7 +46,7 @@ public static class ScenarioScript
                 case "click": Need(ScenarioOp.Click); break;
                 case "type": steps.Add(new ScenarioStep(n, ScenarioOp.Type, arg, line)); break;
                 case "key":
-                    if (!KeyNames.TryParse(arg, out _)) errs.Add($"line {n}: unknown key '{arg}'");
+                    if (!KeyNames.TryParseChord(arg, out _, out _)) errs.Add($"line {n}: unknown key '{arg}'");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Key, arg, line));
                     break;
                 case "clear":
@@ -62,7 +63,12 @@ public static class ScenarioScript
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Call, parts[0], line) { Extra = parts[1] + (parts.Length > 2 ? " " + parts[2] : "") });
                     break;
                 default:
-                    errs.Add($"line {n}: unknown step '{verb}'");
+                    if (gameSteps != null && gameSteps.TryGet(verb, out var game))
+                    {
+                        if (game.NeedsArgument && arg.Length == 0) errs.Add($"line {n}: {verb} needs an argument");
+                        else steps.Add(new ScenarioStep(n, ScenarioOp.Game, arg, line) { Extra = verb });
+                    }
+                    else errs.Add($"line {n}: unknown step '{verb}'");
                     break;
             }
 
