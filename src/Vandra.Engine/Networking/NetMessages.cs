@@ -13,7 +13,7 @@ public static class NetMessages
     /// <summary>"The match begins"; server to client only.</summary>
     public const short Begin = 49;
 
-    /// <summary>True for ids that only a server may send; a server ignores them from clients.</summary>
+    /// <summary>True for ids that only a server may send; from a client they are a fault.</summary>
     public static bool IsServerToClientOnly(short id) => id == Kick || id == Begin;
 
     // Engine messages.
@@ -33,4 +33,23 @@ public static class NetMessages
     internal const ushort LobbyReady = 14;     // C→S: ready flag
     internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
     internal const ushort HighestEngineId = 15;
+
+    /// <summary>Name of an engine message for the log.</summary>
+    internal static string EngineName(ushort id) => id switch
+    {
+        Welcome => "welcome",
+        SceneChange => "scene change",
+        Ready => "ready report",
+        SpawnBatchBegin or SpawnBatchEnd or Spawn => "spawn",
+        Destroy => "destroy",
+        Authority => "authority",
+        State => "state",
+        Transforms => "transforms",
+        Command => "command",
+        Rpc => "client call",
+        Target => "targeted call",
+        LobbyReady => "lobby ready",
+        Nudge => "nudge",
+        _ => "message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 }
