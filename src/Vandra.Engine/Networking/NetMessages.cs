@@ -50,6 +50,7 @@ public static class NetMessages
         Target => "targeted call",
         LobbyReady => "lobby ready",
         Nudge => "nudge",
+        0 => "message",
         _ => "message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

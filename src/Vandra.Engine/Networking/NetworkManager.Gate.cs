@@ -260,7 +260,7 @@ public sealed partial class NetworkManager
             if (size > Settings.MaxMessageSize) { Oversized(conn, 1); return; }
             _rx.Reset(raw, at, size);
             try { ServerDispatch(conn, _rx, method); }
-            catch (NetReadException ex) { Fault(conn, ex.Message); }
+            catch (NetReadException ex) { Fault(conn, DispatchName() + ": " + ex.Message); }
             catch (Exception ex) { HandlerFault(DispatchName(), ex, conn); }
         }
         else if (_mode == NetworkMode.Client && conn == ClientConnection)
@@ -268,7 +268,7 @@ public sealed partial class NetworkManager
             if (size > Settings.MaxMessageSize) { Stats.OversizedMessages++; ClientFault("oversized message"); return; }
             _rx.Reset(raw, at, size);
             try { ClientDispatch(conn, _rx); }
-            catch (NetReadException ex) { ClientFault(ex.Message); }
+            catch (NetReadException ex) { ClientFault(DispatchName() + ": " + ex.Message); }
             catch (Exception ex) { HandlerFault(DispatchName(), ex, null); }
         }
     }
