@@ -78,7 +78,7 @@ public sealed class DesktopHost : IDisposable
 
         var o = Options;
         var timer = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(o.NativeDiagnostics ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -108,12 +108,13 @@ public sealed class DesktopHost : IDisposable
 
         if (o.Audio)
         {
+            if (!o.NativeDiagnostics) SoundLibrary.Silence();
             Raylib.InitAudioDevice();
             _audioDevice = Raylib.IsAudioDeviceReady();
         }
         _audio = new RaylibAudioOutput(_audioDevice);
         Attach(world);
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(Multisampled ? " msaa" : "")}, font {fonts.Primary?.Path ?? "none"}, audio {(_audioDevice ? "on" : "off")} (window {windowMs} ms, fonts {fontMs} ms, total {timer.ElapsedMilliseconds} ms)"));
         _clock.Restart();
     }
@@ -169,7 +170,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!IsOpen) throw new InvalidOperationException("The desktop host is not open.");
         Attach(world);
-        ApplyFrameRate(world.Platform.TargetFrameRate);
+        if (Options.FollowGameFrameRate) ApplyFrameRate(world.Platform.TargetFrameRate);
         _input!.ApplyCursor();
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool quitting = false;

@@ -13,11 +13,11 @@ public abstract class GameTest : IDisposable
     protected readonly List<(string Message, string Stack, LogKind Kind)> Logs = new();
     private readonly World.Scope _scope;
 
-    protected GameTest(PreferenceStore? prefs = null)
+    protected GameTest(PreferenceStore? prefs = null, int? seed = null)
     {
         Log.ToConsole = false;
         Prefs = prefs ?? new PreferenceStore(null);
-        World = new World(new WorldOptions { Prefs = Prefs });
+        World = new World(new WorldOptions { Prefs = Prefs, Seed = seed });
         _scope = World.Enter();
         // Games started by a test listen on loopback only.
         _ = new NetworkManager(World, new NetworkSettings { BindAddress = "127.0.0.1" });

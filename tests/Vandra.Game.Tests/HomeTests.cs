@@ -68,6 +68,24 @@ public class HomeTests : MenuTest
     }
 
     [Fact]
+    public void Pages_that_cover_the_middle_hide_the_3D_character_and_home_shows_it_again()
+    {
+        BootAndCreateFirstCharacter();
+        var creator = World.FindObjectOfType<CharacterCreatorCanvas>()!;
+        Tick();
+        Assert.True(creator.characterPreviewer!.ActiveSelf);
+        foreach (var page in new[] { "SelectLevel", "Multiplayer", "Lobby", "FindGame" })
+        {
+            Menu.OpenPanelByName(page);
+            Tick();
+            Assert.False(creator.characterPreviewer!.ActiveSelf, page);
+            Menu.OpenPanelByName("Home");
+            Tick();
+            Assert.True(creator.characterPreviewer!.ActiveSelf, "Home after " + page);
+        }
+    }
+
+    [Fact]
     public void A_reward_for_home_while_it_is_closed_is_stored_and_shown_when_home_opens()
     {
         BootAndCreateFirstCharacter();

@@ -83,7 +83,22 @@ internal sealed class GuiRenderer
     {
         var slot = _slots.GetOrCreateValue(t);
         float scale = it.Canvas != null ? it.Canvas.Scale : 1;
-        _text.Prepare(slot, t.text, t.RichText, t.Bold, t.FontSize * scale, it.Screen.Width, t.Wrap);
+        float min = Math.Max(1, t.MinFontSize);
+        float size = Math.Max(min, t.FontSize * scale);
+        float width = it.Screen.Width;
+        if (!t.ShrinkToFit)
+        {
+            _text.Prepare(slot, t.text, t.RichText, t.Bold, size, width, t.Wrap);
+            return;
+        }
+        // Measured once per change of text, size or width, not every frame.
+        if (!string.Equals(slot.FitSource, t.text, StringComparison.Ordinal) || slot.FitBase != size || MathF.Abs(slot.FitWidth - width) > 0.5f)
+        {
+            float natural = _text.Prepare(slot, t.text, t.RichText, t.Bold, size, width, wrap: false).Width;
+            slot.FitSize = natural > width && natural > 0 ? Math.Max(min, MathF.Floor(size * width / natural)) : size;
+            slot.FitSource = t.text; slot.FitBase = size; slot.FitWidth = width;
+        }
+        _text.Prepare(slot, t.text, t.RichText, t.Bold, slot.FitSize, width, wrap: false);
     }
 
     private void SetClip(Rect clip, Rect full)

@@ -16,6 +16,9 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>A direction of pointer movement, in screen pixels (x to the right, y downwards).</summary>
+public enum PointerAxis { X, Y }
+
 public static class KeyNames
 {
     /// <summary>Parses names such as "Escape", "Return", "Tab", "a", "F1", "1".</summary>

@@ -22,7 +22,7 @@ public sealed partial class NetworkManager
         {
             if (id > (ushort)short.MaxValue) { Fault(conn, "unknown message id"); return; }
             short user = (short)id;
-            if (NetMessages.IsServerToClientOnly(user)) { Fault(conn, "a server-to-client message from a client"); return; }
+            if (IsServerToClientOnly(user)) { Fault(conn, "a server-to-client message from a client"); return; }
             if (!_serverHandlers.TryGetValue(user, out var handler)) { Fault(conn, $"unknown message id {id}"); return; }
             _dispatchHandler = handler;
             handler(conn, r);

@@ -80,6 +80,10 @@ public sealed class ScenarioRunner
                     return $"no object '{s.Argument}' with a method '{parts[0]}'";
                 _frame();
                 return null;
+            case ScenarioOp.Game:
+                return _world.Services.Get<ScenarioSteps>() is { } game && game.TryGet(s.Extra, out var step)
+                    ? step.Run(s.Argument, _frame)
+                    : $"no game step '{s.Extra}'";
         }
         return "unknown step";
     }

@@ -41,6 +41,10 @@ public sealed class Text : Graphic
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool RichText = true;
     public bool Wrap = true;
+    /// <summary>One line that shrinks its type (down to <see cref="MinFontSize"/>) rather than leave its rectangle.</summary>
+    public bool ShrinkToFit;
+    /// <summary>Smallest size in screen pixels any text is drawn at, however small the canvas is scaled.</summary>
+    public float MinFontSize = 12;
     public bool Bold;
     /// <summary>Shadow for labels over the 3D view.</summary>
     public bool Shadow;

@@ -31,6 +31,7 @@ internal static class MenuScene
         menu.Pages.Add(Page<ChangeCharacterPanel>(ct, "ChangeCharacter", out var change));
         BuildChangeCharacter(change);
         menu.Pages.Add(Page<LevelSelectPanel>(ct, "SelectLevel", out var levels));
+        menu.Pages[^1].CoversScene = true;
         BuildSelectLevel(levels);
         NetworkMenuPages.Build(ct, menu);
 
@@ -50,7 +51,8 @@ internal static class MenuScene
     private static void BuildWelcome(World world, WelcomePanel page)
     {
         var t = page.Transform;
-        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 360, new Color32(10, 12, 18, 30));
+        // Fades in from nothing, so the band has no edge across the picture.
+        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 440, new Color32(10, 12, 18, 0));
         band.GradientBottom = new Color32(10, 12, 18, 215);
         band.CornerRadius = 0;
         band.OutlineWidth = 0;
@@ -72,6 +74,7 @@ internal static class MenuScene
         frame.CornerRadius = 12;
         page.CharacterShortcut = Picture(frame.Transform, "CharacterShortcut", null, Center, 0, 0, 96, 96);
         page.NameLabel = Label(info.Transform, "NameLabel", "", 28, TopLeft, 134, 14, 270, 40, bold: true);
+        page.NameLabel.ShrinkToFit = true;
         Label(info.Transform, "GradeCaption", "等级", 20, TopLeft, 134, 58, 50, 30, color: Muted);
         page.GradeLabel = Label(info.Transform, "GradeLabel", "1", 22, TopLeft, 184, 58, 90, 30, color: Gold, bold: true);
         page.TypeLabel = Label(info.Transform, "TypeLabel", "", 20, TopLeft, 134, 92, 270, 28, color: Muted);
@@ -128,6 +131,7 @@ internal static class MenuScene
             var item = tg.GameObject.AddComponent<CharacterItem>();
             item.CharacterIcon = Picture(tg.Transform, "CharacterIcon", null, TopLeft, 11, 10, 104, 104);
             item.NameLabel = Label(tg.Transform, "CharacterName", "", 19, TopLeft, 0, 118, 126, 32, TextAnchor.MiddleCenter, bold: true);
+            item.NameLabel.ShrinkToFit = true;
             item.LockImg = LockBadge(tg.Transform, 11, 10, 104, 104);
             tg.Checkmark = SelectFrame(tg.Transform);
             tg.Checkmark.SetActive(false);

@@ -11,12 +11,16 @@ internal static class NetworkMenuPages
     public static void Build(Transform canvas, MainMenuManager menu)
     {
         menu.Pages.Add(Page<ConnectionInfo>(canvas, "Multiplayer", out var form));
+        menu.Pages[^1].CoversScene = true;
         BuildConnectionForm(form, menu);
         menu.Pages.Add(Page<GUIGameRoomLoader>(canvas, "FindGame", out var list));
+        menu.Pages[^1].CoversScene = true;
         BuildFindGame(list, menu);
         menu.Pages.Add(Page<ConnectingEvent>(canvas, "Connecting", out var connecting));
+        menu.Pages[^1].CoversScene = true;
         BuildConnecting(connecting);
         menu.Pages.Add(Page<GameLobby>(canvas, "Lobby", out var lobby));
+        menu.Pages[^1].CoversScene = true;
         BuildLobby(lobby);
     }
 
@@ -96,6 +100,7 @@ internal static class NetworkMenuPages
         At(bg, TopLeft, 5, 0, 990, 60);
         var room = bg.GameObject.AddComponent<GUIGameRoom>();
         room.RoomName = Label(bg.Transform, "RoomName", "", 22, TopLeft, 18, 0, 760, 60);
+        room.RoomName.ShrinkToFit = true;
         Button(bg.Transform, "Button(JoinRoom)", "加入", TopRight, -10, 8, 140, 44, room.JoinRoom, primary: true);
         return room;
     }
@@ -159,6 +164,7 @@ internal static class NetworkMenuPages
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(0, 56);
         var name = Label(bg.Transform, "Name", "", 24, TopLeft, 18, 0, 460, 56, bold: true);
+        name.ShrinkToFit = true;
         var status = Label(bg.Transform, "Status", PlayerLobby.WaitingText, 22, TopLeft, 500, 0, 160, 56, color: PlayerLobby.WaitingColor);
         var remove = Button(bg.Transform, "Button(RemovePlayer)", "踢出", TopRight, -10, 8, 120, 40, () => { }, fontSize: 20);
         remove.GameObject.SetActive(false);

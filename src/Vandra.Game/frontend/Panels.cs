@@ -8,6 +8,8 @@ public sealed class PanelInstance : Component
     public PanelInstance? PanelBefore;
     public PanelAnimator? runtimeAnim;
     public bool LockMouse;
+    /// <summary>The page covers the middle of the screen: the menu hides its 3D character while it is open.</summary>
+    public bool CoversScene;
     public bool isClosed;
     public bool hasAnimator;
 

@@ -37,6 +37,16 @@ public sealed class MainMenuManager : PanelsManager
     {
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+        ShowPreviewUnlessCovered();
+    }
+
+    /// <summary>The 3D character stays hidden while a page that covers it is open (written only on change).</summary>
+    private void ShowPreviewUnlessCovered()
+    {
+        var preview = characterCreator?.characterPreviewer;
+        if (preview == null) return;
+        bool show = currentPanel == null || !currentPanel.CoversScene;
+        if (preview.ActiveSelf != show) preview.SetActive(show);
     }
 
     protected override void OnDestroy()

@@ -227,24 +227,29 @@ public class DefenceTests
     }
 
     [Fact]
-    public void Server_to_client_messages_from_a_client_are_faults_and_the_engine_does_not_send_them()
+    public void Messages_declared_server_to_client_only_are_faults_from_a_client_and_not_sent_by_one()
     {
         using var f = new NetFixture();
         var host = f.Host();
         var client = f.Client(host);
-        int handled = 0;
-        host.RegisterServerHandler(NetMessages.Kick, (_, _) => handled++);
-        host.RegisterServerHandler(NetMessages.Begin, (_, _) => handled++);
-        client.SendToServer(NetMessages.Kick); // not sent by an honest client
-        host.SendToServer(NetMessages.Begin); // nor handled for the host's own
+        const short Kicked = 60, Begins = 61, Chat = 62;
+        host.DeclareServerToClientOnly(Kicked, Begins);
+        client.DeclareServerToClientOnly(Kicked, Begins);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.DeclareServerToClientOnly(Chat, NetMessages.FirstUserId - 1));
+        Assert.False(host.IsServerToClientOnly(Chat)); // a refused declaration declares nothing
+        var handled = new List<short>();
+        foreach (var id in new[] { Kicked, Begins, Chat }) host.RegisterServerHandler(id, (_, _) => handled.Add(id));
+        client.SendToServer(Kicked); // an honest client does not send them
+        host.SendToServer(Begins); // nor does the host deliver them from its own client
         using var raw = new RawPeer(host);
         Assert.True(f.RunUntil(() => { raw.Poll(); return raw.Connected && host.Connections.Count == 3; }));
         var forger = host.Connections.Single(c => c.ConnectData == "raw");
-        raw.Send(Message((ushort)NetMessages.Kick), DeliveryMethod.ReliableOrdered);
-        raw.Send(Message((ushort)NetMessages.Begin), DeliveryMethod.ReliableOrdered);
+        raw.Send(Message((ushort)Kicked), DeliveryMethod.ReliableOrdered);
+        raw.Send(Message((ushort)Begins), DeliveryMethod.ReliableOrdered);
         Assert.True(f.RunUntil(() => forger.Faults == 2));
-        f.RunFor(0.1);
-        Assert.Equal(0, handled);
+        client.SendToServer(Chat);
+        Assert.True(f.RunUntil(() => handled.Count == 1));
+        Assert.Equal([Chat], handled);
         Assert.Equal(0, host.ServerSideOf(client).Faults);
         Assert.True(client.IsClientConnected);
     }

@@ -1,3 +1,6 @@
+// Engine-test code that speaks the transport's wire format; the benchmarks link this one file to run
+// the long fuzz, so the rule that keeps LiteNetLib inside the engine and its tests is lifted here only.
+#pragma warning disable RS0030
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
