@@ -87,6 +87,19 @@ public abstract class GameTest : IDisposable
         Tick();
     }
 
+    /// <summary>Presses and releases a key, with modifier keys held around it.</summary>
+    protected void Press(Key key, params Key[] held)
+    {
+        foreach (var m in held) World.Input.InjectKey(m, true);
+        World.Input.InjectKey(key, true);
+        World.Input.InjectFrameBreak();
+        Tick();
+        World.Input.InjectKey(key, false);
+        foreach (var m in held) World.Input.InjectKey(m, false);
+        World.Input.InjectFrameBreak();
+        Tick();
+    }
+
     protected bool Shows(string text) => World.UI.VisibleTexts().Contains(text);
 
     protected void MoveMouseAway()

@@ -124,6 +124,13 @@ public sealed class InputSystem
 
     /// <summary>Key state ignoring text focus (the UI uses it for editing keys).</summary>
     public bool GetKeyDownRaw(Key k) => _held[(int)k] && !_prevHeld[(int)k];
+    public bool GetKeyRaw(Key k) => _held[(int)k];
+
+    /// <summary>The modifier keys held now, ignoring text focus.</summary>
+    public KeyModifiers Modifiers =>
+        (_held[(int)Key.LeftShift] || _held[(int)Key.RightShift] ? KeyModifiers.Shift : 0) |
+        (_held[(int)Key.LeftControl] || _held[(int)Key.RightControl] ? KeyModifiers.Control : 0) |
+        (_held[(int)Key.LeftAlt] || _held[(int)Key.RightAlt] ? KeyModifiers.Alt : 0);
 
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];

@@ -53,10 +53,12 @@ public sealed class ScenarioRunner
                 _frame();
                 return null;
             case ScenarioOp.Key:
-                KeyNames.TryParse(s.Argument, out var key);
+                KeyNames.TryParseChord(s.Argument, out var key, out var mods);
+                HoldModifiers(mods, true);
                 _world.Input.InjectKey(key, true);
                 _frame();
                 _world.Input.InjectKey(key, false);
+                HoldModifiers(mods, false);
                 _frame();
                 return null;
             case ScenarioOp.Expect:
@@ -86,6 +88,14 @@ public sealed class ScenarioRunner
                     : $"no game step '{s.Extra}'";
         }
         return "unknown step";
+    }
+
+    private void HoldModifiers(KeyModifiers mods, bool down)
+    {
+        var input = _world.Input;
+        if ((mods & KeyModifiers.Control) != 0) input.InjectKey(Key.LeftControl, down);
+        if ((mods & KeyModifiers.Shift) != 0) input.InjectKey(Key.LeftShift, down);
+        if ((mods & KeyModifiers.Alt) != 0) input.InjectKey(Key.LeftAlt, down);
     }
 
     private string? Click(string label)

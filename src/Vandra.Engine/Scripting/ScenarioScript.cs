@@ -12,8 +12,8 @@ public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, stri
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
-/// key NAME, expect X, expect-not X, screenshot PATH, dump PATH, call OBJECT METHOD, and the game's
-/// own steps (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
+/// key NAME (with modifiers: key Ctrl+A), expect X, expect-not X, screenshot PATH, dump PATH,
+/// call OBJECT METHOD, and the game's own steps (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
 /// </summary>
 public static class ScenarioScript
 {
@@ -43,7 +43,7 @@ public static class ScenarioScript
                 case "click": Need(ScenarioOp.Click); break;
                 case "type": steps.Add(new ScenarioStep(n, ScenarioOp.Type, arg, line)); break;
                 case "key":
-                    if (!KeyNames.TryParse(arg, out _)) errs.Add($"line {n}: unknown key '{arg}'");
+                    if (!KeyNames.TryParseChord(arg, out _, out _)) errs.Add($"line {n}: unknown key '{arg}'");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Key, arg, line));
                     break;
                 case "expect": Need(ScenarioOp.Expect); break;

@@ -27,6 +27,8 @@ public static class GameInput
     public const string Fire2 = "Fire2";
     /// <summary>On-screen fire button (held).</summary>
     public const string TouchFire1 = "Touch Fire1";
+    /// <summary>Close the top pop-up or go back one page (pressed): Escape.</summary>
+    public const string Cancel = "Cancel";
 
     /// <summary>Look units per pixel of mouse movement.</summary>
     public const float MouseLookScale = 0.1f;
@@ -45,5 +47,6 @@ public static class GameInput
         input.DefineButton(Fire1, MouseButton.Left);
         input.DefineButton(Fire2, MouseButton.Right);
         input.DefineButton(TouchFire1);
+        input.DefineButton(Cancel, Key.Escape);
     }
 }

@@ -196,6 +196,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         var menu = Menu;
         menu?.SetPreviousPanel(menu.currentPanel);
+        JoinReturn.Of(World).Begin(menu);
         PrepareConnect();
         var match = MatchSelected;
         if (match == null)
@@ -208,7 +209,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             if (!StartClient())
             {
                 ShowMessage(NetTexts.BadAddress);
-                menu?.OpenPanelByName("Home");
+                JoinReturn.Of(World).Return(menu);
             }
             return;
         }
@@ -607,6 +608,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         Log.Info(LogTag + "OnClientConnect");
         base.OnClientConnect(conn);
+        JoinReturn.Of(World).Reached();
         _leftLobbyScene = false;
         if (!Net.IsServer) Menu?.OpenPanelByName("Lobby");
         ServerLog?.Invoke(" Client:" + conn.Address + " connected");
@@ -615,7 +617,8 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public override void OnClientDisconnect(NetworkConnection conn, NetDisconnectInfo info)
     {
         Log.Info(LogTag + "OnClientDisconnect");
-        Menu?.OpenPanelByName("Home");
+        // Back to the form the join started from when the lobby was never reached, else to Home.
+        JoinReturn.Of(World).Return(Menu);
         HideProgress();
         ServerLog?.Invoke(conn.Address + " disconnected");
         if (!conn.IsLocal)

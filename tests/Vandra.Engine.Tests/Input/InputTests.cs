@@ -337,4 +337,25 @@ public class InputTests
     {
         Assert.False(KeyNames.TryParse(name, out _));
     }
+
+    [Theory]
+    [InlineData("A", Key.A, KeyModifiers.None)]
+    [InlineData("Ctrl+A", Key.A, KeyModifiers.Control)]
+    [InlineData("ctrl+shift+Home", Key.Home, KeyModifiers.Control | KeyModifiers.Shift)]
+    [InlineData("Alt+F4", Key.F4, KeyModifiers.Alt)]
+    [InlineData("Shift+Tab", Key.Tab, KeyModifiers.Shift)]
+    public void Key_chords_parse(string text, Key key, KeyModifiers mods)
+    {
+        Assert.True(KeyNames.TryParseChord(text, out var k, out var m));
+        Assert.Equal((key, mods), (k, m));
+    }
+
+    [Theory]
+    [InlineData("+")]
+    [InlineData("+A")]
+    [InlineData("Ctrl+")]
+    [InlineData("Ctrl++A")]
+    [InlineData("Meta+A")]
+    [InlineData("Ctrl+NoSuchKey")]
+    public void Bad_key_chords_are_refused(string text) => Assert.False(KeyNames.TryParseChord(text, out _, out _));
 }

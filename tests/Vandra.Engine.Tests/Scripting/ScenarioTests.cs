@@ -10,6 +10,8 @@ public class ScenarioTests
     [InlineData("frames -1", "frames needs a whole number")]
     [InlineData("click", "click needs an argument")]
     [InlineData("key NoSuchKey", "unknown key")]
+    [InlineData("key Ctrl+", "unknown key")]
+    [InlineData("key Hyper+A", "unknown key")]
     [InlineData("call Home", "call needs OBJECT METHOD")]
     [InlineData("jump around", "unknown step 'jump'")]
     public void ParseReportsBadLinesWithTheirNumber(string line, string message)
@@ -77,6 +79,10 @@ public class ScenarioTests
         Assert.Null(f.Run("click NameInput\ntype 小明 01\nkey Backspace\nkey Return"));
         Assert.Equal("小明 0", f.Field.text);
         Assert.False(f.Field.IsFocused);
+
+        // A key with modifiers: select all, then typing replaces.
+        Assert.Null(f.Run("click NameInput\nkey Ctrl+A\ntype 7777\nkey Shift+Home\ntype 1"));
+        Assert.Equal("1", f.Field.text);
     }
 
     [Theory]
