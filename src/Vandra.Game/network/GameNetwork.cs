@@ -66,7 +66,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private Routine? _countdown;
     private readonly Dictionary<string, string> _pendingTokens = new();
     private readonly Dictionary<NetworkConnection, bool> _verifying = new();
-    private readonly HashSet<NetworkConnection> _waitingAdd = new();
     private readonly Dictionary<int, NetworkIdentity> _characters = new();
     private string? _pendingMessage;
     private bool _kicked;
@@ -374,6 +373,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (r.JoinToken.Length == 0) return NetTexts.ReasonPassword;
         if (_pendingTokens.Count > 256) _pendingTokens.Clear();
         _pendingTokens[r.Address] = r.JoinToken;
+        r.DeferAdmission(); // nothing reaches it until the service confirms its token
         return null;
     }
 
@@ -392,14 +392,13 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private void OnTokenVerified(NetworkConnection conn, bool ok)
     {
         if (!_verifying.Remove(conn)) return;
-        bool waiting = _waitingAdd.Remove(conn);
         if (!ok || !conn.IsConnected)
         {
             Log.Warning("Join token refused for " + conn.Address);
             if (conn.IsConnected) conn.Disconnect(NetTexts.ReasonPassword);
             return;
         }
-        if (waiting && conn.IsReady) base.OnServerAddPlayer(conn);
+        Net.Admit(conn);
     }
 
     /// <summary>True while the service has not yet confirmed the connection's join token.</summary>
@@ -594,7 +593,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         _heartbeat?.Cancel();
         _heartbeat = null;
         _verifying.Clear();
-        _waitingAdd.Clear();
         _pendingTokens.Clear();
         _characters.Clear();
         if (Vandra.dedicatedManager is IDedicatedServerHooks d) d.OnDisconnect();
@@ -668,7 +666,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Log.Info(LogTag + "OnServerDisconnect");
         ServerLog?.Invoke(" Client:" + conn.Address + " disconnected");
         _verifying.Remove(conn);
-        _waitingAdd.Remove(conn);
         _characters.Remove(conn.Id);
         base.OnServerDisconnect(conn);
     }
@@ -754,7 +751,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public override void OnServerAddPlayer(NetworkConnection conn)
     {
         Log.Info(LogTag + "OnServerAddPlayer");
-        if (_verifying.ContainsKey(conn)) { _waitingAdd.Add(conn); return; }
         if (!IsLobbySceneActive) Log.Info(LogTag + "OnServerAddPlayer -------->");
         base.OnServerAddPlayer(conn);
     }
