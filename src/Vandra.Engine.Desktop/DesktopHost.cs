@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioOutput? _audio;
     private DesktopInput? _input;
     private Action<InputFrame>? _device;
+    private readonly RaylibClipboard _clipboard = new();
+    private IClipboard? _savedClipboard;
     private bool _audioDevice;
     private bool _inFrame, _guiDrawn, _redrawing, _exitShotTaken;
     private double _lastFrameTime = -1;
@@ -78,7 +80,7 @@ public sealed class DesktopHost : IDisposable
 
         var o = Options;
         var timer = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(o.NativeDiagnostics ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -108,12 +110,13 @@ public sealed class DesktopHost : IDisposable
 
         if (o.Audio)
         {
+            if (!o.NativeDiagnostics) SoundLibrary.Silence();
             Raylib.InitAudioDevice();
             _audioDevice = Raylib.IsAudioDeviceReady();
         }
         _audio = new RaylibAudioOutput(_audioDevice);
         Attach(world);
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        Log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(Multisampled ? " msaa" : "")}, font {fonts.Primary?.Path ?? "none"}, audio {(_audioDevice ? "on" : "off")} (window {windowMs} ms, fonts {fontMs} ms, total {timer.ElapsedMilliseconds} ms)"));
         _clock.Restart();
     }
@@ -128,6 +131,9 @@ public sealed class DesktopHost : IDisposable
         world.Renderer = _renderer;
         world.Input.Device = _device;
         world.Audio.Output = _audio;
+        world.UI.TextMeasure = _renderer!.TextMeasure;
+        _savedClipboard = world.Platform.Clipboard;
+        world.Platform.Clipboard = _clipboard;
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -138,10 +144,23 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(w.Renderer, _renderer)) w.Renderer = null;
         if (w.Input.Device == _device) w.Input.Device = null;
         if (ReferenceEquals(w.Audio.Output, _audio)) w.Audio.Output = null;
+        if (ReferenceEquals(w.UI.TextMeasure, _renderer?.TextMeasure)) w.UI.TextMeasure = EstimatedTextMeasure.Instance;
+        if (ReferenceEquals(w.Platform.Clipboard, _clipboard)) w.Platform.Clipboard = _savedClipboard ?? new MemoryClipboard();
+        _savedClipboard = null;
         _world = null;
     }
 
     /// <summary>Runs one frame timed by the host's clock (capped at a quarter second).</summary>
+    private int _appliedFps = -1;
+
+    /// <summary>The game's target frame rate, passed to the window only when it changes (0 or less: unlimited).</summary>
+    private void ApplyFrameRate(int fps)
+    {
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
     public bool RunFrame(World world)
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -159,6 +178,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!IsOpen) throw new InvalidOperationException("The desktop host is not open.");
         Attach(world);
+        if (Options.FollowGameFrameRate) ApplyFrameRate(world.Platform.TargetFrameRate);
         _input!.ApplyCursor();
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool quitting = false;

@@ -21,6 +21,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Open the audio device (sounds are silent without one either way).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Follow the game's target frame rate when it changes (off when measuring frames uncapped).</summary>
+    public bool FollowGameFrameRate { get; init; } = true;
+    /// <summary>Let the native libraries (raylib, the sound library) write their own diagnostics.</summary>
+    public bool NativeDiagnostics { get; init; }
 
     /// <summary>Checks ranges; throws <see cref="ArgumentException"/> naming the bad value.</summary>
     public void Validate()

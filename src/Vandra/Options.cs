@@ -21,6 +21,7 @@ public sealed class Options
     public int? Port;
     public string? PlayerName;
     public string? MatchMakerUrl;
+    public bool Verbose;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -32,14 +33,16 @@ public sealed class Options
           --prefs PATH         use this preference file instead of the default one
           --screenshot PATH    with a window: save a PNG of the last frame before exiting
           --script PATH        run a scenario script, then exit (status 3 when a step fails)
-          --seed N             seed for the game's random choices
+          --seed N             seed for the game's random choices (without it a fresh one is taken and logged)
           --host               host a LAN game on the chosen level as soon as the menu is up
           --join ADDRESS[:PORT] join the game at that address as soon as the menu is up
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
           --help               this text
-        The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json).
+        The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
+        the log of the last run is vandra.log beside it (the one before: vandra.log.1).
         """;
 
     /// <summary>Parses the arguments; returns null and an error message on a bad option or value.</summary>
@@ -66,6 +69,7 @@ public sealed class Options
                 {
                     case "--help": case "-h": o.Help = true; break;
                     case "--headless": o.Headless = true; break;
+                    case "--verbose": o.Verbose = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
                     case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;

@@ -31,10 +31,15 @@ public class ProfileTests : GameTest
     public void A_later_run_reads_the_stored_profile_without_writing_it()
     {
         Prefs.SetInt("FirstGame", 1);
-        Prefs.SetString("PlayerInfo", "250|3|40");
+        Prefs.SetString("PlayerInfo", "0250|3|40"); // read as 250 coins; written back it would read "250|3|40"
+        int posts = 0;
+        NotificationCenter.GetInstance().RegisterObserver(NotifyType.NT_UpdateCoin, _ => posts++);
         CreateCoreManagers();
         Assert.Equal(new PlayerInfo(250, 3, 40), Vandra.dataManager!.playerInfo);
         Assert.True(Logged("非首次进入游戏！"));
+        Assert.Equal("0250|3|40", Prefs.GetString("PlayerInfo"));
+        Assert.Equal(0, posts);
+        Assert.False(LoggedContaining("PlayerInfo: "));
     }
 
     [Theory]
@@ -91,6 +96,8 @@ public class ProfileTests : GameTest
     [InlineData(0, 1, 0, 999, 1000, 1, false)]
     [InlineData(0, 1, 0, 1000, 1000, 2, true)]
     [InlineData(0, 1, 0, 10, 0, 11, true)]         // a step below 1 counts as 1
+    [InlineData(0, 5, 0, 25, 10, 5, false)]        // a grade above what the experience gives is kept
+    [InlineData(0, 1, 0, int.MaxValue, 1, int.MaxValue, true)] // the smallest step and the largest score: computed, not counted up
     public void Score_raises_the_grade_per_threshold(int coins, int grade, int exp, int score, int step, int expectedGrade, bool up)
     {
         var r = new PlayerInfo(coins, grade, exp).AddScore(score, step, out bool gradeUp);

@@ -19,10 +19,13 @@ public class HostBridge(World world)
         Log.Info(args.Length == 0 ? $"host call {method}" : $"host call {method}({args.Length} args)");
     }
 
-    /// <summary>Delivers a host callback: calls <paramref name="method"/> on the object named <paramref name="objectName"/>.</summary>
+    /// <summary>
+    /// Delivers a host callback: calls <paramref name="method"/> on the object named <paramref name="objectName"/>,
+    /// an active one first, else an inactive one (a reward for a page that is closed still arrives).
+    /// </summary>
     public bool Deliver(string objectName, string method, string? arg = null)
     {
-        var go = world.Objects.Find(objectName);
+        var go = world.Objects.Find(objectName) ?? world.Objects.FindIncludingInactive(objectName);
         if (go == null)
         {
             Log.Warning($"host callback {method}: no object named {objectName}");

@@ -99,6 +99,13 @@ public abstract class HostConfiguredWidget : Component
     }
 
     protected virtual void AfterAsk() { }
+
+    /// <summary>A host call from a button: a failing host is logged, never thrown into the UI.</summary>
+    protected void CallHost(string method)
+    {
+        try { World.Host.Call(method); }
+        catch (Exception ex) { Log.Warning("host call " + method + " failed: " + ex.Message); }
+    }
     protected abstract void Answer(string value);
 
     protected bool HideOnMinusOne(string? value)
@@ -145,7 +152,7 @@ public sealed class MoreGameManager : HostConfiguredWidget
     {
         if (!FirstEnable) return;
         FirstEnable = false;
-        GetComponent<Button>()?.OnClick.AddListener(() => World.Host.Call("MoreGame"));
+        GetComponent<Button>()?.OnClick.AddListener(() => CallHost("MoreGame"));
     }
 
     protected override void Answer(string value) => setMoreGame(value);
@@ -163,7 +170,7 @@ public sealed class PolicyManager : HostConfiguredWidget
     {
         if (!FirstEnable) return;
         FirstEnable = false;
-        GetComponent<Button>()?.OnClick.AddListener(() => World.Host.Call("Policy"));
+        GetComponent<Button>()?.OnClick.AddListener(() => CallHost("Policy"));
     }
 
     protected override void Answer(string value) => setPolicy(value);

@@ -62,11 +62,11 @@ public readonly record struct PlayerInfo(int Coins, int Grade, int Exp)
         int exp = Saturate((long)Exp + score);
         int coins = Saturate((long)Coins + score);
         long grade = Math.Max(1, Grade);
-        long threshold = step * grade;
-        while (threshold <= exp && grade < int.MaxValue)
+        // Grade g is reached at g - 1 thresholds: the grade after crediting is exp / step + 1, never lower than before.
+        long reached = exp / step + 1;
+        if (reached > grade)
         {
-            threshold += step;
-            grade++;
+            grade = Math.Min(reached, int.MaxValue);
             gradeUp = true;
         }
         return new PlayerInfo(coins, (int)grade, exp);

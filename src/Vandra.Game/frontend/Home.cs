@@ -39,7 +39,6 @@ public sealed class HomePage : Component, ICoinDisplay
     public GameObject? AvatarInfo;
     public CharacterSaveData characterSaveData;
     private EventListenerDelegate? _handler;
-    private bool _badLevelLogged;
 
     protected override void OnEnable()
     {
@@ -100,14 +99,7 @@ public sealed class HomePage : Component, ICoinDisplay
         var lm = Vandra.levelManager;
         if (lm != null && LevelNameLabel != null)
         {
-            int index = World.Prefs.GetInt(Common.ST_StartScene);
-            var level = lm.GetLevel(index);
-            LevelNameLabel.text = level?.LevelName ?? "";
-            if (level == null && !_badLevelLogged)
-            {
-                _badLevelLogged = true;
-                Debuger.LogWarning("StartScene " + index.ToString(CultureInfo.InvariantCulture) + " names no level");
-            }
+            LevelNameLabel.text = lm.GetLevel(lm.StoredStartScene())?.LevelName ?? "";
         }
     }
 

@@ -105,10 +105,17 @@ public sealed class LevelManager : Component
     public bool isSceneCurrentlyLoaded(string sceneName_no_extention) => World.Scenes.IsSceneLoaded(sceneName_no_extention);
 
     /// <summary>The stored chosen level when it names a preset, else 0.</summary>
+    /// <summary>
+    /// The chosen level from the store; a stored index that names no level is logged, repaired to the
+    /// first level and stored again, so the home page and the match start use the same level.
+    /// </summary>
     public int StoredStartScene()
     {
         int i = World.Prefs.GetInt(Common.ST_StartScene);
-        return GetLevel(i) != null ? i : 0;
+        if (GetLevel(i) != null) return i;
+        Debuger.LogWarning("StartScene " + i.ToString(CultureInfo.InvariantCulture) + " names no level");
+        World.Prefs.SetInt(Common.ST_StartScene, 0);
+        return 0;
     }
 }
 

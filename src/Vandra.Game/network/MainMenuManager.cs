@@ -1,4 +1,5 @@
 using Vandra.Game.Bridge;
+using Vandra.Game.Content;
 using Vandra.Game.Frontend;
 namespace Vandra.Game.Network;
 
@@ -26,12 +27,40 @@ public sealed class MainMenuManager : PanelsManager
         characterCreator = World.Objects.FindObjectOfType<CharacterCreatorCanvas>();
         SceneStart = Vandra.levelManager?.StoredStartScene() ?? 0;
         OpenPanelByName(gm == null || gm.Location == BannerLocation.LocationNone ? "Welcome" : "Home");
+        if (World.Prefs.TakeSetAsideNotice() is { } aside)
+            MessageBox.Show(string.Format(CultureInfo.InvariantCulture, CorruptProfileText, Path.GetFileName(aside)), 8f);
     }
+
+    /// <summary>Shown once when the stored profile could not be read and a new one was started.</summary>
+    public const string CorruptProfileText = "存档无法读取，已另存为 {0}，并新建了存档";
 
     protected override void Update()
     {
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
+        ShowPreviewUnlessCovered();
+        // Not while a field has focus, nor on the frame Escape ended its edit.
+        if (World.Input.GetButtonDown(GameInput.Cancel)) Escape();
+    }
+
+    /// <summary>The 3D character stays hidden while a page that covers it is open (written only on change).</summary>
+    private void ShowPreviewUnlessCovered()
+    {
+        var preview = characterCreator?.characterPreviewer;
+        if (preview == null) return;
+        bool show = currentPanel == null || !currentPanel.CoversScene;
+        if (preview.ActiveSelf != show) preview.SetActive(show);
+    }
+
+    /// <summary>
+    /// Escape: closes the topmost pop-up, else goes back one page as that page's back button does.
+    /// Home and the welcome page have no way back (quitting stays on its button).
+    /// </summary>
+    public void Escape()
+    {
+        var pop = Popup.Pop;
+        if (pop != null && pop.World == World && pop.CloseTop()) return;
+        GoBack();
     }
 
     protected override void OnDestroy()
