@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// A walker on the world's navigation grid. Give it a destination; every fixed step the world's
+/// A walker on the world's navigation grid. Give it a _destination; every fixed step the world's
 /// <see cref="NavigationSystem"/> follows the path, slows down to stop at <see cref="StoppingDistance"/>,
 /// steers around other agents and reports the result as <see cref="DesiredVelocity"/>. With
 /// <see cref="UpdatePosition"/> the agent also moves its object (through its <see cref="Physics.CapsuleController"/>
@@ -18,7 +18,7 @@ public sealed class NavAgent : Component
     /// <summary>Largest change of velocity per second when the agent moves itself; also how hard it brakes to stop.</summary>
     public float Acceleration = 8f;
 
-    /// <summary>The agent stops this far (along the path) from its destination.</summary>
+    /// <summary>The agent stops this far (along the path) from its _destination.</summary>
     public float StoppingDistance;
 
     /// <summary>Radius kept from other agents.</summary>
@@ -50,12 +50,12 @@ public sealed class NavAgent : Component
     internal bool Walking;
     internal int HashNext;
     internal Physics.CapsuleController? Controller;
-    private NavigationSystem? system;
-    private Vector3 destination;
-    private bool hasDestination;
+    private NavigationSystem? _system;
+    private Vector3 _destination;
+    private bool _hasDestination;
 
     /// <summary>Where the agent was last sent.</summary>
-    public Vector3 Destination => destination;
+    public Vector3 Destination => _destination;
 
     /// <summary>Velocity the agent wants to move with this step: along its path, around other agents, horizontal.</summary>
     public Vector3 DesiredVelocity => Desired;
@@ -63,13 +63,13 @@ public sealed class NavAgent : Component
     /// <summary>Velocity the agent moved with over the last step.</summary>
     public Vector3 Velocity => Moving;
 
-    /// <summary>Distance left along the path; infinite while a path is being searched or there is none to a set destination.</summary>
+    /// <summary>Distance left along the path; infinite while a path is being searched or there is none to a set _destination.</summary>
     public float RemainingDistance => Remaining;
 
     /// <summary>Status of the current path (<see cref="PathStatus.None"/> before the first).</summary>
     public PathStatus PathStatus => PathData.Status;
 
-    /// <summary>A path search for the latest destination is waiting its turn.</summary>
+    /// <summary>A path search for the latest _destination is waiting its turn.</summary>
     public bool PathPending => Pending;
 
     /// <summary>The agent holds a path (complete or partial) it is following or has finished.</summary>
@@ -88,38 +88,38 @@ public sealed class NavAgent : Component
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
-        if (!float.IsFinite(target.X + target.Y + target.Z) || !IsActiveAndEnabled || system == null)
+        if (!float.IsFinite(target.X + target.Y + target.Z) || !IsActiveAndEnabled || _system == null)
         {
             return false;
         }
 
-        bool near = hasDestination && !Pending && HasPath
-            && Vector3.DistanceSquared(target, destination) <= Square(MathF.Max(0.5f, 0.1f * Vector3.Distance(Transform.Position, target)));
-        destination = target;
-        hasDestination = true;
-        if (near && system.MoveEnd(this, target))
+        bool near = _hasDestination && !Pending && HasPath
+            && Vector3.DistanceSquared(target, _destination) <= Square(MathF.Max(0.5f, 0.1f * Vector3.Distance(Transform.Position, target)));
+        _destination = target;
+        _hasDestination = true;
+        if (near && _system.MoveEnd(this, target))
         {
             return true;
         }
 
         Pending = true;
         Remaining = float.PositiveInfinity;
-        system.Request(this);
+        _system.Request(this);
         return true;
     }
 
-    /// <summary>Drops the path and the destination; the agent stops.</summary>
+    /// <summary>Drops the path and the _destination; the agent stops.</summary>
     public void ResetPath()
     {
         PathData.Clear();
-        hasDestination = false;
+        _hasDestination = false;
         Pending = false;
         Remaining = float.PositiveInfinity;
         Desired = Vector3.Zero;
         Preferred = Vector3.Zero;
     }
 
-    /// <summary>Puts the agent (and its object) at <paramref name="position"/> at once; a destination is searched again from there.</summary>
+    /// <summary>Puts the agent (and its object) at <paramref name="position"/> at once; a _destination is searched again from there.</summary>
     public void Warp(Vector3 position)
     {
         if (!float.IsFinite(position.X + position.Y + position.Z))
@@ -136,33 +136,33 @@ public sealed class NavAgent : Component
         Position = LastPosition = position;
         Node = -1;
         Moving = Vector3.Zero;
-        if (hasDestination)
+        if (_hasDestination)
         {
-            SetDestination(destination);
+            SetDestination(_destination);
         }
     }
 
-    internal Vector3 Target => destination;
+    internal Vector3 Target => _destination;
 
-    internal bool WantsPath => hasDestination;
+    internal bool WantsPath => _hasDestination;
 
     protected internal override void OnEnable()
     {
-        system = NavigationSystem.Of(World);
-        system.Add(this);
+        _system = NavigationSystem.Of(World);
+        _system.Add(this);
         Controller = GetComponent<Physics.CapsuleController>();
         Position = LastPosition = Transform.Position;
         Node = -1;
-        if (hasDestination)
+        if (_hasDestination)
         {
             Pending = true;
-            system.Request(this);
+            _system.Request(this);
         }
     }
 
     protected internal override void OnDisable()
     {
-        system?.Remove(this);
+        _system?.Remove(this);
         Moving = Desired = Preferred = Vector3.Zero;
     }
 

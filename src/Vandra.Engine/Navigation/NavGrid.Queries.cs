@@ -19,17 +19,17 @@ public sealed partial class NavGrid
     private static readonly int[] Dx8 = [1, 0, -1, 0, 1, -1, -1, 1];
     private static readonly int[] Dz8 = [0, 1, 0, -1, 1, 1, -1, -1];
 
-    private float[] g = [];
-    private int[] mark = [];
-    private byte[] via = [];
-    private int searchMark;
-    private float[] heapF = new float[256];
-    private int[] heapNode = new int[256];
-    private int[] heapCol = new int[256];
-    private int heapCount;
-    private int[] pathNodes = new int[256];
-    private int[] pathCols = new int[256];
-    private int pathCount;
+    private float[] _g = [];
+    private int[] _mark = [];
+    private byte[] _via = [];
+    private int _searchMark;
+    private float[] _heapF = new float[256];
+    private int[] _heapNode = new int[256];
+    private int[] _heapCol = new int[256];
+    private int _heapCount;
+    private int[] _pathNodes = new int[256];
+    private int[] _pathCols = new int[256];
+    private int _pathCount;
 
     /// <summary>Most nodes one search may settle before it gives up with a partial path.</summary>
     public int MaxSearchNodes { get; set; } = 600_000;
@@ -37,7 +37,7 @@ public sealed partial class NavGrid
     /// <summary>Nodes settled by the last path search.</summary>
     public int LastSearchNodes { get; private set; }
 
-    private long ScratchBytes => g.LongLength * 4 + mark.LongLength * 4 + via.LongLength;
+    private long ScratchBytes => _g.LongLength * 4 + _mark.LongLength * 4 + _via.LongLength;
 
     /// <summary>
     /// The walkable point nearest <paramref name="position"/> within <paramref name="maxDistance"/>: the position
@@ -205,35 +205,35 @@ public sealed partial class NavGrid
     private bool Search(int start, int startCol, int goal, int goalCol, out int reached, out int reachedCol)
     {
         EnsureScratch();
-        searchMark += 2;
-        if (searchMark > int.MaxValue - 4)
+        _searchMark += 2;
+        if (_searchMark > int.MaxValue - 4)
         {
-            Array.Clear(mark);
-            searchMark = 2;
+            Array.Clear(_mark);
+            _searchMark = 2;
         }
 
-        int open = searchMark, closed = searchMark + 1;
+        int open = _searchMark, closed = _searchMark + 1;
         int gx = goalCol % Width, gz = goalCol / Width;
         float diag = Cell * MathF.Sqrt(2f);
         float spareFull = MathF.Max(1f, Settings.CellSize * 70.72f);
-        heapCount = 0;
-        g[start] = 0f;
-        mark[start] = open;
-        via[start] = 0xFF;
+        _heapCount = 0;
+        _g[start] = 0f;
+        _mark[start] = open;
+        _via[start] = 0xFF;
         Push(Heuristic(startCol, gx, gz), start, startCol);
         int settled = 0;
         int bestNode = start, bestCol = startCol;
         float bestH = float.MaxValue;
         bool found = false;
-        while (heapCount > 0)
+        while (_heapCount > 0)
         {
             Pop(out int node, out int col);
-            if (mark[node] == closed)
+            if (_mark[node] == closed)
             {
                 continue;
             }
 
-            mark[node] = closed;
+            _mark[node] = closed;
             if (node == goal)
             {
                 found = true;
@@ -253,12 +253,12 @@ public sealed partial class NavGrid
                 break;
             }
 
-            float gNode = g[node];
+            float gNode = _g[node];
             float yNode = FloorY[node];
             for (int dir = 0; dir < 8; dir++)
             {
                 int next = dir < 4 ? Neighbor(node, col, dir, out int ncol) : Diagonal(node, col, Dx8[dir], Dz8[dir], out ncol);
-                if (next < 0 || mark[next] == closed)
+                if (next < 0 || _mark[next] == closed)
                 {
                     continue;
                 }
@@ -266,14 +266,14 @@ public sealed partial class NavGrid
                 // Climbs cost a little more, and so does hugging walls, so paths keep to the open.
                 float cost = gNode + (dir < 4 ? Cell : diag) + 0.1f * MathF.Abs(FloorY[next] - yNode)
                     + Cell * 0.5f * MathF.Max(0f, 1f - Spare[next] / spareFull);
-                if (mark[next] == open && cost >= g[next])
+                if (_mark[next] == open && cost >= _g[next])
                 {
                     continue;
                 }
 
-                g[next] = cost;
-                mark[next] = open;
-                via[next] = (byte)dir;
+                _g[next] = cost;
+                _mark[next] = open;
+                _via[next] = (byte)dir;
                 Push(cost + Heuristic(ncol, gx, gz), next, ncol);
             }
         }
@@ -283,7 +283,7 @@ public sealed partial class NavGrid
         reachedCol = found ? goalCol : bestCol;
 
         // Walk back from the end to the start along the moves taken.
-        pathCount = 0;
+        _pathCount = 0;
         int at = reached, atCol = reachedCol;
         while (true)
         {
@@ -293,17 +293,17 @@ public sealed partial class NavGrid
                 break;
             }
 
-            int dir = via[at];
+            int dir = _via[at];
             int back = dir < 4 ? (dir + 2) & 3 : 4 + ((dir - 2) & 3);
             at = back < 4 ? Neighbor(at, atCol, back, out atCol) : Diagonal(at, atCol, Dx8[back], Dz8[back], out atCol);
-            if (at < 0 || pathCount > NodeCount)
+            if (at < 0 || _pathCount > NodeCount)
             {
                 throw new InvalidOperationException("Navigation links are not symmetric.");
             }
         }
 
-        Array.Reverse(pathNodes, 0, pathCount);
-        Array.Reverse(pathCols, 0, pathCount);
+        Array.Reverse(_pathNodes, 0, _pathCount);
+        Array.Reverse(_pathCols, 0, _pathCount);
         return found;
     }
 
@@ -319,72 +319,72 @@ public sealed partial class NavGrid
 
     private void EnsureScratch()
     {
-        if (g.Length == NodeCount)
+        if (_g.Length == NodeCount)
         {
             return;
         }
 
-        g = new float[NodeCount];
-        mark = new int[NodeCount];
-        via = new byte[NodeCount];
-        searchMark = 0;
+        _g = new float[NodeCount];
+        _mark = new int[NodeCount];
+        _via = new byte[NodeCount];
+        _searchMark = 0;
     }
 
     private void AddPathNode(int node, int col)
     {
-        if (pathCount == pathNodes.Length)
+        if (_pathCount == _pathNodes.Length)
         {
-            Array.Resize(ref pathNodes, pathCount * 2);
-            Array.Resize(ref pathCols, pathCount * 2);
+            Array.Resize(ref _pathNodes, _pathCount * 2);
+            Array.Resize(ref _pathCols, _pathCount * 2);
         }
 
-        pathNodes[pathCount] = node;
-        pathCols[pathCount] = col;
-        pathCount++;
+        _pathNodes[_pathCount] = node;
+        _pathCols[_pathCount] = col;
+        _pathCount++;
     }
 
     private void Push(float f, int node, int col)
     {
-        if (heapCount == heapF.Length)
+        if (_heapCount == _heapF.Length)
         {
-            int n = heapCount * 2;
-            Array.Resize(ref heapF, n);
-            Array.Resize(ref heapNode, n);
-            Array.Resize(ref heapCol, n);
+            int n = _heapCount * 2;
+            Array.Resize(ref _heapF, n);
+            Array.Resize(ref _heapNode, n);
+            Array.Resize(ref _heapCol, n);
         }
 
-        int i = heapCount++;
+        int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (heapF[parent] <= f)
+            if (_heapF[parent] <= f)
             {
                 break;
             }
 
-            heapF[i] = heapF[parent];
-            heapNode[i] = heapNode[parent];
-            heapCol[i] = heapCol[parent];
+            _heapF[i] = _heapF[parent];
+            _heapNode[i] = _heapNode[parent];
+            _heapCol[i] = _heapCol[parent];
             i = parent;
         }
 
-        heapF[i] = f;
-        heapNode[i] = node;
-        heapCol[i] = col;
+        _heapF[i] = f;
+        _heapNode[i] = node;
+        _heapCol[i] = col;
     }
 
     private void Pop(out int node, out int col)
     {
-        node = heapNode[0];
-        col = heapCol[0];
-        int count = --heapCount;
+        node = _heapNode[0];
+        col = _heapCol[0];
+        int count = --_heapCount;
         if (count == 0)
         {
             return;
         }
 
-        float f = heapF[count];
-        int ln = heapNode[count], lc = heapCol[count];
+        float f = _heapF[count];
+        int ln = _heapNode[count], lc = _heapCol[count];
         int i = 0;
         while (true)
         {
@@ -394,25 +394,25 @@ public sealed partial class NavGrid
                 break;
             }
 
-            if (child + 1 < count && heapF[child + 1] < heapF[child])
+            if (child + 1 < count && _heapF[child + 1] < _heapF[child])
             {
                 child++;
             }
 
-            if (heapF[child] >= f)
+            if (_heapF[child] >= f)
             {
                 break;
             }
 
-            heapF[i] = heapF[child];
-            heapNode[i] = heapNode[child];
-            heapCol[i] = heapCol[child];
+            _heapF[i] = _heapF[child];
+            _heapNode[i] = _heapNode[child];
+            _heapCol[i] = _heapCol[child];
             i = child;
         }
 
-        heapF[i] = f;
-        heapNode[i] = ln;
-        heapCol[i] = lc;
+        _heapF[i] = f;
+        _heapNode[i] = ln;
+        _heapCol[i] = lc;
     }
 
     /// <summary>
@@ -423,9 +423,9 @@ public sealed partial class NavGrid
     {
         List<Vector3> corners = path.CornerList;
         corners.Add(startPoint);
-        path.CornerNodes.Add(pathNodes[0]);
-        path.CornerCols.Add(pathCols[0]);
-        int m = pathCount;
+        path.CornerNodes.Add(_pathNodes[0]);
+        path.CornerCols.Add(_pathCols[0]);
+        int m = _pathCount;
         int anchor = 0;
         Vector3 anchorPoint = startPoint;
         while (anchor < m - 1)
@@ -475,29 +475,29 @@ public sealed partial class NavGrid
             {
                 // One move along a link that a straight line does not follow: an off-centre start (or end)
                 // goes by its cell's centre, from which every link is straight.
-                Vector3 center = Center(pathNodes[anchor], pathCols[anchor]);
-                Vector3 via = Vector3.DistanceSquared(anchorPoint, center) > 1e-8f ? center : Center(pathNodes[lo], pathCols[lo]);
+                Vector3 center = Center(_pathNodes[anchor], _pathCols[anchor]);
+                Vector3 detour = Vector3.DistanceSquared(anchorPoint, center) > 1e-8f ? center : Center(_pathNodes[lo], _pathCols[lo]);
                 int viaIndex = Vector3.DistanceSquared(anchorPoint, center) > 1e-8f ? anchor : lo;
-                corners.Add(via);
-                path.CornerNodes.Add(pathNodes[viaIndex]);
-                path.CornerCols.Add(pathCols[viaIndex]);
+                corners.Add(detour);
+                path.CornerNodes.Add(_pathNodes[viaIndex]);
+                path.CornerCols.Add(_pathCols[viaIndex]);
                 anchor = viaIndex;
-                anchorPoint = via;
+                anchorPoint = detour;
                 continue;
             }
 
             anchor = lo;
-            anchorPoint = anchor == m - 1 ? endPoint : Center(pathNodes[anchor], pathCols[anchor]);
+            anchorPoint = anchor == m - 1 ? endPoint : Center(_pathNodes[anchor], _pathCols[anchor]);
             corners.Add(anchorPoint);
-            path.CornerNodes.Add(pathNodes[anchor]);
-            path.CornerCols.Add(pathCols[anchor]);
+            path.CornerNodes.Add(_pathNodes[anchor]);
+            path.CornerCols.Add(_pathCols[anchor]);
         }
 
         if (Vector3.DistanceSquared(corners[^1], endPoint) > 1e-8f)
         {
             corners.Add(endPoint);
-            path.CornerNodes.Add(pathNodes[m - 1]);
-            path.CornerCols.Add(pathCols[m - 1]);
+            path.CornerNodes.Add(_pathNodes[m - 1]);
+            path.CornerCols.Add(_pathCols[m - 1]);
         }
 
         float length = 0f;
@@ -511,8 +511,8 @@ public sealed partial class NavGrid
 
     private bool Visible(int from, Vector3 fromPoint, int to, Vector3 endPoint)
     {
-        Vector3 p = to == pathCount - 1 ? endPoint : Center(pathNodes[to], pathCols[to]);
-        return Walkable(pathNodes[from], pathCols[from], fromPoint.X, fromPoint.Z, p.X, p.Z, pathNodes[to], pathCols[to], MaxSegmentCells * 2 + 4);
+        Vector3 p = to == _pathCount - 1 ? endPoint : Center(_pathNodes[to], _pathCols[to]);
+        return Walkable(_pathNodes[from], _pathCols[from], fromPoint.X, fromPoint.Z, p.X, p.Z, _pathNodes[to], _pathCols[to], MaxSegmentCells * 2 + 4);
     }
 
     /// <summary>

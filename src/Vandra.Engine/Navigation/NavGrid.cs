@@ -40,7 +40,7 @@ public sealed partial class NavGrid
     /// <summary>Connected area of each node: two nodes are reachable from each other when these are equal.</summary>
     internal readonly int[] Area;
 
-    private readonly int[] colStep;
+    private readonly int[] _colStep;
 
     internal NavGrid(NavigationSettings settings, float originX, float originZ, int width, int depth,
         int[] cellStart, float[] floorY, uint[] links, byte[] spare, int[] area, int areaCount)
@@ -57,7 +57,7 @@ public sealed partial class NavGrid
         Spare = spare;
         Area = area;
         AreaCount = areaCount;
-        colStep = [1, width, -1, -width];
+        _colStep = [1, width, -1, -width];
     }
 
     public NavigationSettings Settings { get; }
@@ -99,7 +99,7 @@ public sealed partial class NavGrid
     internal int Neighbor(int node, int col, int dir, out int ncol)
     {
         uint l = (Links[node] >> (dir << 3)) & 0xFF;
-        ncol = col + colStep[dir];
+        ncol = col + _colStep[dir];
         return l == NoLink ? -1 : CellStart[ncol] + (int)l;
     }
 

@@ -4,11 +4,11 @@ using Vandra.Engine.Physics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// Builds a <see cref="NavGrid"/> from a physics world's static colliders. Each column is sampled along the
-/// vertical line through its centre: boxes (and spheres and capsules, by their boxes) give solid spans, mesh
+/// Builds a <see cref="NavGrid"/> from a _physics world's static colliders. Each column is sampled along the
+/// vertical line through its centre: _boxes (and spheres and capsules, by their _boxes) give solid spans, mesh
 /// triangles give thin surfaces (up-facing ones floors, down-facing ones ceilings). A floor is a node when it
-/// is flat enough, above the water, has the agent's height free over it, and no solid lies within the agent
-/// radius of the centre in the band between a step above the floor and the head. That last test uses the
+/// is flat enough, above the _water, has the agent's _height free over it, and no solid lies within the agent
+/// _radius of the centre in the band between a _step above the floor and the head. That last test uses the
 /// exact distance from the centre to each solid's outline seen from above, so thin walls are never missed
 /// and doorways keep every centre that clears them. Columns are done in strips of rows, shapes bucketed by
 /// strip, so the work follows the geometry rather than the grid.
@@ -19,82 +19,82 @@ internal sealed class NavGridBuilder
     private const float Merge = 0.01f;
     private const int MaxNodesPerColumn = 254;
 
-    private readonly PhysicsWorld physics;
-    private readonly NavigationSettings settings;
-    private readonly float cell;
-    private readonly float radius;
-    private readonly float reach;
-    private readonly float height;
-    private readonly float step;
-    private readonly float cosSlope;
-    private readonly float water;
-    private readonly float checkedClimb;
+    private readonly PhysicsWorld _physics;
+    private readonly NavigationSettings _settings;
+    private readonly float _cell;
+    private readonly float _radius;
+    private readonly float _reach;
+    private readonly float _height;
+    private readonly float _step;
+    private readonly float _cosSlope;
+    private readonly float _water;
+    private readonly float _checkedClimb;
 
-    private Tri[] tris = new Tri[256];
-    private int triCount;
-    private Box[] boxes = new Box[64];
-    private int boxCount;
-    private Vector2[] hull = new Vector2[256];
-    private int hullCount;
+    private Tri[] _tris = new Tri[256];
+    private int _triCount;
+    private Box[] _boxes = new Box[64];
+    private int _boxCount;
+    private Vector2[] _hull = new Vector2[256];
+    private int _hullCount;
 
-    private float originX;
-    private float originZ;
-    private int width;
-    private int depth;
+    private float _originX;
+    private float _originZ;
+    private int _width;
+    private int _depth;
 
     // Per strip: linked lists of spans and blockers per column.
-    private int[] spanHead = [];
-    private int[] blockHead = [];
-    private float[] spanLo = new float[1024];
-    private float[] spanHi = new float[1024];
-    private byte[] spanWalk = new byte[1024];
-    private float[] spanGx = new float[1024];
-    private float[] spanGz = new float[1024];
-    private int[] spanNext = new int[1024];
-    private int spanCount;
-    private float[] blockLo = new float[1024];
-    private float[] blockHi = new float[1024];
-    private float[] blockDist = new float[1024];
-    private int[] blockNext = new int[1024];
-    private int blockCount;
+    private int[] _spanHead = [];
+    private int[] _blockHead = [];
+    private float[] _spanLo = new float[1024];
+    private float[] _spanHi = new float[1024];
+    private byte[] _spanWalk = new byte[1024];
+    private float[] _spanGx = new float[1024];
+    private float[] _spanGz = new float[1024];
+    private int[] _spanNext = new int[1024];
+    private int _spanCount;
+    private float[] _blockLo = new float[1024];
+    private float[] _blockHi = new float[1024];
+    private float[] _blockDist = new float[1024];
+    private int[] _blockNext = new int[1024];
+    private int _blockCount;
 
     // Column scratch.
-    private readonly float[] sLo = new float[MaxNodesPerColumn * 2];
-    private readonly float[] sHi = new float[MaxNodesPerColumn * 2];
-    private readonly byte[] sWalk = new byte[MaxNodesPerColumn * 2];
-    private readonly float[] sGx = new float[MaxNodesPerColumn * 2];
-    private readonly float[] sGz = new float[MaxNodesPerColumn * 2];
-    private float[] colSpanLo = new float[64];
-    private float[] colSpanHi = new float[64];
-    private byte[] colSpanWalk = new byte[64];
-    private float[] colSpanGx = new float[64];
-    private float[] colSpanGz = new float[64];
-    private float[] colBlockLo = new float[64];
-    private float[] colBlockHi = new float[64];
-    private float[] colBlockDist = new float[64];
+    private readonly float[] _sLo = new float[MaxNodesPerColumn * 2];
+    private readonly float[] _sHi = new float[MaxNodesPerColumn * 2];
+    private readonly byte[] _sWalk = new byte[MaxNodesPerColumn * 2];
+    private readonly float[] _sGx = new float[MaxNodesPerColumn * 2];
+    private readonly float[] _sGz = new float[MaxNodesPerColumn * 2];
+    private float[] _colSpanLo = new float[64];
+    private float[] _colSpanHi = new float[64];
+    private byte[] _colSpanWalk = new byte[64];
+    private float[] _colSpanGx = new float[64];
+    private float[] _colSpanGz = new float[64];
+    private float[] _colBlockLo = new float[64];
+    private float[] _colBlockHi = new float[64];
+    private float[] _colBlockDist = new float[64];
 
     // Nodes in column order.
-    private int[] cellStart = [];
-    private float[] nodeY = new float[1024];
-    private float[] nodeGx = new float[1024];
-    private float[] nodeGz = new float[1024];
-    private float[] nodeCeil = new float[1024];
-    private byte[] nodeSpare = new byte[1024];
-    private int nodeCount;
+    private int[] _cellStart = [];
+    private float[] _nodeY = new float[1024];
+    private float[] _nodeGx = new float[1024];
+    private float[] _nodeGz = new float[1024];
+    private float[] _nodeCeil = new float[1024];
+    private byte[] _nodeSpare = new byte[1024];
+    private int _nodeCount;
 
     public NavGridBuilder(PhysicsWorld physics, NavigationSettings settings)
     {
-        this.physics = physics;
-        this.settings = settings;
-        cell = settings.CellSize;
-        radius = settings.AgentRadius;
-        reach = radius + cell * 0.7072f;
-        height = settings.AgentHeight;
-        step = settings.StepHeight;
-        cosSlope = MathF.Cos(settings.SlopeLimit * MathF.PI / 180f);
-        water = settings.WaterLevel ?? float.NegativeInfinity;
-        float tan = MathF.Tan(MathF.Min(settings.SlopeLimit, 60f) * MathF.PI / 180f);
-        checkedClimb = MathF.Min(step + cell * tan, height * 0.5f);
+        _physics = physics;
+        _settings = settings;
+        _cell = _settings.CellSize;
+        _radius = _settings.AgentRadius;
+        _reach = _radius + _cell * 0.7072f;
+        _height = _settings.AgentHeight;
+        _step = _settings.StepHeight;
+        _cosSlope = MathF.Cos(_settings.SlopeLimit * MathF.PI / 180f);
+        _water = _settings.WaterLevel ?? float.NegativeInfinity;
+        float tan = MathF.Tan(MathF.Min(_settings.SlopeLimit, 60f) * MathF.PI / 180f);
+        _checkedClimb = MathF.Min(_step + _cell * tan, _height * 0.5f);
     }
 
     /// <summary>Links whose ledge was checked with rays along the way (stairs, kerbs).</summary>
@@ -103,47 +103,47 @@ internal sealed class NavGridBuilder
     public NavGrid Build()
     {
         Collect();
-        if (triCount + boxCount == 0)
+        if (_triCount + _boxCount == 0)
         {
             return Finish(0f, 0f, 0, 0);
         }
 
         Bounds(out float minX, out float maxX, out float minZ, out float maxZ);
-        originX = MathF.Floor(minX / cell) * cell;
-        originZ = MathF.Floor(minZ / cell) * cell;
-        width = Math.Max(1, (int)MathF.Ceiling((maxX - originX) / cell));
-        depth = Math.Max(1, (int)MathF.Ceiling((maxZ - originZ) / cell));
-        if ((long)width * depth > settings.MaxColumns)
+        _originX = MathF.Floor(minX / _cell) * _cell;
+        _originZ = MathF.Floor(minZ / _cell) * _cell;
+        _width = Math.Max(1, (int)MathF.Ceiling((maxX - _originX) / _cell));
+        _depth = Math.Max(1, (int)MathF.Ceiling((maxZ - _originZ) / _cell));
+        if ((long)_width * _depth > _settings.MaxColumns)
         {
             throw new InvalidOperationException(
-                $"The level needs {(long)width * depth} navigation columns of {cell} m, more than the {settings.MaxColumns} allowed.");
+                $"The level needs {(long)_width * _depth} navigation columns of {_cell} m, more than the {_settings.MaxColumns} allowed.");
         }
 
-        cellStart = new int[width * depth + 1];
+        _cellStart = new int[_width * _depth + 1];
         Rasterize();
-        return Finish(originX, originZ, width, depth);
+        return Finish(_originX, _originZ, _width, _depth);
     }
 
     private NavGrid Finish(float ox, float oz, int w, int d)
     {
-        if (cellStart.Length == 0)
+        if (_cellStart.Length == 0)
         {
-            cellStart = new int[1];
+            _cellStart = new int[1];
         }
 
-        var links = new uint[nodeCount];
+        var links = new uint[_nodeCount];
         Array.Fill(links, uint.MaxValue);
-        if (nodeCount > 0)
+        if (_nodeCount > 0)
         {
             Link(links);
         }
 
         int[] area = Areas(links, out int areaCount);
-        var spare = new byte[nodeCount];
-        Array.Copy(nodeSpare, spare, nodeCount);
-        var y = new float[nodeCount];
-        Array.Copy(nodeY, y, nodeCount);
-        return new NavGrid(settings, ox, oz, w, d, cellStart, y, links, spare, area, areaCount);
+        var spare = new byte[_nodeCount];
+        Array.Copy(_nodeSpare, spare, _nodeCount);
+        var y = new float[_nodeCount];
+        Array.Copy(_nodeY, y, _nodeCount);
+        return new NavGrid(_settings, ox, oz, w, d, _cellStart, y, links, spare, area, areaCount);
     }
 
     // Geometry ------------------------------------------------------------------------------------------
@@ -189,9 +189,9 @@ internal sealed class NavGridBuilder
 
     private void Collect()
     {
-        LayerMask layers = settings.Layers;
-        LayerMask unwalkable = settings.UnwalkableLayers;
-        foreach (PhysicsBody body in physics.Bodies)
+        LayerMask layers = _settings.Layers;
+        LayerMask unwalkable = _settings.UnwalkableLayers;
+        foreach (PhysicsBody body in _physics.Bodies)
         {
             if (body.Type != BodyType.Static || body.IsRemoved)
             {
@@ -237,7 +237,7 @@ internal sealed class NavGridBuilder
     private void AddTri(Vector3 a, Vector3 b, Vector3 c, bool noFloor, Vector3 outward, bool surface)
     {
         float maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        if (maxY < water)
+        if (maxY < _water)
         {
             return;
         }
@@ -273,24 +273,24 @@ internal sealed class NavGridBuilder
         if (!t.Vertical)
         {
             t.Surface = surface;
-            t.Walkable = n.Y >= cosSlope && !noFloor;
+            t.Walkable = n.Y >= _cosSlope && !noFloor;
             t.Gx = -n.X / n.Y;
             t.Gz = -n.Z / n.Y;
         }
 
-        // Floors are walked on, not around; everything else keeps the agent a radius away.
+        // Floors are walked on, not around; everything else keeps the agent a _radius away.
         t.Blocks = !t.Walkable;
         if (!t.Surface && !t.Blocks)
         {
             return;
         }
 
-        if (triCount == tris.Length)
+        if (_triCount == _tris.Length)
         {
-            Array.Resize(ref tris, tris.Length * 2);
+            Array.Resize(ref _tris, _tris.Length * 2);
         }
 
-        tris[triCount++] = t;
+        _tris[_triCount++] = t;
     }
 
     private void AddBox(Vector3 center, Quaternion orientation, Vector3 half, bool noFloor)
@@ -299,13 +299,13 @@ internal sealed class NavGridBuilder
         Vector3 ay = Vector3.Transform(Vector3.UnitY, orientation);
         Vector3 az = Vector3.Transform(Vector3.UnitZ, orientation);
         Vector3 extent = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
-        if (center.Y + extent.Y < water)
+        if (center.Y + extent.Y < _water)
         {
             return;
         }
 
-        // A box standing on any of its faces is a prism: its outline from above and its height range are exact.
-        // A tilted one (a ramp) blocks by its faces, each only near its own height.
+        // A box standing on any of its faces is a prism: its outline from above and its _height range are exact.
+        // A tilted one (a ramp) blocks by its faces, each only near its own _height.
         bool upright = MathF.Abs(ay.Y) >= 0.9999f || MathF.Abs(ax.Y) >= 0.9999f || MathF.Abs(az.Y) >= 0.9999f;
         var box = new Box
         {
@@ -323,7 +323,7 @@ internal sealed class NavGridBuilder
             Unwalkable = noFloor,
         };
 
-        // The outline seen from above: the convex hull of the eight corners.
+        // The outline seen from above: the convex _hull of the eight corners.
         Span<Vector2> corners = stackalloc Vector2[8];
         for (int i = 0; i < 8; i++)
         {
@@ -336,26 +336,26 @@ internal sealed class NavGridBuilder
 
         if (upright)
         {
-            if (hullCount + 9 > hull.Length)
+            if (_hullCount + 9 > _hull.Length)
             {
-                Array.Resize(ref hull, hull.Length * 2);
+                Array.Resize(ref _hull, _hull.Length * 2);
             }
 
-            box.HullStart = hullCount;
-            box.HullCount = ConvexHull(corners, hull.AsSpan(hullCount));
-            hullCount += box.HullCount;
+            box.HullStart = _hullCount;
+            box.HullCount = ConvexHull(corners, _hull.AsSpan(_hullCount));
+            _hullCount += box.HullCount;
         }
         else
         {
             AddFaces(center, ax, ay, az, half, noFloor);
         }
 
-        if (boxCount == boxes.Length)
+        if (_boxCount == _boxes.Length)
         {
-            Array.Resize(ref boxes, boxes.Length * 2);
+            Array.Resize(ref _boxes, _boxes.Length * 2);
         }
 
-        boxes[boxCount++] = box;
+        _boxes[_boxCount++] = box;
     }
 
     private void AddFaces(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half, bool noFloor)
@@ -378,7 +378,7 @@ internal sealed class NavGridBuilder
         }
     }
 
-    /// <summary>Andrew's monotone chain: counter-clockwise hull of the points, duplicates dropped.</summary>
+    /// <summary>Andrew's monotone chain: counter-clockwise _hull of the points, duplicates dropped.</summary>
     private static int ConvexHull(Span<Vector2> points, Span<Vector2> result)
     {
         for (int i = 1; i < points.Length; i++)
@@ -424,54 +424,54 @@ internal sealed class NavGridBuilder
     {
         minX = minZ = float.MaxValue;
         maxX = maxZ = float.MinValue;
-        for (int i = 0; i < triCount; i++)
+        for (int i = 0; i < _triCount; i++)
         {
-            ref Tri t = ref tris[i];
+            ref Tri t = ref _tris[i];
             minX = MathF.Min(minX, t.MinX);
             maxX = MathF.Max(maxX, t.MaxX);
             minZ = MathF.Min(minZ, t.MinZ);
             maxZ = MathF.Max(maxZ, t.MaxZ);
         }
 
-        for (int i = 0; i < boxCount; i++)
+        for (int i = 0; i < _boxCount; i++)
         {
-            ref Box b = ref boxes[i];
+            ref Box b = ref _boxes[i];
             minX = MathF.Min(minX, b.MinX);
             maxX = MathF.Max(maxX, b.MaxX);
             minZ = MathF.Min(minZ, b.MinZ);
             maxZ = MathF.Max(maxZ, b.MaxZ);
         }
 
-        if (maxX - minX < cell)
+        if (maxX - minX < _cell)
         {
-            maxX = minX + cell;
+            maxX = minX + _cell;
         }
 
-        if (maxZ - minZ < cell)
+        if (maxZ - minZ < _cell)
         {
-            maxZ = minZ + cell;
+            maxZ = minZ + _cell;
         }
     }
 
     // Columns -------------------------------------------------------------------------------------------
 
-    private int FirstColumn(float min, float origin) => (int)MathF.Ceiling((min - origin) / cell - 0.5f);
+    private int FirstColumn(float min, float origin) => (int)MathF.Ceiling((min - origin) / _cell - 0.5f);
 
-    private int LastColumn(float max, float origin) => (int)MathF.Floor((max - origin) / cell - 0.5f);
+    private int LastColumn(float max, float origin) => (int)MathF.Floor((max - origin) / _cell - 0.5f);
 
     private void Rasterize()
     {
-        int strips = (depth + StripRows - 1) / StripRows;
+        int strips = (_depth + StripRows - 1) / StripRows;
         var stripStart = new int[strips + 1];
-        int shapes = triCount + boxCount;
+        int shapes = _triCount + _boxCount;
         var first = new int[shapes];
         var last = new int[shapes];
         for (int i = 0; i < shapes; i++)
         {
-            float minZ = i < triCount ? tris[i].MinZ : boxes[i - triCount].MinZ;
-            float maxZ = i < triCount ? tris[i].MaxZ : boxes[i - triCount].MaxZ;
-            int z0 = Math.Max(0, FirstColumn(minZ - reach, originZ));
-            int z1 = Math.Min(depth - 1, LastColumn(maxZ + reach, originZ));
+            float minZ = i < _triCount ? _tris[i].MinZ : _boxes[i - _triCount].MinZ;
+            float maxZ = i < _triCount ? _tris[i].MaxZ : _boxes[i - _triCount].MaxZ;
+            int z0 = Math.Max(0, FirstColumn(minZ - _reach, _originZ));
+            int z1 = Math.Min(_depth - 1, LastColumn(maxZ + _reach, _originZ));
             if (z1 < z0)
             {
                 first[i] = 1;
@@ -502,41 +502,41 @@ internal sealed class NavGridBuilder
             }
         }
 
-        spanHead = new int[width * StripRows];
-        blockHead = new int[width * StripRows];
+        _spanHead = new int[_width * StripRows];
+        _blockHead = new int[_width * StripRows];
         for (int s = 0; s < strips; s++)
         {
             int z0 = s * StripRows;
-            int z1 = Math.Min(depth, z0 + StripRows);
-            Array.Fill(spanHead, -1);
-            Array.Fill(blockHead, -1);
-            spanCount = 0;
-            blockCount = 0;
+            int z1 = Math.Min(_depth, z0 + StripRows);
+            Array.Fill(_spanHead, -1);
+            Array.Fill(_blockHead, -1);
+            _spanCount = 0;
+            _blockCount = 0;
             for (int k = stripStart[s]; k < stripStart[s + 1]; k++)
             {
                 int i = items[k];
-                if (i < triCount)
+                if (i < _triCount)
                 {
-                    RasterizeTri(ref tris[i], z0, z1);
+                    RasterizeTri(ref _tris[i], z0, z1);
                 }
                 else
                 {
-                    RasterizeBox(ref boxes[i - triCount], z0, z1);
+                    RasterizeBox(ref _boxes[i - _triCount], z0, z1);
                 }
             }
 
             for (int z = z0; z < z1; z++)
             {
-                int row = (z - z0) * width;
-                for (int x = 0; x < width; x++)
+                int row = (z - z0) * _width;
+                for (int x = 0; x < _width; x++)
                 {
-                    cellStart[z * width + x] = nodeCount;
+                    _cellStart[z * _width + x] = _nodeCount;
                     MakeNodes(row + x);
                 }
             }
         }
 
-        cellStart[width * depth] = nodeCount;
+        _cellStart[_width * _depth] = _nodeCount;
     }
 
     private void RasterizeTri(ref Tri t, int z0, int z1)
@@ -548,18 +548,18 @@ internal sealed class NavGridBuilder
         const float Eps = -1e-5f;
         if (t.Surface && flat)
         {
-            int ix0 = Math.Max(0, FirstColumn(t.MinX, originX));
-            int ix1 = Math.Min(width - 1, LastColumn(t.MaxX, originX));
-            int iz0 = Math.Max(z0, FirstColumn(t.MinZ, originZ));
-            int iz1 = Math.Min(z1 - 1, LastColumn(t.MaxZ, originZ));
+            int ix0 = Math.Max(0, FirstColumn(t.MinX, _originX));
+            int ix1 = Math.Min(_width - 1, LastColumn(t.MaxX, _originX));
+            int iz0 = Math.Max(z0, FirstColumn(t.MinZ, _originZ));
+            int iz1 = Math.Min(z1 - 1, LastColumn(t.MaxZ, _originZ));
             byte walk = t.Walkable ? (byte)1 : (byte)0;
             for (int iz = iz0; iz <= iz1; iz++)
             {
-                float pz = originZ + (iz + 0.5f) * cell;
-                int row = (iz - z0) * width;
+                float pz = _originZ + (iz + 0.5f) * _cell;
+                int row = (iz - z0) * _width;
                 for (int ix = ix0; ix <= ix1; ix++)
                 {
-                    float px = originX + (ix + 0.5f) * cell;
+                    float px = _originX + (ix + 0.5f) * _cell;
                     float w0 = ((bx - px) * (cz - pz) - (bz - pz) * (cx - px)) * inv;
                     float w1 = ((cx - px) * (az - pz) - (cz - pz) * (ax - px)) * inv;
                     float w2 = 1f - w0 - w1;
@@ -580,17 +580,17 @@ internal sealed class NavGridBuilder
         }
 
         {
-            int ix0 = Math.Max(0, FirstColumn(t.MinX - reach, originX));
-            int ix1 = Math.Min(width - 1, LastColumn(t.MaxX + reach, originX));
-            int iz0 = Math.Max(z0, FirstColumn(t.MinZ - reach, originZ));
-            int iz1 = Math.Min(z1 - 1, LastColumn(t.MaxZ + reach, originZ));
+            int ix0 = Math.Max(0, FirstColumn(t.MinX - _reach, _originX));
+            int ix1 = Math.Min(_width - 1, LastColumn(t.MaxX + _reach, _originX));
+            int iz0 = Math.Max(z0, FirstColumn(t.MinZ - _reach, _originZ));
+            int iz1 = Math.Min(z1 - 1, LastColumn(t.MaxZ + _reach, _originZ));
             for (int iz = iz0; iz <= iz1; iz++)
             {
-                float pz = originZ + (iz + 0.5f) * cell;
-                int row = (iz - z0) * width;
+                float pz = _originZ + (iz + 0.5f) * _cell;
+                int row = (iz - z0) * _width;
                 for (int ix = ix0; ix <= ix1; ix++)
                 {
-                    float px = originX + (ix + 0.5f) * cell;
+                    float px = _originX + (ix + 0.5f) * _cell;
                     float d, nearX = px, nearZ = pz;
                     bool inside = false;
                     if (flat)
@@ -609,7 +609,7 @@ internal sealed class NavGridBuilder
                         d = Nearest(px, pz, ax, az, bx, bz, ref nearX, ref nearZ, float.MaxValue);
                         d = Nearest(px, pz, bx, bz, cx, cz, ref nearX, ref nearZ, d);
                         d = Nearest(px, pz, cx, cz, ax, az, ref nearX, ref nearZ, d);
-                        if (d > reach)
+                        if (d > _reach)
                         {
                             continue;
                         }
@@ -618,9 +618,9 @@ internal sealed class NavGridBuilder
                     float lo = t.MinY, hi = t.MaxY;
                     if (!t.Vertical)
                     {
-                        // A sloping face blocks only about its own height where the agent would meet it.
+                        // A sloping face blocks only about its own _height where the agent would meet it.
                         float y = (t.D - t.N.X * nearX - t.N.Z * nearZ) / t.N.Y;
-                        float rise = radius * MathF.Sqrt(t.Gx * t.Gx + t.Gz * t.Gz);
+                        float rise = _radius * MathF.Sqrt(t.Gx * t.Gx + t.Gz * t.Gz);
                         lo = MathF.Max(lo, y - rise);
                         hi = MathF.Min(hi, y + rise);
                     }
@@ -652,20 +652,20 @@ internal sealed class NavGridBuilder
     private void RasterizeBox(ref Box b, int z0, int z1)
     {
         byte walk = b.Unwalkable ? (byte)0 : (byte)1;
-        int ix0 = Math.Max(0, FirstColumn(b.MinX, originX));
-        int ix1 = Math.Min(width - 1, LastColumn(b.MaxX, originX));
-        int iz0 = Math.Max(z0, FirstColumn(b.MinZ, originZ));
-        int iz1 = Math.Min(z1 - 1, LastColumn(b.MaxZ, originZ));
+        int ix0 = Math.Max(0, FirstColumn(b.MinX, _originX));
+        int ix1 = Math.Min(_width - 1, LastColumn(b.MaxX, _originX));
+        int iz0 = Math.Max(z0, FirstColumn(b.MinZ, _originZ));
+        int iz1 = Math.Min(z1 - 1, LastColumn(b.MaxZ, _originZ));
         for (int iz = iz0; iz <= iz1; iz++)
         {
-            float pz = originZ + (iz + 0.5f) * cell;
-            int row = (iz - z0) * width;
+            float pz = _originZ + (iz + 0.5f) * _cell;
+            int row = (iz - z0) * _width;
             for (int ix = ix0; ix <= ix1; ix++)
             {
-                float px = originX + (ix + 0.5f) * cell;
+                float px = _originX + (ix + 0.5f) * _cell;
                 if (VerticalThroughBox(ref b, px, pz, out float lo, out float hi, out Vector3 top))
                 {
-                    bool floor = walk != 0 && top.Y >= cosSlope;
+                    bool floor = walk != 0 && top.Y >= _cosSlope;
                     AddSpan(row + ix, lo, hi, floor ? (byte)1 : (byte)0, floor ? -top.X / top.Y : 0f, floor ? -top.Z / top.Y : 0f);
                 }
             }
@@ -676,20 +676,20 @@ internal sealed class NavGridBuilder
             return;
         }
 
-        ix0 = Math.Max(0, FirstColumn(b.MinX - reach, originX));
-        ix1 = Math.Min(width - 1, LastColumn(b.MaxX + reach, originX));
-        iz0 = Math.Max(z0, FirstColumn(b.MinZ - reach, originZ));
-        iz1 = Math.Min(z1 - 1, LastColumn(b.MaxZ + reach, originZ));
-        ReadOnlySpan<Vector2> outline = hull.AsSpan(b.HullStart, b.HullCount);
+        ix0 = Math.Max(0, FirstColumn(b.MinX - _reach, _originX));
+        ix1 = Math.Min(_width - 1, LastColumn(b.MaxX + _reach, _originX));
+        iz0 = Math.Max(z0, FirstColumn(b.MinZ - _reach, _originZ));
+        iz1 = Math.Min(z1 - 1, LastColumn(b.MaxZ + _reach, _originZ));
+        ReadOnlySpan<Vector2> outline = _hull.AsSpan(b.HullStart, b.HullCount);
         for (int iz = iz0; iz <= iz1; iz++)
         {
-            float pz = originZ + (iz + 0.5f) * cell;
-            int row = (iz - z0) * width;
+            float pz = _originZ + (iz + 0.5f) * _cell;
+            int row = (iz - z0) * _width;
             for (int ix = ix0; ix <= ix1; ix++)
             {
-                float px = originX + (ix + 0.5f) * cell;
+                float px = _originX + (ix + 0.5f) * _cell;
                 float d = PolygonDistance(outline, px, pz);
-                if (d <= reach)
+                if (d <= _reach)
                 {
                     AddBlock(row + ix, b.MinY, b.MaxY, d);
                 }
@@ -781,70 +781,70 @@ internal sealed class NavGridBuilder
 
     private void AddSpan(int local, float lo, float hi, byte walk, float gx, float gz)
     {
-        if (spanCount == spanLo.Length)
+        if (_spanCount == _spanLo.Length)
         {
-            int n = spanLo.Length * 2;
-            Array.Resize(ref spanLo, n);
-            Array.Resize(ref spanHi, n);
-            Array.Resize(ref spanWalk, n);
-            Array.Resize(ref spanGx, n);
-            Array.Resize(ref spanGz, n);
-            Array.Resize(ref spanNext, n);
+            int n = _spanLo.Length * 2;
+            Array.Resize(ref _spanLo, n);
+            Array.Resize(ref _spanHi, n);
+            Array.Resize(ref _spanWalk, n);
+            Array.Resize(ref _spanGx, n);
+            Array.Resize(ref _spanGz, n);
+            Array.Resize(ref _spanNext, n);
         }
 
-        int i = spanCount++;
-        spanLo[i] = lo;
-        spanHi[i] = hi;
-        spanWalk[i] = walk;
-        spanGx[i] = gx;
-        spanGz[i] = gz;
-        spanNext[i] = spanHead[local];
-        spanHead[local] = i;
+        int i = _spanCount++;
+        _spanLo[i] = lo;
+        _spanHi[i] = hi;
+        _spanWalk[i] = walk;
+        _spanGx[i] = gx;
+        _spanGz[i] = gz;
+        _spanNext[i] = _spanHead[local];
+        _spanHead[local] = i;
     }
 
     private void AddBlock(int local, float lo, float hi, float dist)
     {
-        if (blockCount == blockLo.Length)
+        if (_blockCount == _blockLo.Length)
         {
-            int n = blockLo.Length * 2;
-            Array.Resize(ref blockLo, n);
-            Array.Resize(ref blockHi, n);
-            Array.Resize(ref blockDist, n);
-            Array.Resize(ref blockNext, n);
+            int n = _blockLo.Length * 2;
+            Array.Resize(ref _blockLo, n);
+            Array.Resize(ref _blockHi, n);
+            Array.Resize(ref _blockDist, n);
+            Array.Resize(ref _blockNext, n);
         }
 
-        int i = blockCount++;
-        blockLo[i] = lo;
-        blockHi[i] = hi;
-        blockDist[i] = dist;
-        blockNext[i] = blockHead[local];
-        blockHead[local] = i;
+        int i = _blockCount++;
+        _blockLo[i] = lo;
+        _blockHi[i] = hi;
+        _blockDist[i] = dist;
+        _blockNext[i] = _blockHead[local];
+        _blockHead[local] = i;
     }
 
     /// <summary>Merges the column's spans into solids and turns each standable top into a node.</summary>
     private void MakeNodes(int local)
     {
         int n = 0;
-        for (int i = spanHead[local]; i >= 0 && n < sLo.Length; i = spanNext[i])
+        for (int i = _spanHead[local]; i >= 0 && n < _sLo.Length; i = _spanNext[i])
         {
-            // Insertion by bottom height as they are gathered.
-            float lo = spanLo[i];
+            // Insertion by bottom _height as they are gathered.
+            float lo = _spanLo[i];
             int j = n - 1;
-            while (j >= 0 && sLo[j] > lo)
+            while (j >= 0 && _sLo[j] > lo)
             {
-                sLo[j + 1] = sLo[j];
-                sHi[j + 1] = sHi[j];
-                sWalk[j + 1] = sWalk[j];
-                sGx[j + 1] = sGx[j];
-                sGz[j + 1] = sGz[j];
+                _sLo[j + 1] = _sLo[j];
+                _sHi[j + 1] = _sHi[j];
+                _sWalk[j + 1] = _sWalk[j];
+                _sGx[j + 1] = _sGx[j];
+                _sGz[j + 1] = _sGz[j];
                 j--;
             }
 
-            sLo[j + 1] = lo;
-            sHi[j + 1] = spanHi[i];
-            sWalk[j + 1] = spanWalk[i];
-            sGx[j + 1] = spanGx[i];
-            sGz[j + 1] = spanGz[i];
+            _sLo[j + 1] = lo;
+            _sHi[j + 1] = _spanHi[i];
+            _sWalk[j + 1] = _spanWalk[i];
+            _sGx[j + 1] = _spanGx[i];
+            _sGz[j + 1] = _spanGz[i];
             n++;
         }
 
@@ -854,152 +854,152 @@ internal sealed class NavGridBuilder
         }
 
         int m = 0;
-        float curLo = sLo[0], curHi = sHi[0], curGx = sGx[0], curGz = sGz[0];
-        byte curWalk = sWalk[0];
+        float curLo = _sLo[0], curHi = _sHi[0], curGx = _sGx[0], curGz = _sGz[0];
+        byte curWalk = _sWalk[0];
         for (int i = 1; i <= n; i++)
         {
-            if (i < n && sLo[i] <= curHi + Merge)
+            if (i < n && _sLo[i] <= curHi + Merge)
             {
-                if (sHi[i] > curHi + Merge)
+                if (_sHi[i] > curHi + Merge)
                 {
-                    curHi = sHi[i];
-                    curWalk = sWalk[i];
-                    curGx = sGx[i];
-                    curGz = sGz[i];
+                    curHi = _sHi[i];
+                    curWalk = _sWalk[i];
+                    curGx = _sGx[i];
+                    curGz = _sGz[i];
                 }
-                else if (sHi[i] >= curHi - Merge)
+                else if (_sHi[i] >= curHi - Merge)
                 {
-                    // Two tops at one height: walkable only if both are.
-                    curWalk &= sWalk[i];
-                    curHi = MathF.Max(curHi, sHi[i]);
+                    // Two tops at one _height: walkable only if both are.
+                    curWalk &= _sWalk[i];
+                    curHi = MathF.Max(curHi, _sHi[i]);
                 }
 
                 continue;
             }
 
             EnsureColumnScratch(m + 1);
-            colSpanLo[m] = curLo;
-            colSpanHi[m] = curHi;
-            colSpanWalk[m] = curWalk;
-            colSpanGx[m] = curGx;
-            colSpanGz[m] = curGz;
+            _colSpanLo[m] = curLo;
+            _colSpanHi[m] = curHi;
+            _colSpanWalk[m] = curWalk;
+            _colSpanGx[m] = curGx;
+            _colSpanGz[m] = curGz;
             m++;
             if (i < n)
             {
-                curLo = sLo[i];
-                curHi = sHi[i];
-                curWalk = sWalk[i];
-                curGx = sGx[i];
-                curGz = sGz[i];
+                curLo = _sLo[i];
+                curHi = _sHi[i];
+                curWalk = _sWalk[i];
+                curGx = _sGx[i];
+                curGz = _sGz[i];
             }
         }
 
         int k = 0;
-        for (int i = blockHead[local]; i >= 0; i = blockNext[i])
+        for (int i = _blockHead[local]; i >= 0; i = _blockNext[i])
         {
-            if (k == colBlockLo.Length)
+            if (k == _colBlockLo.Length)
             {
-                Array.Resize(ref colBlockLo, k * 2);
-                Array.Resize(ref colBlockHi, k * 2);
-                Array.Resize(ref colBlockDist, k * 2);
+                Array.Resize(ref _colBlockLo, k * 2);
+                Array.Resize(ref _colBlockHi, k * 2);
+                Array.Resize(ref _colBlockDist, k * 2);
             }
 
-            colBlockLo[k] = blockLo[i];
-            colBlockHi[k] = blockHi[i];
-            colBlockDist[k] = blockDist[i];
+            _colBlockLo[k] = _blockLo[i];
+            _colBlockHi[k] = _blockHi[i];
+            _colBlockDist[k] = _blockDist[i];
             k++;
         }
 
         int made = 0;
         for (int j = 0; j < m && made < MaxNodesPerColumn; j++)
         {
-            float top = colSpanHi[j];
-            if (colSpanWalk[j] == 0 || top < water)
+            float top = _colSpanHi[j];
+            if (_colSpanWalk[j] == 0 || top < _water)
             {
                 continue;
             }
 
-            float ceil = j + 1 < m ? colSpanLo[j + 1] : float.PositiveInfinity;
-            if (ceil - top < height)
+            float ceil = j + 1 < m ? _colSpanLo[j + 1] : float.PositiveInfinity;
+            if (ceil - top < _height)
             {
                 continue;
             }
 
-            float clear = reach;
-            float bandLo = top + step;
-            float bandHi = top + height;
+            float clear = _reach;
+            float bandLo = top + _step;
+            float bandHi = top + _height;
             for (int b = 0; b < k; b++)
             {
-                if (colBlockLo[b] < bandHi && colBlockHi[b] > bandLo && colBlockDist[b] < clear)
+                if (_colBlockLo[b] < bandHi && _colBlockHi[b] > bandLo && _colBlockDist[b] < clear)
                 {
-                    clear = colBlockDist[b];
+                    clear = _colBlockDist[b];
                 }
             }
 
-            if (clear < radius)
+            if (clear < _radius)
             {
                 continue;
             }
 
-            AddNode(top, colSpanGx[j], colSpanGz[j], ceil, (byte)Math.Min(255f, (clear - radius) * 100f));
+            AddNode(top, _colSpanGx[j], _colSpanGz[j], ceil, (byte)Math.Min(255f, (clear - _radius) * 100f));
             made++;
         }
     }
 
     private void EnsureColumnScratch(int n)
     {
-        if (n <= colSpanLo.Length)
+        if (n <= _colSpanLo.Length)
         {
             return;
         }
 
-        int size = colSpanLo.Length * 2;
-        Array.Resize(ref colSpanLo, size);
-        Array.Resize(ref colSpanHi, size);
-        Array.Resize(ref colSpanWalk, size);
-        Array.Resize(ref colSpanGx, size);
-        Array.Resize(ref colSpanGz, size);
+        int size = _colSpanLo.Length * 2;
+        Array.Resize(ref _colSpanLo, size);
+        Array.Resize(ref _colSpanHi, size);
+        Array.Resize(ref _colSpanWalk, size);
+        Array.Resize(ref _colSpanGx, size);
+        Array.Resize(ref _colSpanGz, size);
     }
 
     private void AddNode(float y, float gx, float gz, float ceil, byte spare)
     {
-        if (nodeCount == nodeY.Length)
+        if (_nodeCount == _nodeY.Length)
         {
-            int n = nodeY.Length * 2;
-            Array.Resize(ref nodeY, n);
-            Array.Resize(ref nodeGx, n);
-            Array.Resize(ref nodeGz, n);
-            Array.Resize(ref nodeCeil, n);
-            Array.Resize(ref nodeSpare, n);
+            int n = _nodeY.Length * 2;
+            Array.Resize(ref _nodeY, n);
+            Array.Resize(ref _nodeGx, n);
+            Array.Resize(ref _nodeGz, n);
+            Array.Resize(ref _nodeCeil, n);
+            Array.Resize(ref _nodeSpare, n);
         }
 
-        nodeY[nodeCount] = y;
-        nodeGx[nodeCount] = gx;
-        nodeGz[nodeCount] = gz;
-        nodeCeil[nodeCount] = ceil;
-        nodeSpare[nodeCount] = spare;
-        nodeCount++;
+        _nodeY[_nodeCount] = y;
+        _nodeGx[_nodeCount] = gx;
+        _nodeGz[_nodeCount] = gz;
+        _nodeCeil[_nodeCount] = ceil;
+        _nodeSpare[_nodeCount] = spare;
+        _nodeCount++;
     }
 
     // Links and areas -----------------------------------------------------------------------------------
 
     private void Link(uint[] links)
     {
-        for (int z = 0; z < depth; z++)
+        for (int z = 0; z < _depth; z++)
         {
-            for (int x = 0; x < width; x++)
+            for (int x = 0; x < _width; x++)
             {
-                int col = z * width + x;
-                for (int a = cellStart[col], end = cellStart[col + 1]; a < end; a++)
+                int col = z * _width + x;
+                for (int a = _cellStart[col], end = _cellStart[col + 1]; a < end; a++)
                 {
-                    if (x + 1 < width)
+                    if (x + 1 < _width)
                     {
                         LinkTo(links, a, col, col + 1, 0, x, z);
                     }
 
-                    if (z + 1 < depth)
+                    if (z + 1 < _depth)
                     {
-                        LinkTo(links, a, col, col + width, 1, x, z);
+                        LinkTo(links, a, col, col + _width, 1, x, z);
                     }
                 }
             }
@@ -1008,35 +1008,35 @@ internal sealed class NavGridBuilder
 
     private void LinkTo(uint[] links, int a, int col, int ncol, int dir, int x, int z)
     {
-        int first = cellStart[ncol];
-        int end = cellStart[ncol + 1];
+        int first = _cellStart[ncol];
+        int end = _cellStart[ncol + 1];
         if (first == end)
         {
             return;
         }
 
-        float ya = nodeY[a];
+        float ya = _nodeY[a];
         int best = -1;
         float bestScore = float.MaxValue;
         for (int b = first; b < end; b++)
         {
-            float yb = nodeY[b];
+            float yb = _nodeY[b];
             float dy = yb - ya;
-            if (MathF.Abs(dy) > checkedClimb || MathF.Min(nodeCeil[a], nodeCeil[b]) - MathF.Max(ya, yb) < height)
+            if (MathF.Abs(dy) > _checkedClimb || MathF.Min(_nodeCeil[a], _nodeCeil[b]) - MathF.Max(ya, yb) < _height)
             {
                 continue;
             }
 
-            float slope = dir == 0 ? nodeGx[a] + nodeGx[b] : nodeGz[a] + nodeGz[b];
-            float off = MathF.Abs(dy - slope * 0.5f * cell);
+            float slope = dir == 0 ? _nodeGx[a] + _nodeGx[b] : _nodeGz[a] + _nodeGz[b];
+            float off = MathF.Abs(dy - slope * 0.5f * _cell);
             float score = MathF.Min(MathF.Abs(dy), off);
-            if (score > step)
+            if (score > _step)
             {
-                // Too tall for one step and not the slope the two floors lie on: stairs or a ledge; look.
-                float ax = originX + (x + 0.5f) * cell;
-                float az = originZ + (z + 0.5f) * cell;
-                float bx = ax + NavGrid.DirX[dir] * cell;
-                float bz = az + NavGrid.DirZ[dir] * cell;
+                // Too tall for one _step and not the slope the two floors lie on: stairs or a ledge; look.
+                float ax = _originX + (x + 0.5f) * _cell;
+                float az = _originZ + (z + 0.5f) * _cell;
+                float bx = ax + NavGrid.DirX[dir] * _cell;
+                float bz = az + NavGrid.DirZ[dir] * _cell;
                 if (score >= bestScore || !StepsAlong(ax, az, ya, bx, bz, yb))
                 {
                     continue;
@@ -1062,7 +1062,7 @@ internal sealed class NavGridBuilder
         }
 
         SetLink(ref links[a], dir, best - first);
-        SetLink(ref links[best], back, a - cellStart[col]);
+        SetLink(ref links[best], back, a - _cellStart[col]);
     }
 
     private static uint LinkOf(uint links, int dir) => (links >> (dir << 3)) & 0xFF;
@@ -1074,16 +1074,16 @@ internal sealed class NavGridBuilder
     }
 
     /// <summary>
-    /// Whether the floor between two node centres rises or falls by at most a step at a time: along the straight
-    /// line, or by a dog-leg to either side inside the two cells (the bottom step of a flight is often narrower than
-    /// a cell and off the line between centres).
+    /// Whether the floor between two node centres rises or falls by at most a _step at a time: along the straight
+    /// line, or by a dog-leg to either side inside the two cells (the bottom _step of a flight is often narrower than
+    /// a _cell and off the line between centres).
     /// </summary>
     private bool StepsAlong(float ax, float az, float ya, float bx, float bz, float yb)
     {
         CheckedLinks++;
-        float top = MathF.Max(ya, yb) + step;
-        float bottom = MathF.Min(ya, yb) - step;
-        float sideX = -(bz - az) / cell * 0.45f * cell, sideZ = (bx - ax) / cell * 0.45f * cell;
+        float top = MathF.Max(ya, yb) + _step;
+        float bottom = MathF.Min(ya, yb) - _step;
+        float sideX = -(bz - az) / _cell * 0.45f * _cell, sideZ = (bx - ax) / _cell * 0.45f * _cell;
         for (int route = 0; route < 3; route++)
         {
             float ox = route == 0 ? 0f : route == 1 ? sideX : -sideX;
@@ -1094,7 +1094,7 @@ internal sealed class NavGridBuilder
                 : Leg(ax, az, ax + ox, az + oz, top, bottom, ref prev)
                     && Leg(ax + ox, az + oz, bx + ox, bz + oz, top, bottom, ref prev)
                     && Leg(bx + ox, bz + oz, bx, bz, top, bottom, ref prev);
-            if (ok && MathF.Abs(yb - prev) <= step + 1e-3f)
+            if (ok && MathF.Abs(yb - prev) <= _step + 1e-3f)
             {
                 return true;
             }
@@ -1103,7 +1103,7 @@ internal sealed class NavGridBuilder
         return false;
     }
 
-    /// <summary>Samples the floor every 0.1 m from one point to the next (the last one included), a step at most apart.</summary>
+    /// <summary>Samples the floor every 0.1 m from one point to the next (the last one included), a _step at most apart.</summary>
     private bool Leg(float x0, float z0, float x1, float z1, float top, float bottom, ref float prev)
     {
         const float Spacing = 0.1f;
@@ -1113,13 +1113,13 @@ internal sealed class NavGridBuilder
         {
             float t = k / (float)samples;
             var origin = new Vector3(x0 + (x1 - x0) * t, top, z0 + (z1 - z0) * t);
-            if (!physics.Raycast(origin, -Vector3.UnitY, top - bottom, settings.Layers, out RaycastHit hit))
+            if (!_physics.Raycast(origin, -Vector3.UnitY, top - bottom, _settings.Layers, out RaycastHit hit))
             {
                 return false;
             }
 
             float h = hit.Point.Y;
-            if (MathF.Abs(h - prev) > step + 1e-3f)
+            if (MathF.Abs(h - prev) > _step + 1e-3f)
             {
                 return false;
             }
@@ -1133,31 +1133,31 @@ internal sealed class NavGridBuilder
     /// <summary>Labels each node with its connected area; areas are numbered in node order.</summary>
     private int[] Areas(uint[] links, out int count)
     {
-        var parent = new int[nodeCount];
-        for (int i = 0; i < nodeCount; i++)
+        var parent = new int[_nodeCount];
+        for (int i = 0; i < _nodeCount; i++)
         {
             parent[i] = i;
         }
 
-        for (int col = 0; col + 1 < cellStart.Length; col++)
+        for (int col = 0; col + 1 < _cellStart.Length; col++)
         {
-            for (int a = cellStart[col], end = cellStart[col + 1]; a < end; a++)
+            for (int a = _cellStart[col], end = _cellStart[col + 1]; a < end; a++)
             {
                 for (int dir = 0; dir < 2; dir++)
                 {
                     uint l = LinkOf(links[a], dir);
                     if (l != NavGrid.NoLink)
                     {
-                        int ncol = dir == 0 ? col + 1 : col + width;
-                        Union(parent, a, cellStart[ncol] + (int)l);
+                        int ncol = dir == 0 ? col + 1 : col + _width;
+                        Union(parent, a, _cellStart[ncol] + (int)l);
                     }
                 }
             }
         }
 
-        var area = new int[nodeCount];
+        var area = new int[_nodeCount];
         count = 0;
-        for (int i = 0; i < nodeCount; i++)
+        for (int i = 0; i < _nodeCount; i++)
         {
             int r = Find(parent, i);
             area[i] = r == i ? count++ : area[r];

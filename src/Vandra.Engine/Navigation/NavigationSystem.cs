@@ -5,9 +5,9 @@ using Vandra.Engine.Physics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// The world's navigation: its current <see cref="NavGrid"/> and its agents. Every fixed step (after the
+/// The _world's navigation: its current <see cref="NavGrid"/> and its _agents. Every fixed step (after the
 /// components' fixed updates) it runs a few queued path searches, then for each agent follows its path,
-/// steers around the other agents and, for agents that move themselves, moves them. Stepping does not allocate.
+/// steers around the other _agents and, for _agents that move themselves, moves them. Stepping does not allocate.
 /// </summary>
 public sealed class NavigationSystem : IWorldSystem
 {
@@ -18,30 +18,30 @@ public sealed class NavigationSystem : IWorldSystem
     private const int MaxNeighbors = 12;
     private const int CheckInterval = 10;
 
-    private readonly World world;
-    private readonly List<NavAgent> agents = new();
-    private readonly List<NavAgent> requests = new();
-    private readonly int[] hashHead = new int[HashSize];
-    private readonly NavAgent[] near = new NavAgent[MaxNeighbors];
-    private object? gridOwner;
+    private readonly World _world;
+    private readonly List<NavAgent> _agents = new();
+    private readonly List<NavAgent> _requests = new();
+    private readonly int[] _hashHead = new int[HashSize];
+    private readonly NavAgent[] _near = new NavAgent[MaxNeighbors];
+    private object? _gridOwner;
 
-    private NavigationSystem(World world) => this.world = world;
+    private NavigationSystem(World world) => _world = world;
 
-    /// <summary>The grid agents walk on; none until a level builds one.</summary>
+    /// <summary>The grid _agents walk on; none until a level builds one.</summary>
     public NavGrid? Grid { get; private set; }
 
-    /// <summary>Path searches run per fixed step at most; further requests wait their turn in order.</summary>
+    /// <summary>Path searches run per fixed step at most; further _requests wait their turn in order.</summary>
     public int PathSearchesPerStep { get; set; } = 8;
 
-    /// <summary>How far ahead (seconds) agents look for collisions with each other.</summary>
+    /// <summary>How far ahead (seconds) _agents look for collisions with each other.</summary>
     public float AvoidanceTime { get; set; } = 1.5f;
 
-    public IReadOnlyList<NavAgent> Agents => agents;
+    public IReadOnlyList<NavAgent> Agents => _agents;
 
     /// <summary>Raised when the grid is built, replaced or removed.</summary>
     public event Action<NavGrid?>? GridChanged;
 
-    /// <summary>The world's navigation, created on first use.</summary>
+    /// <summary>The _world's navigation, created on first use.</summary>
     public static NavigationSystem Of(World world) => world.GetSystem<NavigationSystem>() ?? Create(world);
 
     private static NavigationSystem Create(World world)
@@ -51,23 +51,23 @@ public sealed class NavigationSystem : IWorldSystem
         return s;
     }
 
-    /// <summary>Builds a grid from the world's static colliders and makes it the current one.</summary>
+    /// <summary>Builds a grid from the _world's static colliders and makes it the current one.</summary>
     /// <param name="owner">What the grid belongs to; <see cref="Release"/> by the same owner removes it.</param>
     public NavGrid Build(NavigationSettings settings, object? owner = null)
     {
-        NavGrid grid = NavGrid.Build(PhysicsSystem.Of(world).Physics, settings);
+        NavGrid grid = NavGrid.Build(PhysicsSystem.Of(_world).Physics, settings);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"[Navigation] {grid.NodeCount} nodes in {grid.AreaCount} areas on {grid.Size.X}x{grid.Size.Z} columns, built in {grid.BuildTime.TotalMilliseconds:0} ms"));
         SetGrid(grid, owner);
         return grid;
     }
 
-    /// <summary>Makes <paramref name="grid"/> the current grid (none when null); agents search their paths again on it.</summary>
+    /// <summary>Makes <paramref name="grid"/> the current grid (none when null); _agents search their paths again on it.</summary>
     public void SetGrid(NavGrid? grid, object? owner = null)
     {
         Grid = grid;
-        gridOwner = grid == null ? null : owner;
-        foreach (NavAgent a in agents)
+        _gridOwner = grid == null ? null : owner;
+        foreach (NavAgent a in _agents)
         {
             a.Node = -1;
             a.PathData.Clear();
@@ -84,7 +84,7 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>Removes the current grid if <paramref name="owner"/> set it.</summary>
     public void Release(object owner)
     {
-        if (Grid != null && ReferenceEquals(gridOwner, owner))
+        if (Grid != null && ReferenceEquals(_gridOwner, owner))
         {
             SetGrid(null);
         }
@@ -94,25 +94,25 @@ public sealed class NavigationSystem : IWorldSystem
 
     public void Shutdown()
     {
-        agents.Clear();
-        requests.Clear();
+        _agents.Clear();
+        _requests.Clear();
         Grid = null;
     }
 
     internal void Add(NavAgent agent)
     {
-        if (!agents.Contains(agent))
+        if (!_agents.Contains(agent))
         {
-            agents.Add(agent);
+            _agents.Add(agent);
         }
     }
 
     internal void Remove(NavAgent agent)
     {
-        agents.Remove(agent);
+        _agents.Remove(agent);
         if (agent.Queued)
         {
-            requests.Remove(agent);
+            _requests.Remove(agent);
             agent.Queued = false;
         }
     }
@@ -122,7 +122,7 @@ public sealed class NavigationSystem : IWorldSystem
         if (!agent.Queued)
         {
             agent.Queued = true;
-            requests.Add(agent);
+            _requests.Add(agent);
         }
     }
 
@@ -163,9 +163,9 @@ public sealed class NavigationSystem : IWorldSystem
 
         NavGrid? grid = Grid;
         int searched = 0, taken = 0;
-        while (taken < requests.Count && searched < PathSearchesPerStep)
+        while (taken < _requests.Count && searched < PathSearchesPerStep)
         {
-            NavAgent a = requests[taken++];
+            NavAgent a = _requests[taken++];
             a.Queued = false;
             if (a.Pending && a.IsActiveAndEnabled)
             {
@@ -174,29 +174,29 @@ public sealed class NavigationSystem : IWorldSystem
             }
         }
 
-        requests.RemoveRange(0, taken);
-        for (int i = 0; i < agents.Count; i++)
+        _requests.RemoveRange(0, taken);
+        for (int i = 0; i < _agents.Count; i++)
         {
-            Follow(grid, agents[i], dt);
+            Follow(grid, _agents[i], dt);
         }
 
-        Array.Fill(hashHead, -1);
-        for (int i = 0; i < agents.Count; i++)
+        Array.Fill(_hashHead, -1);
+        for (int i = 0; i < _agents.Count; i++)
         {
-            NavAgent a = agents[i];
+            NavAgent a = _agents[i];
             int key = HashOf(a.Position);
-            a.HashNext = hashHead[key];
-            hashHead[key] = i;
+            a.HashNext = _hashHead[key];
+            _hashHead[key] = i;
         }
 
-        for (int i = 0; i < agents.Count; i++)
+        for (int i = 0; i < _agents.Count; i++)
         {
-            Avoid(grid, agents[i]);
+            Avoid(grid, _agents[i]);
         }
 
-        for (int i = 0; i < agents.Count; i++)
+        for (int i = 0; i < _agents.Count; i++)
         {
-            NavAgent a = agents[i];
+            NavAgent a = _agents[i];
             if (a.UpdatePosition)
             {
                 Move(grid, a, dt);
@@ -400,7 +400,7 @@ public sealed class NavigationSystem : IWorldSystem
         float cost = 0f;
         for (int j = 0; j < count; j++)
         {
-            NavAgent b = near[j];
+            NavAgent b = _near[j];
             Vector2 other = new(b.Moving.X, b.Moving.Z);
             Vector2 rel;
             float weight = 1f;
@@ -472,9 +472,9 @@ public sealed class NavigationSystem : IWorldSystem
         {
             for (int dx = -1; dx <= 1; dx++)
             {
-                for (int i = hashHead[HashOf(cx + dx, cz + dz)]; i >= 0; i = agents[i].HashNext)
+                for (int i = _hashHead[HashOf(cx + dx, cz + dz)]; i >= 0; i = _agents[i].HashNext)
                 {
-                    NavAgent b = agents[i];
+                    NavAgent b = _agents[i];
                     if (ReferenceEquals(b, a) || MathF.Abs(b.Position.Y - a.Position.Y) > height
                         || FlatDistance(a.Position, b.Position) > NeighborRange || Contains(b, count))
                     {
@@ -483,7 +483,7 @@ public sealed class NavigationSystem : IWorldSystem
 
                     if (count < MaxNeighbors)
                     {
-                        near[count++] = b;
+                        _near[count++] = b;
                     }
                 }
             }
@@ -497,7 +497,7 @@ public sealed class NavigationSystem : IWorldSystem
     {
         for (int i = 0; i < count; i++)
         {
-            if (ReferenceEquals(near[i], b))
+            if (ReferenceEquals(_near[i], b))
             {
                 return true;
             }
@@ -540,13 +540,13 @@ public sealed class NavigationSystem : IWorldSystem
         a.Position = a.LastPosition = now;
     }
 
-    /// <summary>Pushes a point out of the agents it overlaps, by the agent's share of each overlap.</summary>
+    /// <summary>Pushes a point out of the _agents it overlaps, by the agent's share of each overlap.</summary>
     private Vector3 Separate(NavAgent a, Vector3 p)
     {
         int count = Neighbors(a);
         for (int j = 0; j < count; j++)
         {
-            NavAgent b = near[j];
+            NavAgent b = _near[j];
             float share = !b.Walking || b.AvoidancePriority < a.AvoidancePriority ? 1f : b.AvoidancePriority > a.AvoidancePriority ? 0f : 0.5f;
             Vector2 d = new(p.X - b.Position.X, p.Z - b.Position.Z);
             float dist = d.Length();

@@ -59,13 +59,16 @@ public class NavGridTests
     }
 
     [Theory]
-    [InlineData(12, true)]
-    [InlineData(7, false)]
-    public void The_upper_floor_is_reached_by_stairs_whose_steps_the_walker_can_climb(int steps, bool reachable)
+    [InlineData(12, 0.8f, true)]
+    [InlineData(7, 0.8f, false)]
+    [InlineData(12, 0f, false)]
+    public void The_upper_floor_is_reached_by_stairs_the_walker_can_climb_and_step_onto(int steps, float foot, bool reachable)
     {
+        // Seven steps rise 0.43 m each, over the step height; stairs starting right at the wall can only be met
+        // from the side, where the second step stands 0.5 m over the floor.
         using var world = new PhysicsWorld();
         NavScenes.Floor(world, 30);
-        NavScenes.House(world, steps);
+        NavScenes.House(world, steps, foot);
         NavGrid grid = NavScenes.Grid(world);
         var outside = new Vector3(0, 0, -8);
         var upstairs = new Vector3(2, 3, -1);
@@ -89,8 +92,8 @@ public class NavGridTests
 
         Assert.Equal(3f, path.End.Y, 2);
 
-        // Through the door, then up the stairs along the back wall (x from -4.7 to -0.5, z above 2.4).
-        Assert.Contains(path.Corners, c => c.Z > 2.4f && c.X < -0.5f && c.Y > 0.2f && c.Y < 2.8f);
+        // Through the door, then up the stairs along the back wall (z above 2.4).
+        Assert.Contains(path.Corners, c => c.Z > 2.4f && c.Y > 0.2f && c.Y < 2.8f);
         Assert.All(path.Corners, c => Assert.True(c.Y < 0.1f || c.Z > 2.3f || c.Y > 2.9f, $"corner {c} floats between the floors"));
     }
 

@@ -40,36 +40,31 @@ internal static class NavScenes
 
     /// <summary>
     /// A 10 x 8 m two-storey room on the floor: walls with a door at the front (-Z), an upper floor at y = 3 with
-    /// a hole along the back wall and stairs of <paramref name="steps"/> steps climbing +X under the hole.
+    /// a hole along the back wall, and stairs of <paramref name="steps"/> steps of 0.35 m climbing +X under the
+    /// hole from a free foot of <paramref name="foot"/> metres in the left corner.
     /// </summary>
-    public static void House(PhysicsWorld world, int steps = 12, bool door = true)
+    public static void House(PhysicsWorld world, int steps = 12, float foot = 0.8f)
     {
-        const float W = 10, D = 8, H = 3, T = 0.3f;
+        const float W = 10, D = 8, H = 3, T = 0.3f, Run = 0.35f;
         Box(world, new Vector3(-W / 2 + T / 2, H, 0), new Vector3(T, 2 * H, D));
         Box(world, new Vector3(W / 2 - T / 2, H, 0), new Vector3(T, 2 * H, D));
         Box(world, new Vector3(0, H, D / 2 - T / 2), new Vector3(W, 2 * H, T));
-        if (door)
-        {
-            Box(world, new Vector3(-W / 4 - 0.35f, H, -D / 2 + T / 2), new Vector3(W / 2 - 0.7f, 2 * H, T));
-            Box(world, new Vector3(W / 4 + 0.35f, H, -D / 2 + T / 2), new Vector3(W / 2 - 0.7f, 2 * H, T));
-            Box(world, new Vector3(0, 2.3f + (2 * H - 2.3f) / 2, -D / 2 + T / 2), new Vector3(1.4f, 2 * H - 2.3f, T));
-        }
-        else
-        {
-            Box(world, new Vector3(0, H, -D / 2 + T / 2), new Vector3(W, 2 * H, T));
-        }
+        Box(world, new Vector3(-W / 4 - 0.35f, H, -D / 2 + T / 2), new Vector3(W / 2 - 0.7f, 2 * H, T));
+        Box(world, new Vector3(W / 4 + 0.35f, H, -D / 2 + T / 2), new Vector3(W / 2 - 0.7f, 2 * H, T));
+        Box(world, new Vector3(0, 2.3f + (2 * H - 2.3f) / 2, -D / 2 + T / 2), new Vector3(1.4f, 2 * H - 2.3f, T));
 
         float innerW = W - 2 * T, backZ = D / 2 - T;
-        const float HoleLen = 4.2f, HoleDepth = 1.3f;
+        float holeLen = foot + steps * Run;
+        const float HoleDepth = 1.3f;
         float frontD = D - 2 * T - HoleDepth;
         Box(world, new Vector3(0, H - 0.1f, -D / 2 + T + frontD / 2), new Vector3(innerW, 0.2f, frontD));
-        float restW = innerW - HoleLen;
-        Box(world, new Vector3(-W / 2 + T + HoleLen + restW / 2, H - 0.1f, backZ - HoleDepth / 2), new Vector3(restW, 0.2f, HoleDepth));
-        float rise = H / steps, run = HoleLen / steps;
+        float restW = innerW - holeLen;
+        Box(world, new Vector3(-W / 2 + T + holeLen + restW / 2, H - 0.1f, backZ - HoleDepth / 2), new Vector3(restW, 0.2f, HoleDepth));
+        float rise = H / steps, firstX = -W / 2 + T + foot;
         for (int s = 0; s < steps; s++)
         {
             float top = rise * (s + 1);
-            Box(world, new Vector3(-W / 2 + T + run * (s + 0.5f), top - rise / 2, backZ - HoleDepth / 2), new Vector3(run, rise, HoleDepth));
+            Box(world, new Vector3(firstX + Run * (s + 0.5f), top - rise / 2, backZ - HoleDepth / 2), new Vector3(Run, rise, HoleDepth));
         }
 
         Box(world, new Vector3(0, 2 * H + 0.15f, 0), new Vector3(W + 0.6f, 0.3f, D + 0.6f));
