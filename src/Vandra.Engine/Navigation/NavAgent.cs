@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// A walker on the world's navigation grid. Give it a _destination; every fixed step the world's
+/// A walker on the world's navigation grid. Give it a destination; every fixed step the world's
 /// <see cref="NavigationSystem"/> follows the path, slows down to stop at <see cref="StoppingDistance"/>,
 /// steers around other agents and reports the result as <see cref="DesiredVelocity"/>. With
 /// <see cref="UpdatePosition"/> the agent also moves its object (through its <see cref="Physics.CapsuleController"/>
@@ -18,7 +18,7 @@ public sealed class NavAgent : Component
     /// <summary>Largest change of velocity per second when the agent moves itself; also how hard it brakes to stop.</summary>
     public float Acceleration = 8f;
 
-    /// <summary>The agent stops this far (along the path) from its _destination.</summary>
+    /// <summary>The agent stops this far (along the path) from its destination.</summary>
     public float StoppingDistance;
 
     /// <summary>Radius kept from other agents.</summary>
@@ -63,13 +63,13 @@ public sealed class NavAgent : Component
     /// <summary>Velocity the agent moved with over the last step.</summary>
     public Vector3 Velocity => Moving;
 
-    /// <summary>Distance left along the path; infinite while a path is being searched or there is none to a set _destination.</summary>
+    /// <summary>Distance left along the path; infinite while a path is being searched or there is none to a set destination.</summary>
     public float RemainingDistance => Remaining;
 
     /// <summary>Status of the current path (<see cref="PathStatus.None"/> before the first).</summary>
     public PathStatus PathStatus => PathData.Status;
 
-    /// <summary>A path search for the latest _destination is waiting its turn.</summary>
+    /// <summary>A path search for the latest destination is waiting its turn.</summary>
     public bool PathPending => Pending;
 
     /// <summary>The agent holds a path (complete or partial) it is following or has finished.</summary>
@@ -108,7 +108,7 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    /// <summary>Drops the path and the _destination; the agent stops.</summary>
+    /// <summary>Drops the path and the destination; the agent stops.</summary>
     public void ResetPath()
     {
         PathData.Clear();
@@ -119,7 +119,7 @@ public sealed class NavAgent : Component
         Preferred = Vector3.Zero;
     }
 
-    /// <summary>Puts the agent (and its object) at <paramref name="position"/> at once; a _destination is searched again from there.</summary>
+    /// <summary>Puts the agent (and its object) at <paramref name="position"/> at once; a destination is searched again from there.</summary>
     public void Warp(Vector3 position)
     {
         if (!float.IsFinite(position.X + position.Y + position.Z))

@@ -19,13 +19,11 @@ public sealed partial class NavGrid
     private static readonly int[] Dx8 = [1, 0, -1, 0, 1, -1, -1, 1];
     private static readonly int[] Dz8 = [0, 1, 0, -1, 1, 1, -1, -1];
 
-    private float[] _g = [];
-    private int[] _mark = [];
+    // Search state per node: cost so far and the search mark side by side (one cache line for both).
+    private SearchState[] _state = [];
     private byte[] _via = [];
     private int _searchMark;
-    private float[] _heapF = new float[256];
-    private int[] _heapNode = new int[256];
-    private int[] _heapCol = new int[256];
+    private HeapEntry[] _heap = new HeapEntry[256];
     private int _heapCount;
     private int[] _pathNodes = new int[256];
     private int[] _pathCols = new int[256];
@@ -37,7 +35,20 @@ public sealed partial class NavGrid
     /// <summary>Nodes settled by the last path search.</summary>
     public int LastSearchNodes { get; private set; }
 
-    private long ScratchBytes => _g.LongLength * 4 + _mark.LongLength * 4 + _via.LongLength;
+    private long ScratchBytes => _state.LongLength * 8 + _via.LongLength;
+
+    private struct HeapEntry
+    {
+        public float F;
+        public int Node;
+        public int Col;
+    }
+
+    private struct SearchState
+    {
+        public float G;
+        public int Mark;
+    }
 
     /// <summary>
     /// The walkable point nearest <paramref name="position"/> within <paramref name="maxDistance"/>: the position
@@ -82,6 +93,7 @@ public sealed partial class NavGrid
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
+        LastSearchNodes = 0;
         int start = NearestNode(from, snapDistance, -1, out int startCol, out Vector3 startPoint);
         if (start < 0)
         {
@@ -208,7 +220,7 @@ public sealed partial class NavGrid
         _searchMark += 2;
         if (_searchMark > int.MaxValue - 4)
         {
-            Array.Clear(_mark);
+            Array.Clear(_state);
             _searchMark = 2;
         }
 
@@ -217,30 +229,32 @@ public sealed partial class NavGrid
         float diag = Cell * MathF.Sqrt(2f);
         float spareFull = MathF.Max(1f, Settings.CellSize * 70.72f);
         _heapCount = 0;
-        _g[start] = 0f;
-        _mark[start] = open;
+        _state[start] = new SearchState { G = 0f, Mark = open };
         _via[start] = 0xFF;
-        Push(Heuristic(startCol, gx, gz), start, startCol);
+        Push(Heuristic(startCol % Width, startCol / Width, gx, gz), start, startCol);
         int settled = 0;
         int bestNode = start, bestCol = startCol;
         float bestH = float.MaxValue;
         bool found = false;
+        Span<int> orth = stackalloc int[4];
+        Span<int> orthCol = stackalloc int[4];
         while (_heapCount > 0)
         {
             Pop(out int node, out int col);
-            if (_mark[node] == closed)
+            if (_state[node].Mark == closed)
             {
                 continue;
             }
 
-            _mark[node] = closed;
+            _state[node].Mark = closed;
             if (node == goal)
             {
                 found = true;
                 break;
             }
 
-            float h = Heuristic(col, gx, gz);
+            int cx = col % Width, cz = col / Width;
+            float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH)
             {
                 bestH = h;
@@ -253,12 +267,45 @@ public sealed partial class NavGrid
                 break;
             }
 
-            float gNode = _g[node];
+            float gNode = _state[node].G;
             float yNode = FloorY[node];
+            for (int dir = 0; dir < 4; dir++)
+            {
+                orth[dir] = Neighbor(node, col, dir, out orthCol[dir]);
+            }
+
             for (int dir = 0; dir < 8; dir++)
             {
-                int next = dir < 4 ? Neighbor(node, col, dir, out int ncol) : Diagonal(node, col, Dx8[dir], Dz8[dir], out ncol);
-                if (next < 0 || _mark[next] == closed)
+                int next, ncol;
+                if (dir < 4)
+                {
+                    next = orth[dir];
+                    ncol = orthCol[dir];
+                }
+                else
+                {
+                    // Diagonals by both orthogonal neighbours: (+x+z) from east and north, then round the others.
+                    int dx = Dx8[dir] > 0 ? 0 : 2, dz = Dz8[dir] > 0 ? 1 : 3;
+                    int viaX = orth[dx], viaZ = orth[dz];
+                    if (viaX < 0 || viaZ < 0)
+                    {
+                        continue;
+                    }
+
+                    next = Neighbor(viaX, orthCol[dx], dz, out ncol);
+                    if (next < 0 || Neighbor(viaZ, orthCol[dz], dx, out _) != next)
+                    {
+                        continue;
+                    }
+                }
+
+                if (next < 0)
+                {
+                    continue;
+                }
+
+                ref SearchState st = ref _state[next];
+                if (st.Mark == closed)
                 {
                     continue;
                 }
@@ -266,15 +313,15 @@ public sealed partial class NavGrid
                 // Climbs cost a little more, and so does hugging walls, so paths keep to the open.
                 float cost = gNode + (dir < 4 ? Cell : diag) + 0.1f * MathF.Abs(FloorY[next] - yNode)
                     + Cell * 0.5f * MathF.Max(0f, 1f - Spare[next] / spareFull);
-                if (_mark[next] == open && cost >= _g[next])
+                if (st.Mark == open && cost >= st.G)
                 {
                     continue;
                 }
 
-                _g[next] = cost;
-                _mark[next] = open;
+                st.G = cost;
+                st.Mark = open;
                 _via[next] = (byte)dir;
-                Push(cost + Heuristic(ncol, gx, gz), next, ncol);
+                Push(cost + Heuristic(cx + Dx8[dir], cz + Dz8[dir], gx, gz), next, ncol);
             }
         }
 
@@ -307,25 +354,24 @@ public sealed partial class NavGrid
         return found;
     }
 
-    private float Heuristic(int col, int gx, int gz)
+    private float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(col % Width - gx);
-        int dz = Math.Abs(col / Width - gz);
+        int dx = Math.Abs(x - gx);
+        int dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
 
-        // Octile distance, a hair over to prefer nodes nearer the goal among equals.
+        // Octile distance, weighted (see HeuristicWeight).
         return Cell * (hi + 0.41421356f * lo) * HeuristicWeight;
     }
 
     private void EnsureScratch()
     {
-        if (_g.Length == NodeCount)
+        if (_state.Length == NodeCount)
         {
             return;
         }
 
-        _g = new float[NodeCount];
-        _mark = new int[NodeCount];
+        _state = new SearchState[NodeCount];
         _via = new byte[NodeCount];
         _searchMark = 0;
     }
@@ -345,46 +391,40 @@ public sealed partial class NavGrid
 
     private void Push(float f, int node, int col)
     {
-        if (_heapCount == _heapF.Length)
+        if (_heapCount == _heap.Length)
         {
-            int n = _heapCount * 2;
-            Array.Resize(ref _heapF, n);
-            Array.Resize(ref _heapNode, n);
-            Array.Resize(ref _heapCol, n);
+            Array.Resize(ref _heap, _heapCount * 2);
         }
 
+        HeapEntry[] heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heapF[parent] <= f)
+            if (heap[parent].F <= f)
             {
                 break;
             }
 
-            _heapF[i] = _heapF[parent];
-            _heapNode[i] = _heapNode[parent];
-            _heapCol[i] = _heapCol[parent];
+            heap[i] = heap[parent];
             i = parent;
         }
 
-        _heapF[i] = f;
-        _heapNode[i] = node;
-        _heapCol[i] = col;
+        heap[i] = new HeapEntry { F = f, Node = node, Col = col };
     }
 
     private void Pop(out int node, out int col)
     {
-        node = _heapNode[0];
-        col = _heapCol[0];
+        HeapEntry[] heap = _heap;
+        node = heap[0].Node;
+        col = heap[0].Col;
         int count = --_heapCount;
         if (count == 0)
         {
             return;
         }
 
-        float f = _heapF[count];
-        int ln = _heapNode[count], lc = _heapCol[count];
+        HeapEntry last = heap[count];
         int i = 0;
         while (true)
         {
@@ -394,25 +434,21 @@ public sealed partial class NavGrid
                 break;
             }
 
-            if (child + 1 < count && _heapF[child + 1] < _heapF[child])
+            if (child + 1 < count && heap[child + 1].F < heap[child].F)
             {
                 child++;
             }
 
-            if (_heapF[child] >= f)
+            if (heap[child].F >= last.F)
             {
                 break;
             }
 
-            _heapF[i] = _heapF[child];
-            _heapNode[i] = _heapNode[child];
-            _heapCol[i] = _heapCol[child];
+            heap[i] = heap[child];
             i = child;
         }
 
-        _heapF[i] = f;
-        _heapNode[i] = ln;
-        _heapCol[i] = lc;
+        heap[i] = last;
     }
 
     /// <summary>

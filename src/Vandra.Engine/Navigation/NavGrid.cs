@@ -34,7 +34,7 @@ public sealed partial class NavGrid
     /// <summary>Per node and direction (byte 0..3), the index of the linked node inside the neighbouring column.</summary>
     internal readonly uint[] Links;
 
-    /// <summary>Clearance of each node's centre beyond the agent radius, in centimetres, capped at 2.55 m.</summary>
+    /// <summary>Clearance of each node's centre beyond the agent radius, in centimetres, up to half a cell's diagonal.</summary>
     internal readonly byte[] Spare;
 
     /// <summary>Connected area of each node: two nodes are reachable from each other when these are equal.</summary>

@@ -4,11 +4,11 @@ using Vandra.Engine.Physics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// Builds a <see cref="NavGrid"/> from a _physics world's static colliders. Each column is sampled along the
-/// vertical line through its centre: _boxes (and spheres and capsules, by their _boxes) give solid spans, mesh
+/// Builds a <see cref="NavGrid"/> from a physics world's static colliders. Each column is sampled along the
+/// vertical line through its centre: boxes (and spheres and capsules, by their boxes) give solid spans, mesh
 /// triangles give thin surfaces (up-facing ones floors, down-facing ones ceilings). A floor is a node when it
-/// is flat enough, above the _water, has the agent's _height free over it, and no solid lies within the agent
-/// _radius of the centre in the band between a _step above the floor and the head. That last test uses the
+/// is flat enough, above the water, has the agent's height free over it, and no solid lies within the agent
+/// radius of the centre in the band between a step above the floor and the head. That last test uses the
 /// exact distance from the centre to each solid's outline seen from above, so thin walls are never missed
 /// and doorways keep every centre that clears them. Columns are done in strips of rows, shapes bucketed by
 /// strip, so the work follows the geometry rather than the grid.
@@ -96,9 +96,6 @@ internal sealed class NavGridBuilder
         float tan = MathF.Tan(MathF.Min(_settings.SlopeLimit, 60f) * MathF.PI / 180f);
         _checkedClimb = MathF.Min(_step + _cell * tan, _height * 0.5f);
     }
-
-    /// <summary>Links whose ledge was checked with rays along the way (stairs, kerbs).</summary>
-    public int CheckedLinks { get; private set; }
 
     public NavGrid Build()
     {
@@ -278,7 +275,7 @@ internal sealed class NavGridBuilder
             t.Gz = -n.Z / n.Y;
         }
 
-        // Floors are walked on, not around; everything else keeps the agent a _radius away.
+        // Floors are walked on, not around; everything else keeps the agent a radius away.
         t.Blocks = !t.Walkable;
         if (!t.Surface && !t.Blocks)
         {
@@ -304,8 +301,8 @@ internal sealed class NavGridBuilder
             return;
         }
 
-        // A box standing on any of its faces is a prism: its outline from above and its _height range are exact.
-        // A tilted one (a ramp) blocks by its faces, each only near its own _height.
+        // A box standing on any of its faces is a prism: its outline from above and its height range are exact.
+        // A tilted one (a ramp) blocks by its faces, each only near its own height.
         bool upright = MathF.Abs(ay.Y) >= 0.9999f || MathF.Abs(ax.Y) >= 0.9999f || MathF.Abs(az.Y) >= 0.9999f;
         var box = new Box
         {
@@ -323,7 +320,7 @@ internal sealed class NavGridBuilder
             Unwalkable = noFloor,
         };
 
-        // The outline seen from above: the convex _hull of the eight corners.
+        // The outline seen from above: the convex hull of the eight corners.
         Span<Vector2> corners = stackalloc Vector2[8];
         for (int i = 0; i < 8; i++)
         {
@@ -378,7 +375,7 @@ internal sealed class NavGridBuilder
         }
     }
 
-    /// <summary>Andrew's monotone chain: counter-clockwise _hull of the points, duplicates dropped.</summary>
+    /// <summary>Andrew's monotone chain: counter-clockwise hull of the points, duplicates dropped.</summary>
     private static int ConvexHull(Span<Vector2> points, Span<Vector2> result)
     {
         for (int i = 1; i < points.Length; i++)
@@ -618,7 +615,7 @@ internal sealed class NavGridBuilder
                     float lo = t.MinY, hi = t.MaxY;
                     if (!t.Vertical)
                     {
-                        // A sloping face blocks only about its own _height where the agent would meet it.
+                        // A sloping face blocks only about its own height where the agent would meet it.
                         float y = (t.D - t.N.X * nearX - t.N.Z * nearZ) / t.N.Y;
                         float rise = _radius * MathF.Sqrt(t.Gx * t.Gx + t.Gz * t.Gz);
                         lo = MathF.Max(lo, y - rise);
@@ -827,7 +824,7 @@ internal sealed class NavGridBuilder
         int n = 0;
         for (int i = _spanHead[local]; i >= 0 && n < _sLo.Length; i = _spanNext[i])
         {
-            // Insertion by bottom _height as they are gathered.
+            // Insertion by bottom height as they are gathered.
             float lo = _spanLo[i];
             int j = n - 1;
             while (j >= 0 && _sLo[j] > lo)
@@ -869,7 +866,7 @@ internal sealed class NavGridBuilder
                 }
                 else if (_sHi[i] >= curHi - Merge)
                 {
-                    // Two tops at one _height: walkable only if both are.
+                    // Two tops at one height: walkable only if both are.
                     curWalk &= _sWalk[i];
                     curHi = MathF.Max(curHi, _sHi[i]);
                 }
@@ -1032,7 +1029,7 @@ internal sealed class NavGridBuilder
             float score = MathF.Min(MathF.Abs(dy), off);
             if (score > _step)
             {
-                // Too tall for one _step and not the slope the two floors lie on: stairs or a ledge; look.
+                // Too tall for one step and not the slope the two floors lie on: stairs or a ledge; look.
                 float ax = _originX + (x + 0.5f) * _cell;
                 float az = _originZ + (z + 0.5f) * _cell;
                 float bx = ax + NavGrid.DirX[dir] * _cell;
@@ -1074,13 +1071,12 @@ internal sealed class NavGridBuilder
     }
 
     /// <summary>
-    /// Whether the floor between two node centres rises or falls by at most a _step at a time: along the straight
-    /// line, or by a dog-leg to either side inside the two cells (the bottom _step of a flight is often narrower than
-    /// a _cell and off the line between centres).
+    /// Whether the floor between two node centres rises or falls by at most a step at a time: along the straight
+    /// line, or by a dog-leg to either side inside the two cells (the bottom step of a flight is often narrower than
+    /// a cell and off the line between centres).
     /// </summary>
     private bool StepsAlong(float ax, float az, float ya, float bx, float bz, float yb)
     {
-        CheckedLinks++;
         float top = MathF.Max(ya, yb) + _step;
         float bottom = MathF.Min(ya, yb) - _step;
         float sideX = -(bz - az) / _cell * 0.45f * _cell, sideZ = (bx - ax) / _cell * 0.45f * _cell;
@@ -1103,7 +1099,7 @@ internal sealed class NavGridBuilder
         return false;
     }
 
-    /// <summary>Samples the floor every 0.1 m from one point to the next (the last one included), a _step at most apart.</summary>
+    /// <summary>Samples the floor every 0.1 m from one point to the next (the last one included), a step at most apart.</summary>
     private bool Leg(float x0, float z0, float x1, float z1, float top, float bottom, ref float prev)
     {
         const float Spacing = 0.1f;

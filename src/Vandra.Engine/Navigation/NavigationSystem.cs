@@ -5,9 +5,9 @@ using Vandra.Engine.Physics;
 namespace Vandra.Engine.Navigation;
 
 /// <summary>
-/// The _world's navigation: its current <see cref="NavGrid"/> and its _agents. Every fixed step (after the
+/// The world's navigation: its current <see cref="NavGrid"/> and its agents. Every fixed step (after the
 /// components' fixed updates) it runs a few queued path searches, then for each agent follows its path,
-/// steers around the other _agents and, for _agents that move themselves, moves them. Stepping does not allocate.
+/// steers around the other agents and, for agents that move themselves, moves them. Stepping does not allocate.
 /// </summary>
 public sealed class NavigationSystem : IWorldSystem
 {
@@ -27,13 +27,19 @@ public sealed class NavigationSystem : IWorldSystem
 
     private NavigationSystem(World world) => _world = world;
 
-    /// <summary>The grid _agents walk on; none until a level builds one.</summary>
+    /// <summary>The grid agents walk on; none until a level builds one.</summary>
     public NavGrid? Grid { get; private set; }
 
-    /// <summary>Path searches run per fixed step at most; further _requests wait their turn in order.</summary>
+    /// <summary>Path searches run per fixed step at most; further requests wait their turn in order.</summary>
     public int PathSearchesPerStep { get; set; } = 8;
 
-    /// <summary>How far ahead (seconds) _agents look for collisions with each other.</summary>
+    /// <summary>
+    /// Grid nodes the searches of one step may settle before the rest wait for the next step (the first search
+    /// of a step always runs). A search across the island settles a few thousand, a chase a few hundred.
+    /// </summary>
+    public int PathNodesPerStep { get; set; } = 20_000;
+
+    /// <summary>How far ahead (seconds) agents look for collisions with each other.</summary>
     public float AvoidanceTime { get; set; } = 1.5f;
 
     public IReadOnlyList<NavAgent> Agents => _agents;
@@ -41,7 +47,7 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>Raised when the grid is built, replaced or removed.</summary>
     public event Action<NavGrid?>? GridChanged;
 
-    /// <summary>The _world's navigation, created on first use.</summary>
+    /// <summary>The world's navigation, created on first use.</summary>
     public static NavigationSystem Of(World world) => world.GetSystem<NavigationSystem>() ?? Create(world);
 
     private static NavigationSystem Create(World world)
@@ -51,7 +57,7 @@ public sealed class NavigationSystem : IWorldSystem
         return s;
     }
 
-    /// <summary>Builds a grid from the _world's static colliders and makes it the current one.</summary>
+    /// <summary>Builds a grid from the world's static colliders and makes it the current one.</summary>
     /// <param name="owner">What the grid belongs to; <see cref="Release"/> by the same owner removes it.</param>
     public NavGrid Build(NavigationSettings settings, object? owner = null)
     {
@@ -62,7 +68,7 @@ public sealed class NavigationSystem : IWorldSystem
         return grid;
     }
 
-    /// <summary>Makes <paramref name="grid"/> the current grid (none when null); _agents search their paths again on it.</summary>
+    /// <summary>Makes <paramref name="grid"/> the current grid (none when null); agents search their paths again on it.</summary>
     public void SetGrid(NavGrid? grid, object? owner = null)
     {
         Grid = grid;
@@ -162,8 +168,8 @@ public sealed class NavigationSystem : IWorldSystem
         }
 
         NavGrid? grid = Grid;
-        int searched = 0, taken = 0;
-        while (taken < _requests.Count && searched < PathSearchesPerStep)
+        int searched = 0, taken = 0, settled = 0;
+        while (taken < _requests.Count && searched < PathSearchesPerStep && (searched == 0 || settled < PathNodesPerStep))
         {
             NavAgent a = _requests[taken++];
             a.Queued = false;
@@ -171,6 +177,7 @@ public sealed class NavigationSystem : IWorldSystem
             {
                 Plan(grid, a);
                 searched++;
+                settled += grid?.LastSearchNodes ?? 0;
             }
         }
 
@@ -239,7 +246,9 @@ public sealed class NavigationSystem : IWorldSystem
         Locate(grid, a, pos);
         a.Preferred = Vector3.Zero;
         a.Walking = false;
-        if (!a.HasPath || a.Pending)
+
+        // While a new path is searched the old one is followed on, so a new destination does not stall the walk.
+        if (!a.HasPath)
         {
             return;
         }
@@ -278,7 +287,11 @@ public sealed class NavigationSystem : IWorldSystem
             remaining += Vector3.Distance(corners[k], corners[k + 1]);
         }
 
-        a.Remaining = remaining;
+        if (!a.Pending)
+        {
+            a.Remaining = remaining;
+        }
+
         if (a.IsStopped || remaining <= a.StoppingDistance || (ci == n - 1 && FlatDistance(pos, corners[ci]) < 0.05f))
         {
             return;
@@ -540,7 +553,7 @@ public sealed class NavigationSystem : IWorldSystem
         a.Position = a.LastPosition = now;
     }
 
-    /// <summary>Pushes a point out of the _agents it overlaps, by the agent's share of each overlap.</summary>
+    /// <summary>Pushes a point out of the agents it overlaps, by the agent's share of each overlap.</summary>
     private Vector3 Separate(NavAgent a, Vector3 p)
     {
         int count = Neighbors(a);
