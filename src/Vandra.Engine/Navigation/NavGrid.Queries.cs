@@ -19,9 +19,8 @@ public sealed partial class NavGrid
     private static readonly int[] Dx8 = [1, 0, -1, 0, 1, -1, -1, 1];
     private static readonly int[] Dz8 = [0, 1, 0, -1, 1, 1, -1, -1];
 
-    // Search state per node: cost so far and the search mark side by side (one cache line for both).
+    // Search state per node: cost so far, the search mark and the move that reached it, side by side.
     private SearchState[] _state = [];
-    private byte[] _via = [];
     private int _searchMark;
     private HeapEntry[] _heap = new HeapEntry[256];
     private int _heapCount;
@@ -30,12 +29,12 @@ public sealed partial class NavGrid
     private int _pathCount;
 
     /// <summary>Most nodes one search may settle before it gives up with a partial path.</summary>
-    public int MaxSearchNodes { get; set; } = 600_000;
+    public int MaxSearchNodes { get; set; } = 100_000;
 
     /// <summary>Nodes settled by the last path search.</summary>
     public int LastSearchNodes { get; private set; }
 
-    private long ScratchBytes => _state.LongLength * 8 + _via.LongLength;
+    private long ScratchBytes => _state.LongLength * 12;
 
     private struct HeapEntry
     {
@@ -48,6 +47,9 @@ public sealed partial class NavGrid
     {
         public float G;
         public int Mark;
+
+        /// <summary>The move (0..7) by which the node was reached.</summary>
+        public int Via;
     }
 
     /// <summary>
@@ -229,8 +231,7 @@ public sealed partial class NavGrid
         float diag = Cell * MathF.Sqrt(2f);
         float spareFull = MathF.Max(1f, Settings.CellSize * 70.72f);
         _heapCount = 0;
-        _state[start] = new SearchState { G = 0f, Mark = open };
-        _via[start] = 0xFF;
+        _state[start] = new SearchState { G = 0f, Mark = open, Via = -1 };
         Push(Heuristic(startCol % Width, startCol / Width, gx, gz), start, startCol);
         int settled = 0;
         int bestNode = start, bestCol = startCol;
@@ -320,7 +321,7 @@ public sealed partial class NavGrid
 
                 st.G = cost;
                 st.Mark = open;
-                _via[next] = (byte)dir;
+                st.Via = dir;
                 Push(cost + Heuristic(cx + Dx8[dir], cz + Dz8[dir], gx, gz), next, ncol);
             }
         }
@@ -340,7 +341,7 @@ public sealed partial class NavGrid
                 break;
             }
 
-            int dir = _via[at];
+            int dir = _state[at].Via;
             int back = dir < 4 ? (dir + 2) & 3 : 4 + ((dir - 2) & 3);
             at = back < 4 ? Neighbor(at, atCol, back, out atCol) : Diagonal(at, atCol, Dx8[back], Dz8[back], out atCol);
             if (at < 0 || _pathCount > NodeCount)
@@ -372,7 +373,6 @@ public sealed partial class NavGrid
         }
 
         _state = new SearchState[NodeCount];
-        _via = new byte[NodeCount];
         _searchMark = 0;
     }
 
