@@ -60,7 +60,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     private MatchMakerClient? _matchMaker;
     private string _hostToken = "";
-    private ScheduledCall? _heartbeat;
+    private OnlineMatchListing? _listing;
     private Routine? _countdown;
     private readonly Dictionary<string, string> _pendingTokens = new();
     private readonly Dictionary<NetworkConnection, bool> _verifying = new();
@@ -72,6 +72,9 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private bool _autoDone;
 
     public MatchMakerClient? matchMaker => _matchMaker;
+
+    /// <summary>The heartbeat and re-registration of the online match hosted here; null otherwise.</summary>
+    public OnlineMatchListing? Listing => _listing;
 
     protected override void Awake()
     {
@@ -104,7 +107,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
 
     protected override void OnDestroy()
     {
-        _heartbeat?.Cancel();
+        _listing?.Stop();
         _matchMaker?.Dispose();
         _matchMaker = null;
         base.OnDestroy();
@@ -200,7 +203,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         {
             Net.JoinToken = "";
             Log.Info("Connecting to IP : " + NetworkAddress);
-            if (!AddressIsValid(NetworkAddress)) { ShowMessage(NetTexts.BadAddress); return; }
+            if (NetAddress.Problem(NetworkAddress) is { } problem) { ShowMessage(problem); return; }
             if (NetworkPort < 1 || NetworkPort > 65535) { ShowMessage(NetTexts.BadPort); return; }
             menu?.OpenPanelByName("Connecting");
             if (!StartClient())
@@ -240,28 +243,11 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         _matchMaker.JoinMatch(id, password, OnMatchJoined);
     }
 
-    /// <summary>A host name or IP address that can be looked up (the port is separate).</summary>
-    public static bool AddressIsValid(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address) || address.Length > 253) return false;
-        return Uri.CheckHostName(address) != UriHostNameType.Unknown;
-    }
+    /// <summary>A host name or IPv4 address that can be connected to (the port is separate).</summary>
+    public static bool AddressIsValid(string? address) => NetAddress.Problem(address) == null;
 
     /// <summary>Parses "host[:port]"; false when the host or the port is not valid.</summary>
-    public static bool TryParseEndpoint(string text, out string host, out int? port)
-    {
-        host = text?.Trim() ?? "";
-        port = null;
-        int colon = host.LastIndexOf(':');
-        if (colon >= 0 && host.IndexOf(':') == colon)
-        {
-            var p = host[(colon + 1)..];
-            host = host[..colon];
-            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 65535) return false;
-            port = v;
-        }
-        return AddressIsValid(host);
-    }
+    public static bool TryParseEndpoint(string text, out string host, out int? port) => NetAddress.TryParseEndpoint(text, out host, out port);
 
     public void FindInternetMatch()
     {
@@ -305,22 +291,24 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             isMatchMaking = false;
             return;
         }
-        currentMatchID = created.networkId;
-        _hostToken = created.hostToken;
+        Registered(created);
         if (!StartHostChecked())
         {
             _matchMaker?.DestroyMatch(created.networkId, created.hostToken);
             isMatchMaking = false;
             return;
         }
-        _heartbeat?.Cancel();
-        _heartbeat = InvokeRepeating(SendHeartbeat, HeartbeatInterval, HeartbeatInterval, unscaled: true);
+        _listing?.Stop();
+        _listing = new OnlineMatchListing(this, () => _matchMaker, new MatchRegistration(MatchName, MaxConnections + 1, HostPassword, Net.Port),
+            created, HeartbeatInterval, Registered);
     }
 
-    private void SendHeartbeat()
+    /// <summary>The hosted match's id and token (first or again): join tokens are checked and probes answered under them.</summary>
+    private void Registered(CreatedMatch created)
     {
-        if (!Net.IsServer || !isMatchMaking || _matchMaker == null) { _heartbeat?.Cancel(); return; }
-        _matchMaker.Heartbeat(currentMatchID, _hostToken, Net.Connections.Count);
+        currentMatchID = created.networkId;
+        _hostToken = created.hostToken;
+        Net.ProbeAnswer = new ReachabilityAnswer(created.networkId, created.hostToken);
     }
 
     private void OnMatchJoined(JoinedMatch? joined)
@@ -587,8 +575,9 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         HideProgress();
         if (_countdown != null) { StopRoutine(_countdown); _countdown = null; }
         startingServer = false;
-        _heartbeat?.Cancel();
-        _heartbeat = null;
+        _listing?.Stop();
+        _listing = null;
+        Net.ProbeAnswer = null;
         _verifying.Clear();
         _waitingAdd.Clear();
         _pendingTokens.Clear();
