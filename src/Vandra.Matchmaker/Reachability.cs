@@ -127,7 +127,13 @@ internal sealed class ReachabilityProber : IHostedService, IDisposable
                 j.EndedMs = 0;
                 return;
             }
-            if (_jobs.Count >= _options.MaxUnverifiedMatches)
+            // Rounds outlive their matches by up to the window and the cool-down, hence room for twice the
+            // unverified matches; rounds in their cool-down make room first.
+            if (_jobs.Count >= 2 * _options.MaxUnverifiedMatches)
+            {
+                foreach (Job ended in _jobs.Values.Where(x => x.EndedMs != 0).ToList()) _jobs.Remove(ended.Id);
+            }
+            if (_jobs.Count >= 2 * _options.MaxUnverifiedMatches)
             {
                 if (now - _lastFullWarningMs > 10_000)
                 {

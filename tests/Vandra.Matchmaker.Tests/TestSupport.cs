@@ -111,6 +111,7 @@ public sealed class MatchmakerHost : IAsyncDisposable
 
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
+    public IServiceProvider Services => _app.Services;
     public MatchmakerOptions Options { get; }
     public Uri BaseAddress { get; }
 

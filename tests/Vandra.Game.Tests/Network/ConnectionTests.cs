@@ -208,7 +208,36 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
+    [InlineData("256.1.1.1")]
+    [InlineData("1.2.3")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("010.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("[::1]:7777")]
+    [InlineData("2001:db8::7")]
     public void BadEndpointsAreRejected(string text) => Assert.False(GameNetwork.TryParseEndpoint(text, out _, out _));
+
+    [Theory]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    [InlineData("[2001:db8::7]", NetTexts.Ipv6NotSupported)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("bad host", NetTexts.BadAddress)]
+    [InlineData("0.0.0.0", null)]
+    [InlineData("255.255.255.255", null)]
+    [InlineData("10.0.0.5", null)]
+    [InlineData("game-1.example.org", null)]
+    public void AnAddressProblemNamesItsReason(string address, string? problem) => Assert.Equal(problem, NetAddress.Problem(address));
+
+    [Fact]
+    public void JoiningAnIpv6AddressFromTheFormSaysIpv6IsNotSupported()
+    {
+        var c = Peer("Alice");
+        c.NetworkAddress = "::1";
+        c.NetworkPort = 7777;
+        On(c, c.JoinGame);
+        Assert.Equal(NetTexts.Ipv6NotSupported, c.LastMessage);
+        Assert.False(c.Net.IsActive);
+    }
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()
