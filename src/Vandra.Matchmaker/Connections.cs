@@ -5,23 +5,33 @@ using Microsoft.AspNetCore.Connections;
 namespace Vandra.Matchmaker;
 
 /// <summary>
-/// Caps the open connections of one client address (IPv6: one /64). A connection over the cap is
+/// Guards the connections before HTTP sees them:
+/// <list type="bullet">
+/// <item>caps the open connections of one client address (IPv6: one /64); one over the cap is
 /// answered 503 with the JSON error and closed before any of it is read. Loopback peers are exempt
-/// when the service runs behind a trusted proxy (every client then arrives from the proxy).
+/// when the service runs behind a trusted proxy (every client then arrives from the proxy);</item>
+/// <item>keeps the total below Kestrel's hard limit by closing the oldest connection when a new one
+/// arrives at <c>maxTotal</c>: idle connections held open by a flood are the oldest, so new clients
+/// still get in, instead of being dropped until the idle ones time out.</item>
+/// </list>
 /// </summary>
-internal sealed class ConnectionGate(int perAddress, bool exemptLoopback)
+internal sealed class ConnectionGate(int perAddress, int maxTotal, bool exemptLoopback)
 {
     private static readonly byte[] Refusal = BuildRefusal();
 
     private readonly Dictionary<UInt128, int> _open = new();
+    private readonly LinkedList<ConnectionContext> _byAge = new();
     private readonly Lock _gate = new();
-    private long _refused;
+    private long _refused, _evicted;
     private long _lastReportMs = Environment.TickCount64;
 
     public ILogger? Log { get; set; }
 
-    /// <summary>Connections refused since start.</summary>
+    /// <summary>Connections refused for their address since start.</summary>
     public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Oldest connections closed to make room since start.</summary>
+    public long Evicted => Interlocked.Read(ref _evicted);
 
     /// <summary>Open connections of <paramref name="address"/>'s network.</summary>
     public int OpenFor(IPAddress address)
@@ -29,24 +39,43 @@ internal sealed class ConnectionGate(int perAddress, bool exemptLoopback)
         lock (_gate) return _open.GetValueOrDefault(RateLimiter.KeyOf(address));
     }
 
+    /// <summary>Open connections in all.</summary>
+    public int Open
+    {
+        get { lock (_gate) return _byAge.Count; }
+    }
+
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async ctx =>
     {
-        if (perAddress <= 0 || ctx.RemoteEndPoint is not IPEndPoint ep || (exemptLoopback && IPAddress.IsLoopback(ep.Address)))
-        {
-            await next(ctx);
-            return;
-        }
-        UInt128 key = RateLimiter.KeyOf(ep.Address);
-        bool admitted;
+        var ep = ctx.RemoteEndPoint as IPEndPoint;
+        bool capped = perAddress > 0 && ep != null && !(exemptLoopback && IPAddress.IsLoopback(ep.Address));
+        UInt128 key = capped ? RateLimiter.KeyOf(ep!.Address) : default;
+        ConnectionContext? evict = null;
+        LinkedListNode<ConnectionContext>? node = null;
         lock (_gate)
         {
-            int n = _open.GetValueOrDefault(key);
-            admitted = n < perAddress;
-            if (admitted) _open[key] = n + 1;
+            int n = capped ? _open.GetValueOrDefault(key) : 0;
+            if (!capped || n < perAddress)
+            {
+                if (capped) _open[key] = n + 1;
+                if (_byAge.Count >= maxTotal)
+                {
+                    evict = _byAge.First!.Value;
+                    _byAge.RemoveFirst();
+                }
+                node = _byAge.AddLast(ctx);
+            }
         }
-        if (!admitted)
+        if (evict != null)
         {
-            Refuse(ep.Address);
+            Interlocked.Increment(ref _evicted);
+            evict.Abort(new ConnectionAbortedException("closed to make room for a new connection"));
+            Report();
+        }
+        if (node == null)
+        {
+            Interlocked.Increment(ref _refused);
+            Report();
             try
             {
                 await ctx.Transport.Output.WriteAsync(Refusal, ctx.ConnectionClosed);
@@ -63,21 +92,25 @@ internal sealed class ConnectionGate(int perAddress, bool exemptLoopback)
         {
             lock (_gate)
             {
-                int n = _open[key] - 1;
-                if (n == 0) _open.Remove(key);
-                else _open[key] = n;
+                if (node.List != null) _byAge.Remove(node);
+                if (capped)
+                {
+                    int n = _open[key] - 1;
+                    if (n == 0) _open.Remove(key);
+                    else _open[key] = n;
+                }
             }
         }
     };
 
-    private void Refuse(IPAddress address)
+    private void Report()
     {
-        long total = Interlocked.Increment(ref _refused);
         long now = Environment.TickCount64;
         long last = Interlocked.Read(ref _lastReportMs);
         // One line per 10 s at most, however hard the flood.
         if (now - last >= 10_000 && Interlocked.CompareExchange(ref _lastReportMs, now, last) == last)
-            Log?.LogWarning("connections over the cap of {Cap} per address refused ({Total} so far; latest from {Address})", perAddress, total, address);
+            Log?.LogWarning("connection flood: {Refused} refused over the cap of {Cap} per address, {Evicted} oldest closed at {Max} open, so far",
+                Refused, perAddress, Evicted, maxTotal);
     }
 
     private static byte[] BuildRefusal()

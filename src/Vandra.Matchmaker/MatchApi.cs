@@ -81,7 +81,8 @@ internal sealed class MatchApi
     {
         if (ClientAddress(ctx) is not { } client) return Error(400, "no_address", "caller address is unknown");
         if (!_createLimiter.TryTake(client, out TimeSpan wait)) return TooMany(ctx, wait);
-        if (!_networkCreateLimiter.TryTake(RateLimiter.NetworkKeyOf(client), out wait))
+        UInt128 network = RateLimiter.NetworkKeyOf(client);
+        if (!_networkCreateLimiter.TryTake(network, out wait))
             return TooMany(ctx, wait, "network_rate_limited", "too many matches created from this network");
         var (req, bad) = await ReadBody<CreateMatchRequest>(ctx);
         if (bad != null) return bad;
@@ -105,6 +106,8 @@ internal sealed class MatchApi
             Owner = RateLimiter.Text(RateLimiter.KeyOf(client)),
         };
         CreateResult created = await _store.CreateAsync(record);
+        // A create the store refused takes nothing from the neighbours' budget.
+        if (created.Status != CreateStatus.Created) _networkCreateLimiter.Refund(network);
         switch (created.Status)
         {
             case CreateStatus.Full: return Error(503, "capacity", "the match limit is reached");

@@ -122,6 +122,19 @@ public sealed class MatchmakerOptions
         }
     }
 
+    /// <summary>
+    /// Open connections at which the oldest is closed for each new one: a tenth (at least one) below
+    /// the hard limit, which leaves room for connections being refused or closed.
+    /// </summary>
+    public int GateConnections
+    {
+        get
+        {
+            int max = EffectiveMaxConnections;
+            return Math.Max(1, max - Math.Max(1, max / 10));
+        }
+    }
+
     internal void Validate()
     {
         if (string.IsNullOrWhiteSpace(Urls)) throw new ArgumentException("urls must not be empty");

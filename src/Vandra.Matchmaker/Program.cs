@@ -72,7 +72,8 @@ public static class Program
         "  --wrong-passwords-per-minute N  wrong passwords per private match before 429 (default 10; 0 = off)\n" +
         "  --password-checks N           password hashes computed at once, more get 503 (default cores/4, at least 2; 0 = off)\n" +
         "  --password-iterations N       PBKDF2 iterations of new passwords (default 10000)\n" +
-        "  --max-connections N           open connections (default: from the descriptor limit, at most 10000)\n" +
+        "  --max-connections N           open connections; near it the oldest are closed for new ones\n" +
+        "                                (default: from the descriptor limit, at most 10000)\n" +
         "  --connections-per-address N   open connections per address, IPv6 per /64 (default 64; 0 = off)\n" +
         "  --no-reachability-check       list matches at once, without probing the host's game port\n" +
         "  --log-requests                one log line per request\n" +
@@ -104,7 +105,7 @@ public static class Program
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
-        var gate = new ConnectionGate(options.ConnectionsPerAddress, options.TrustForwardedHeaders);
+        var gate = new ConnectionGate(options.ConnectionsPerAddress, options.GateConnections, options.TrustForwardedHeaders);
         builder.WebHost.ConfigureKestrel(k => ConfigureKestrel(k, options, gate));
 
         builder.Services.AddSingleton(options);
@@ -154,7 +155,7 @@ public static class Program
         l.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, DrainLimitBytes);
         l.MaxRequestHeadersTotalSize = 16 * 1024;
         l.MaxRequestLineSize = 8 * 1024;
-        // Excess connections are closed at once, before they take more than a moment of a descriptor.
+        // The hard limit; the gate closes the oldest connections a little below it (GateConnections).
         l.MaxConcurrentConnections = options.EffectiveMaxConnections;
         l.MaxConcurrentUpgradedConnections = 0;
         l.KeepAliveTimeout = options.KeepAliveTimeout;

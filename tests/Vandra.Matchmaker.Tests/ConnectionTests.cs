@@ -84,9 +84,10 @@ public class ConnectionTests
     }
 
     [Fact]
-    public async Task Connections_over_the_total_are_closed_and_service_resumes()
+    public async Task Near_the_total_the_oldest_connection_makes_room_for_a_new_one()
     {
-        await using var host = await MatchmakerHost.StartAsync("memory", o => o.MaxConnections = 4);
+        await using var host = await MatchmakerHost.StartAsync("memory", o => o.MaxConnections = 5);
+        Assert.Equal(4, host.Options.GateConnections);
         var gate = host.Services.GetRequiredService<ConnectionGate>();
         var idle = new List<Socket>();
         try
@@ -97,21 +98,18 @@ public class ConnectionTests
                 idle.Add(await Connect(host, from));
                 Assert.True(await Eventually(() => Task.FromResult(gate.OpenFor(IPAddress.Parse(from)) == 1)));
             }
-            // Kestrel accepts and drops the fifth; it never gets an answer.
-            using Socket over = await Connect(host, "127.0.1.9");
-            await over.SendAsync(Encoding.ASCII.GetBytes("GET /api/matches HTTP/1.1\r\nHost: x\r\n\r\n"));
-            Assert.Equal("", await ReadToEnd(over));
+            // A new client is served; the oldest idle connection is closed for it.
+            using Socket fresh = await Connect(host, "127.0.1.9");
+            await fresh.SendAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+            Assert.StartsWith("HTTP/1.1 200 OK", await ReadToEnd(fresh));
+            Assert.Equal("", await ReadToEnd(idle[0]));
+            Assert.Equal(1, gate.Evicted);
+            Assert.True(idle.Skip(1).All(s => !s.Poll(0, SelectMode.SelectRead)), "the younger ones stay open");
         }
         finally
         {
             foreach (Socket s in idle) s.Dispose();
         }
-        using HttpClient later = host.Client("127.0.1.9");
-        Assert.True(await Eventually(async () =>
-        {
-            try { return (await later.GetAsync("/healthz")).StatusCode == HttpStatusCode.OK; }
-            catch (HttpRequestException) { return false; }
-        }));
     }
 
     [Fact]
