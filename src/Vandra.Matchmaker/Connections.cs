@@ -39,12 +39,6 @@ internal sealed class ConnectionGate(int perAddress, int maxTotal, bool exemptLo
         lock (_gate) return _open.GetValueOrDefault(RateLimiter.KeyOf(address));
     }
 
-    /// <summary>Open connections in all.</summary>
-    public int Open
-    {
-        get { lock (_gate) return _byAge.Count; }
-    }
-
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async ctx =>
     {
         var ep = ctx.RemoteEndPoint as IPEndPoint;
