@@ -11,10 +11,11 @@ namespace Vandra.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class ShapeDrawer
 {
-    private Vector2[] _pts = new Vector2[256];
-    private Vector2[] _clip = new Vector2[260];
-    private Vector2[] _inner = new Vector2[256];
-    private Vector2[] _normals = new Vector2[256];
+    private readonly Vector2[] _pts = new Vector2[256];
+    private readonly Vector2[] _clip = new Vector2[260];
+    private readonly Vector2[] _inner = new Vector2[256];
+    private readonly Vector2[] _normals = new Vector2[256];
+    private readonly Vector2[] _fan = new Vector2[260];
 
     /// <summary>When false, curved edges are antialiased by a soft rim.</summary>
     public bool Multisampled { get; set; }
@@ -39,7 +40,7 @@ internal sealed class ShapeDrawer
             FillConvex(_pts, 4, r, top, bottom, alpha);
             return;
         }
-        int n = Outline(r, shape, radius, 0, _pts);
+        int n = Distinct(_pts, Outline(r, shape, radius, 0, _pts));
         float fillX = r.X + r.Width * fill;
         bool clipped = fill < 1;
         var pts = _pts;
@@ -177,8 +178,28 @@ internal sealed class ShapeDrawer
         }
     }
 
-    private static void FillConvex(Vector2[] p, int n, Rect r, Color32 top, Color32 bottom, float alpha)
+    /// <summary>
+    /// Drops repeated points in place (corners that meet, as at the round ends of a pill). With a repeated
+    /// point the edge normals there disagree, the inset rim folds over itself, and the fill draws a sliver
+    /// across the shape a second time: a dark line through a translucent panel.
+    /// </summary>
+    private static int Distinct(Vector2[] p, int count)
     {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (n > 0 && Vector2.DistanceSquared(p[i], p[n - 1]) < 1e-4f) continue;
+            p[n++] = p[i];
+        }
+        if (n > 1 && Vector2.DistanceSquared(p[0], p[n - 1]) < 1e-4f) n--;
+        return n;
+    }
+
+    private void FillConvex(Vector2[] src, int count, Rect r, Color32 top, Color32 bottom, float alpha)
+    {
+        var p = _fan;
+        Array.Copy(src, p, Math.Min(count, p.Length));
+        int n = Distinct(p, Math.Min(count, p.Length));
         if (n < 3) return;
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());

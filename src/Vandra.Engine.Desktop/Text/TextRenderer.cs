@@ -16,6 +16,9 @@ internal sealed class TextSlot
     internal readonly TextLayout Layout = new();
     internal GlyphAtlas? Atlas;
     internal int AtlasGeneration = -1;
+    // Shrink-to-fit: the size chosen for this text, base size and width.
+    internal string? FitSource;
+    internal float FitBase = -1, FitWidth = -1, FitSize;
 }
 
 /// <summary>

@@ -2,19 +2,12 @@ namespace Vandra.Engine.Networking;
 
 /// <summary>
 /// Message ids on the wire. Every message starts with its id (2 bytes); ids below
-/// <see cref="FirstUserId"/> belong to the engine, the game uses the rest.
+/// <see cref="FirstUserId"/> belong to the engine, the game defines the rest (custom messages).
 /// </summary>
 public static class NetMessages
 {
     /// <summary>Lowest id of a custom (game) message.</summary>
     public const short FirstUserId = 48;
-    /// <summary>"You are kicked": sent by <see cref="NetworkManager.Kick"/>; server to client only.</summary>
-    public const short Kick = 48;
-    /// <summary>"The match begins"; server to client only.</summary>
-    public const short Begin = 49;
-
-    /// <summary>True for ids that only a server may send; a server ignores them from clients.</summary>
-    public static bool IsServerToClientOnly(short id) => id == Kick || id == Begin;
 
     // Engine messages.
     internal const ushort Welcome = 1;         // S→C: connection id, scene name, scene sequence
@@ -33,4 +26,24 @@ public static class NetMessages
     internal const ushort LobbyReady = 14;     // C→S: ready flag
     internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
     internal const ushort HighestEngineId = 15;
+
+    /// <summary>Name of an engine message for the log.</summary>
+    internal static string EngineName(ushort id) => id switch
+    {
+        Welcome => "welcome",
+        SceneChange => "scene change",
+        Ready => "ready report",
+        SpawnBatchBegin or SpawnBatchEnd or Spawn => "spawn",
+        Destroy => "destroy",
+        Authority => "authority",
+        State => "state",
+        Transforms => "transforms",
+        Command => "command",
+        Rpc => "client call",
+        Target => "targeted call",
+        LobbyReady => "lobby ready",
+        Nudge => "nudge",
+        0 => "message",
+        _ => "message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 }

@@ -19,7 +19,11 @@ public sealed class PreferenceStore
     public PreferenceStore(string? path)
     {
         Path = path;
-        if (path != null) Load(path);
+        if (path != null)
+        {
+            RemoveLeftovers(path);
+            Load(path);
+        }
     }
 
     public string? Path { get; }
@@ -124,6 +128,37 @@ public sealed class PreferenceStore
         }
         beforeRename?.Invoke();
         File.Move(tmp, path, overwrite: true);
+        DirectorySync.Flush(dir); // the rename itself reaches the disk, so a power cut cannot undo the write
+    }
+
+    /// <summary>Temporary files left in the folder by copies of the game that died while writing.</summary>
+    internal static int RemoveLeftovers(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return 0;
+        string prefix = "." + System.IO.Path.GetFileName(path) + ".";
+        int removed = 0;
+        foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var pidText = System.IO.Path.GetFileName(f)[prefix.Length..^4];
+            if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue; // another copy is writing right now
+            try { File.Delete(f); removed++; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private void Load(string path)

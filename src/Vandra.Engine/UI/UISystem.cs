@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Vandra.Engine;
 
-/// <summary>One graphic to draw this frame, with its screen rectangle, clip rectangle and alpha.</summary>
-public readonly record struct UIDrawItem(Graphic Graphic, Rect Screen, Rect Clip, float Alpha, Canvas Canvas);
+/// <summary>
+/// One graphic to draw this frame, with its screen rectangle, clip rectangle and alpha; leaving when
+/// it is inside a group on its way out (see <see cref="CanvasGroup.Leaving"/>).
+/// </summary>
+public readonly record struct UIDrawItem(Graphic Graphic, Rect Screen, Rect Clip, float Alpha, Canvas Canvas, bool Leaving = false);
 
 /// <summary>
 /// The retained UI: lays out every canvas, builds the draw list (in drawing order) and routes the
@@ -28,6 +31,9 @@ public sealed class UISystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public ITextFocusable? Focused { get; private set; }
     public GameObject? Hovered => _hovered;
+
+    /// <summary>Character widths as the backend draws them (text fields place their caret with it).</summary>
+    public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
 
     /// <summary>True when the pointer is over a UI graphic (game input should ignore the click).</summary>
     public bool PointerOverUI { get; private set; }
@@ -77,8 +83,8 @@ public sealed class UISystem
             var rt = canvas.GetComponent<RectTransform>();
             if (rt != null) { rt.Rect = rect; rt.ScreenRect = screen; }
             // The canvas' own graphic (a background) goes below its children.
-            if (rt != null) AddGraphics(canvas, canvas.GameObject, screen, screen, 1f);
-            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f);
+            if (rt != null) AddGraphics(canvas, canvas.GameObject, screen, screen, 1f, false);
+            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f, false);
         }
     }
 
@@ -92,7 +98,7 @@ public sealed class UISystem
         return true;
     }
 
-    private void LayoutChildren(Canvas canvas, Transform parent, Rect parentRect, float scale, Rect clip, float alpha)
+    private void LayoutChildren(Canvas canvas, Transform parent, Rect parentRect, float scale, Rect clip, float alpha, bool leaving)
     {
         var group = parent.GameObject.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled)
@@ -114,20 +120,22 @@ public sealed class UISystem
             var sr = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
             rt.ScreenRect = sr;
             float a = alpha;
+            bool away = leaving;
             var cg = go.GetComponent<CanvasGroup>();
-            if (cg != null) a *= cg.Alpha;
+            if (cg != null) { a *= cg.Alpha; away |= cg.Leaving; }
             if (a <= 0.001f) continue;
-            AddGraphics(canvas, go, sr, clip, a);
+            AddGraphics(canvas, go, sr, clip, a, away);
             var childClip = go.GetComponent<RectMask>() != null ? clip.Intersect(sr) : clip;
-            if (go.Transform.ChildCount > 0) LayoutChildren(canvas, go.Transform, r, scale, childClip, a);
+            if (go.Transform.ChildCount > 0) LayoutChildren(canvas, go.Transform, r, scale, childClip, a, away);
         }
     }
 
-    private void AddGraphics(Canvas canvas, GameObject go, Rect sr, Rect clip, float alpha)
+    private void AddGraphics(Canvas canvas, GameObject go, Rect sr, Rect clip, float alpha, bool leaving)
     {
         var comps = go.ComponentList;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed) _draw.Add(new UIDrawItem(g, sr, clip, alpha, canvas));
+            if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed)
+                _draw.Add(new UIDrawItem(g, sr, g is Text { ClipToRect: true } ? clip.Intersect(sr) : clip, alpha, canvas, leaving));
     }
 
     internal void LateLayout() => Layout();
@@ -266,15 +274,35 @@ public sealed class UISystem
         {
             return;
         }
-        foreach (var ch in input.TextThisFrame) f.OnText(ch);
-        if (input.GetKeyDownRaw(Key.Backspace)) f.OnKey(Key.Backspace);
-        if (input.GetKeyDownRaw(Key.Return)) f.OnKey(Key.Return);
-        if (input.GetKeyDownRaw(Key.Escape)) f.OnKey(Key.Escape);
-        if (input.GetKeyDownRaw(Key.Tab)) FocusNext(f);
+        var typed = input.TextThisFrame;
+        if (typed.Count > 0)
+        {
+            var sb = new System.Text.StringBuilder(typed.Count);
+            for (int i = 0; i < typed.Count; i++) sb.Append(typed[i]);
+            f.OnText(sb.ToString());
+        }
+        var mods = input.Modifiers;
+        foreach (var k in EditingKeys)
+        {
+            if (!input.GetKeyDownRaw(k)) continue;
+            f.OnKey(k, mods);
+            // A key that ended the edit goes no further.
+            if (!ReferenceEquals(Focused, f)) return;
+        }
+        if ((mods & KeyModifiers.Control) != 0)
+            foreach (var k in ShortcutKeys)
+                if (input.GetKeyDownRaw(k)) f.OnKey(k, mods);
+        if (input.GetKeyDownRaw(Key.Tab)) FocusNext(f, (mods & KeyModifiers.Shift) != 0);
     }
 
-    /// <summary>Moves the focus to the next visible text field in drawing order.</summary>
-    public void FocusNext(ITextFocusable? from)
+    private static readonly Key[] EditingKeys = [Key.Left, Key.Right, Key.Home, Key.End, Key.Backspace, Key.Delete, Key.Return, Key.Escape];
+    private static readonly Key[] ShortcutKeys = [Key.A, Key.C, Key.V, Key.X];
+
+    /// <summary>
+    /// Moves the focus to the next (or previous) visible text field in drawing order. A field reached
+    /// this way has its text selected, so typing replaces it.
+    /// </summary>
+    public void FocusNext(ITextFocusable? from, bool backwards = false)
     {
         var fields = new List<ITextFocusable>();
         foreach (var d in _draw)
@@ -284,7 +312,10 @@ public sealed class UISystem
         }
         if (fields.Count == 0) return;
         int i = from == null ? -1 : fields.IndexOf(from);
-        SetFocus(fields[(i + 1) % fields.Count]);
+        int next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
+        var target = fields[next];
+        SetFocus(target);
+        if (target is InputField field && field.IsFocused) field.SelectAll();
     }
 
     private static List<T> Handlers<T>(GameObject go) where T : class
@@ -333,15 +364,35 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>Shown texts of the visible text widgets and fields, in drawing order.</summary>
+    /// <summary>Whether a click at the widget's centre would reach it now (it is shown and nothing covers it).</summary>
+    public bool IsClickable(Component widget)
+    {
+        if (widget == null || !widget || !widget.GameObject.ActiveInHierarchy) return false;
+        if (FindHandler<Selectable>(widget.GameObject) is { } sel && !sel.IsInteractable()) return false;
+        var rt = widget.GetComponent<RectTransform>();
+        if (rt == null || rt.ScreenRect.Width <= 0 || rt.ScreenRect.Height <= 0) return false;
+        var top = Raycast(rt.ScreenRect.Center);
+        return top != null && HandlerObject<IPointerClickHandler>(top) == widget.GameObject;
+    }
+
+    /// <summary>
+    /// Shown texts of the visible text widgets and fields, in drawing order; texts in a group that is
+    /// leaving are no longer shown.
+    /// </summary>
     public IEnumerable<string> VisibleTexts()
+    {
+        foreach (var t in VisibleTextWidgets()) yield return t.ShownText;
+    }
+
+    /// <summary>The visible text widgets and fields, in drawing order, leaving out groups that are leaving.</summary>
+    public IEnumerable<Text> VisibleTextWidgets()
     {
         Layout();
         foreach (var d in _draw)
         {
-            if (d.Graphic is not Text t) continue;
+            if (d.Graphic is not Text t || d.Leaving) continue;
             var visible = d.Screen.Intersect(d.Clip);
-            if (visible.Width > 0 && visible.Height > 0) yield return t.ShownText;
+            if (visible.Width > 0 && visible.Height > 0) yield return t;
         }
     }
 }

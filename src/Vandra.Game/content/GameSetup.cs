@@ -1,5 +1,6 @@
 using Vandra.Game.Bridge;
 using Vandra.Game.Frontend;
+using Vandra.Game.Items;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 namespace Vandra.Game.Content;
@@ -8,8 +9,6 @@ namespace Vandra.Game.Content;
 public sealed class GameConfig
 {
     public bool Headless;
-    /// <summary>Seed for the game's random choices; null for a fresh one each run.</summary>
-    public int? Seed;
     /// <summary>Host a LAN game on the chosen level as soon as the menu is up.</summary>
     public bool Host;
     /// <summary>Join this address as soon as the menu is up.</summary>
@@ -32,11 +31,15 @@ public static class GameSetup
 
     public static void Install(World world, GameConfig config)
     {
+        GameInput.Install(world.Input);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
+        GameScenarioSteps.Register(world);
+        // Content is checked as it loads: bad content stops here with what is wrong.
+        ItemCatalogue.CheckTemplates(ItemManager.ItemsList, world.Templates);
     }
 
     /// <summary>The lobby player and the player connector, the same on every peer.</summary>

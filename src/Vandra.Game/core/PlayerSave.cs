@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Vandra.Game;
@@ -12,9 +11,10 @@ public sealed class PlayerSave : Component
     /// <summary>Largest save text accepted (it may come from the network).</summary>
     public const int MaxSaveTextLength = 64 * 1024;
 
-    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
     private static readonly DateTime IdEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The clock of <see cref="GetUniqueID"/>.</summary>
+    public IdClock Clock = IdClock.Real;
     public List<PlayerSaveData> LoadedData = new();
     public ISaveableCharacter? MainCharacter;
 
@@ -35,11 +35,15 @@ public sealed class PlayerSave : Component
         else Debuger.Log("UID is " + gm.UserID);
     }
 
-    /// <summary>"seconds-microseconds-random" in upper-case hexadecimal, each part 64-bit.</summary>
-    public static string GetUniqueID()
+    /// <summary>
+    /// "seconds-microseconds-random" in upper-case hexadecimal: seconds since the id epoch, microseconds
+    /// the application has run, a random number below 10^9. The first two are 64-bit, so they stay right
+    /// past 2106 and after 36 minutes of running, where 32 bits would wrap.
+    /// </summary>
+    public string GetUniqueID()
     {
-        long seconds = (long)Math.Round((DateTime.UtcNow - IdEpoch).TotalSeconds);
-        long micros = (long)Math.Round(Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds * 1_000_000);
+        long seconds = (long)Math.Round((Clock.UtcNow - IdEpoch).TotalSeconds);
+        long micros = (long)Math.Round(Clock.Running.TotalSeconds * 1_000_000);
         int random = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 1_000_000_000); // unique, never seeded
         return string.Create(CultureInfo.InvariantCulture, $"{seconds:X}-{micros:X}-{random:X}");
     }

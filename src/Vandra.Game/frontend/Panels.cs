@@ -8,8 +8,12 @@ public sealed class PanelInstance : Component
     public PanelInstance? PanelBefore;
     public PanelAnimator? runtimeAnim;
     public bool LockMouse;
+    /// <summary>The page covers the middle of the screen: the menu hides its 3D character while it is open.</summary>
+    public bool CoversScene;
     public bool isClosed;
     public bool hasAnimator;
+    /// <summary>The page's way back ("返回", "取消", "离开房间"); Escape presses it. None on a page with nowhere to go back to.</summary>
+    public Button? BackButton;
 
     /// <summary>True while the closing animation plays.</summary>
     public bool IsClosing { get; private set; }
@@ -50,7 +54,10 @@ public sealed class PanelInstance : Component
     }
 }
 
-/// <summary>Fades a page in and out on unscaled time; a closing page takes no pointer input.</summary>
+/// <summary>
+/// Fades a page in and out on unscaled time; a closing page takes no pointer input and its group is
+/// marked leaving, so its texts no longer count as shown while it fades.
+/// </summary>
 public sealed class PanelAnimator : Component
 {
     public float Duration = 0.18f;
@@ -104,6 +111,7 @@ public sealed class PanelAnimator : Component
         _group.Alpha = _alpha;
         _group.Interactable = interactive;
         _group.BlocksRaycasts = interactive;
+        _group.Leaving = !interactive;
     }
 }
 
@@ -198,6 +206,20 @@ public class PanelsManager : Component
         CloseAllPanels();
         CancelClose(target);
         target.OpenPanel(true);
+    }
+
+    /// <summary>
+    /// Goes back one page exactly as the current page's back button does, and only when that button
+    /// could be clicked now (not while something covers it). False when there is nothing to do.
+    /// </summary>
+    public bool GoBack()
+    {
+        var page = currentPanel;
+        if (page == null || !page || !page.IsShown) return false;
+        var back = page.BackButton;
+        if (back == null || !back || !World.UI.IsClickable(back)) return false;
+        back.Press();
+        return true;
     }
 
     private void StartDelayedClose(PanelInstance page)

@@ -19,8 +19,10 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public const string MatchMakerUrlKey = "matchmaker_url";
     public const int DefaultPort = 7777;
 
-    public static short MsgKicked = 48;
-    public static short MsgBegin = 49;
+    /// <summary>Custom message "you are kicked" (server to client).</summary>
+    public const short MsgKicked = 48;
+    /// <summary>Custom message "the match begins" (server to client).</summary>
+    public const short MsgBegin = 49;
 
     public bool IsDedicatedServer;
     public List<MatchInfo> MatchListResponse = new();
@@ -64,7 +66,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private Routine? _countdown;
     private readonly Dictionary<string, string> _pendingTokens = new();
     private readonly Dictionary<NetworkConnection, bool> _verifying = new();
-    private readonly HashSet<NetworkConnection> _waitingAdd = new();
     private readonly Dictionary<int, NetworkIdentity> _characters = new();
     private string? _pendingMessage;
     private bool _kicked;
@@ -93,6 +94,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (stored.Length > 0) MatchMakerUrl = stored;
         if (Config != null) ApplyConfig(Config);
         // Messages 48 and 49 are handled for every connection this manager makes, from its first message on.
+        Net.DeclareServerToClientOnly(MsgKicked, MsgBegin);
         Net.RegisterClientHandler(MsgKicked, OnKickedMessage);
         Net.RegisterClientHandler(MsgBegin, OnBeginMessage);
     }
@@ -197,6 +199,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         var menu = Menu;
         menu?.SetPreviousPanel(menu.currentPanel);
+        JoinReturn.Of(World).Begin(menu);
         PrepareConnect();
         var match = MatchSelected;
         if (match == null)
@@ -209,7 +212,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
             if (!StartClient())
             {
                 ShowMessage(NetTexts.BadAddress);
-                menu?.OpenPanelByName("Home");
+                JoinReturn.Of(World).Return(menu);
             }
             return;
         }
@@ -358,6 +361,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (r.JoinToken.Length == 0) return NetTexts.ReasonPassword;
         if (_pendingTokens.Count > 256) _pendingTokens.Clear();
         _pendingTokens[r.Address] = r.JoinToken;
+        r.DeferAdmission(); // nothing reaches it until the service confirms its token
         return null;
     }
 
@@ -376,14 +380,13 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     private void OnTokenVerified(NetworkConnection conn, bool ok)
     {
         if (!_verifying.Remove(conn)) return;
-        bool waiting = _waitingAdd.Remove(conn);
         if (!ok || !conn.IsConnected)
         {
             Log.Warning("Join token refused for " + conn.Address);
             if (conn.IsConnected) conn.Disconnect(NetTexts.ReasonPassword);
             return;
         }
-        if (waiting && conn.IsReady) base.OnServerAddPlayer(conn);
+        Net.Admit(conn);
     }
 
     /// <summary>True while the service has not yet confirmed the connection's join token.</summary>
@@ -458,7 +461,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     }
 
     /// <summary>Sends message 48 and drops the connection after <see cref="KickGrace"/>.</summary>
-    public void KickPlayer(NetworkConnection conn) => Net.Kick(conn, KickGrace);
+    public void KickPlayer(NetworkConnection conn) => Net.Kick(conn, MsgKicked, KickGrace);
 
     /// <summary>Sends message 49 to a connection.</summary>
     public void Begin(NetworkConnection conn)
@@ -579,7 +582,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         _listing = null;
         Net.ProbeAnswer = null;
         _verifying.Clear();
-        _waitingAdd.Clear();
         _pendingTokens.Clear();
         _characters.Clear();
         if (Vandra.dedicatedManager is IDedicatedServerHooks d) d.OnDisconnect();
@@ -595,6 +597,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         Log.Info(LogTag + "OnClientConnect");
         base.OnClientConnect(conn);
+        JoinReturn.Of(World).Reached();
         _leftLobbyScene = false;
         if (!Net.IsServer) Menu?.OpenPanelByName("Lobby");
         ServerLog?.Invoke(" Client:" + conn.Address + " connected");
@@ -603,7 +606,8 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public override void OnClientDisconnect(NetworkConnection conn, NetDisconnectInfo info)
     {
         Log.Info(LogTag + "OnClientDisconnect");
-        Menu?.OpenPanelByName("Home");
+        // Back to the form the join started from when the lobby was never reached, else to Home.
+        JoinReturn.Of(World).Return(Menu);
         HideProgress();
         ServerLog?.Invoke(conn.Address + " disconnected");
         if (!conn.IsLocal)
@@ -651,7 +655,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Log.Info(LogTag + "OnServerDisconnect");
         ServerLog?.Invoke(" Client:" + conn.Address + " disconnected");
         _verifying.Remove(conn);
-        _waitingAdd.Remove(conn);
         _characters.Remove(conn.Id);
         base.OnServerDisconnect(conn);
     }
@@ -737,7 +740,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public override void OnServerAddPlayer(NetworkConnection conn)
     {
         Log.Info(LogTag + "OnServerAddPlayer");
-        if (_verifying.ContainsKey(conn)) { _waitingAdd.Add(conn); return; }
         if (!IsLobbySceneActive) Log.Info(LogTag + "OnServerAddPlayer -------->");
         base.OnServerAddPlayer(conn);
     }

@@ -17,6 +17,28 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Temporary_files_of_copies_that_died_while_writing_are_removed_at_start()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var first = new PreferenceStore(path);
+        first.SetString("name", "Ada");
+        first.Flush();
+        // Left by killed copies (no such process), by this process earlier, and by a copy that runs now.
+        var dead = dir.File(".prefs.json.2147483600.tmp");
+        var mine = dir.File($".prefs.json.{Environment.ProcessId}.tmp");
+        var live = dir.File(".prefs.json.1.tmp");
+        var other = dir.File(".other.json.2147483600.tmp");
+        foreach (var f in new[] { dead, mine, live, other }) File.WriteAllText(f, "{ half");
+        var again = new PreferenceStore(path);
+        Assert.Equal("Ada", again.GetString("name"));
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(mine));
+        Assert.True(File.Exists(live)); // process 1 is running: its write is not ours to break
+        Assert.True(File.Exists(other)); // another file's temporaries are left alone
+    }
+
+    [Fact]
     public void Values_round_trip_through_a_new_store_on_the_same_file()
     {
         using var dir = new TempDir();

@@ -2,18 +2,7 @@
 click Button(EnterHome)
 click Button(NewCharacter)
 click NameInput
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
-key Backspace
+clear
 type 小|明
 click Button(Create)
 expect 名字不能包含特殊字符!
