@@ -151,18 +151,21 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
     {
         var host = OnlineHost("", heartbeat: 0.2f);
         var a = Finder("Alice");
-        Assert.Equal(0, a.MatchListResponse[0].currentSize);
+        // Listing waits for the probe, by which time heartbeats run: the host counts itself.
+        Assert.True(ListedSize(a, 1), "the list shows the host");
         a.MatchSelect(a.MatchListResponse[0]);
         On(a, a.JoinGame);
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2, 5));
-        bool listed = RunUntil(() =>
-        {
-            if (LogCount("[+++++++ GameNetwork ++++++] OnMatchList") > 0 && a.MatchListResponse.Count == 1 && a.MatchListResponse[0].currentSize == 2) return true;
-            if (Worlds[0].Time.frameCount % 20 == 0) a.FindInternetMatch();
-            return false;
-        }, 5);
-        Assert.True(listed, "the list shows the host and its client");
+        Assert.True(ListedSize(a, 2), "the list shows the host and its client");
     }
+
+    /// <summary>Asks for the list again every 20 frames until its one match has that size.</summary>
+    private bool ListedSize(GameNetwork finder, int size) => RunUntil(() =>
+    {
+        if (finder.MatchListResponse.Count == 1 && finder.MatchListResponse[0].currentSize == size) return true;
+        if (Worlds[0].Time.frameCount % 20 == 0) finder.FindInternetMatch();
+        return false;
+    }, 5);
 
     [Fact]
     public void OnlyAMatchWhoseHostAnswersTheProbeIsListed()
