@@ -181,9 +181,9 @@ public sealed class GameApp(Options options)
         // Headless: 60 frames a second, paced to the wall clock.
         double period = HeadlessPeriod(world.Platform.TargetFrameRate);
         double target = _lastFrame + period;
+        // Sleep, never spin: a frame may start up to a millisecond late, but an idle server costs nothing.
         double wait = target - _clock.Elapsed.TotalSeconds;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (_clock.Elapsed.TotalSeconds < target) Thread.SpinWait(50);
+        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
         double t = _clock.Elapsed.TotalSeconds;
         float step = _lastFrame == 0 ? (float)period : (float)Math.Clamp(t - _lastFrame, period, 0.25);
         // Stay on the wall clock without spiralling after a long stall.
