@@ -85,5 +85,32 @@ internal static class PhysicsBench
         }, 200) / walkers;
         int grounded = controllers.Count(c => c.IsGrounded);
         Measure.Report($"controller Move while walking ({grounded}/{walkers} grounded)", move / 1000, "us", "50 moves < 2 ms");
+
+        Measure.Report("step of 72 tumbling bodies (deterministic solver)", PileStep() / 1000, "us", "report");
+    }
+
+    // Six towers of boxes and balls falling onto a floor and each other over two seconds: the solver's
+    // cost per step while contacts come and go (median of five falls after a warm-up fall).
+    private static double PileStep()
+    {
+        const int steps = 120;
+        var samples = new double[6];
+        for (int run = 0; run < samples.Length; run++)
+        {
+            using var world = new PhysicsWorld();
+            world.CreateBody(BodyType.Static, new Vector3(0, -0.5f, 0)).AddBox(new Vector3(60, 1, 60));
+            for (int tower = 0; tower < 6; tower++)
+                for (int level = 0; level < 12; level++)
+                {
+                    var b = world.CreateBody(BodyType.Dynamic, new Vector3(tower * 4f + 0.13f * level, 0.6f + level * 1.05f, (tower % 2) * 0.3f),
+                        Quaternion.CreateFromYawPitchRoll(0.31f * level, 0.07f * tower, 0.05f * level));
+                    if ((tower + level) % 3 == 0) b.AddSphere(0.5f); else b.AddBox(Vector3.One);
+                }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) world.Step(1 / 60f);
+            samples[run] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / steps;
+        }
+        var measured = samples.Skip(1).Order().ToArray();
+        return measured[measured.Length / 2];
     }
 }

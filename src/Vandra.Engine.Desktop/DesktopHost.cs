@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioOutput? _audio;
     private DesktopInput? _input;
     private Action<InputFrame>? _device;
+    private readonly RaylibClipboard _clipboard = new();
+    private IClipboard? _savedClipboard;
     private bool _audioDevice;
     private bool _inFrame, _guiDrawn, _redrawing, _exitShotTaken;
     private double _lastFrameTime = -1;
@@ -129,6 +131,9 @@ public sealed class DesktopHost : IDisposable
         world.Renderer = _renderer;
         world.Input.Device = _device;
         world.Audio.Output = _audio;
+        world.UI.TextMeasure = _renderer!.TextMeasure;
+        _savedClipboard = world.Platform.Clipboard;
+        world.Platform.Clipboard = _clipboard;
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -139,6 +144,9 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(w.Renderer, _renderer)) w.Renderer = null;
         if (w.Input.Device == _device) w.Input.Device = null;
         if (ReferenceEquals(w.Audio.Output, _audio)) w.Audio.Output = null;
+        if (ReferenceEquals(w.UI.TextMeasure, _renderer?.TextMeasure)) w.UI.TextMeasure = EstimatedTextMeasure.Instance;
+        if (ReferenceEquals(w.Platform.Clipboard, _clipboard)) w.Platform.Clipboard = _savedClipboard ?? new MemoryClipboard();
+        _savedClipboard = null;
         _world = null;
     }
 

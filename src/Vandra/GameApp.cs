@@ -30,15 +30,15 @@ public sealed class GameApp(Options options)
             Headless = options.Headless,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Seed = options.Seed,
         });
         _world = world;
         using var inWorld = world.Enter();
-        Log.Notice($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}");
+        Log.Notice($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}, seed {world.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
         GameSetup.Install(world, new GameConfig
         {
             Headless = options.Headless,
-            Seed = options.Seed,
             Host = options.Host,
             JoinAddress = options.JoinAddress,
             JoinPort = options.JoinPort,
@@ -139,7 +139,7 @@ public sealed class GameApp(Options options)
 
     private int RunScript(World world, string path)
     {
-        var steps = ScenarioScript.Parse(File.ReadAllText(path), out var errors);
+        var steps = ScenarioScript.Parse(File.ReadAllText(path), out var errors, world.Services.Get<ScenarioSteps>());
         var name = Path.GetFileName(path);
         if (errors.Count > 0)
         {
@@ -178,17 +178,17 @@ public sealed class GameApp(Options options)
             if (_frames == 1) Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
             return open;
         }
-        // Headless: 60 frames a second, paced to the wall clock.
+        // Headless: frames at the game's target rate on the wall clock's schedule, each one frame period of
+        // game time, so the same seed and inputs give the same world however busy the machine is. A late
+        // frame is caught up by the next ones running at once; more than 0.25 s behind, the schedule restarts.
+        // Sleep, never spin: a frame may start up to a millisecond late, but an idle server costs nothing.
         double period = HeadlessPeriod(world.Platform.TargetFrameRate);
         double target = _lastFrame + period;
-        // Sleep, never spin: a frame may start up to a millisecond late, but an idle server costs nothing.
         double wait = target - _clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
         double t = _clock.Elapsed.TotalSeconds;
-        float step = _lastFrame == 0 ? (float)period : (float)Math.Clamp(t - _lastFrame, period, 0.25);
-        // Stay on the wall clock without spiralling after a long stall.
-        _lastFrame = t - _lastFrame > 0.25 ? t : target;
-        world.Tick(step);
+        _lastFrame = t - target > 0.25 ? t : target;
+        world.Tick((float)period);
         return !world.QuitRequested;
     }
 

@@ -33,7 +33,7 @@ public sealed class Options
           --prefs PATH         use this preference file instead of the default one
           --screenshot PATH    with a window: save a PNG of the last frame before exiting
           --script PATH        run a scenario script, then exit (status 3 when a step fails)
-          --seed N             seed for the game's random choices
+          --seed N             seed for the game's random choices (without it a fresh one is taken and logged)
           --host               host a LAN game on the chosen level as soon as the menu is up
           --join ADDRESS[:PORT] join the game at that address as soon as the menu is up
           --port N             the game port (1-65535, default 7777)

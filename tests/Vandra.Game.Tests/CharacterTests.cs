@@ -83,8 +83,6 @@ public class CharacterTests : MenuTest
     [InlineData("a|b", "名字不能包含特殊字符!")]
     [InlineData("<b>x", "名字不能包含特殊字符!")]
     [InlineData("x>", "名字不能包含特殊字符!")]
-    [InlineData("tab\tname", "名字不能包含特殊字符!")]
-    [InlineData("seventeen_chars_x", "名字不能超过16个字符!")]
     public void Bad_names_are_refused_with_a_message(string name, string message)
     {
         Boot();
@@ -98,6 +96,32 @@ public class CharacterTests : MenuTest
         Assert.Equal("ChangeCharacter", CurrentPage);
         Assert.Empty(Vandra.playerSave!.LoadAllCharacters());
         Assert.False(Cm.CreateCharacter(name));
+    }
+
+    [Fact]
+    public void The_name_field_stops_at_sixteen_characters_and_takes_no_control_characters()
+    {
+        Boot();
+        Click("Button(EnterHome)");
+        Settle();
+        Click("Button(NewCharacter)");
+        Settle();
+        var field = Page.NameInputField!;
+        Click("NameInput");
+        Press(Key.A, Key.LeftControl);
+        Type("玩家一号玩家一号玩家一号玩家一号多");
+        Type("👍🏽");
+        Assert.Equal("玩家一号玩家一号玩家一号玩家一号", field.text);
+        Press(Key.Backspace);
+        Type("👍🏽");
+        Assert.Equal("玩家一号玩家一号玩家一号玩家一👍🏽", field.text);
+        field.text = "tab\tname";
+        Assert.Equal("tabname", field.text);
+
+        // Names that reach the rules some other way (a command-line name) are still refused.
+        Assert.Equal(PlayerNames.MsgTooLong, PlayerNames.Validate("seventeen_chars_x", out _));
+        Assert.Equal(PlayerNames.MsgBadChars, PlayerNames.Validate("tab\tname", out _));
+        Assert.False(Cm.CreateCharacter("seventeen_chars_x"));
     }
 
     [Theory]

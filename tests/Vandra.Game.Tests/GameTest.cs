@@ -13,11 +13,11 @@ public abstract class GameTest : IDisposable
     protected readonly List<(string Message, string Stack, LogKind Kind)> Logs = new();
     private readonly World.Scope _scope;
 
-    protected GameTest(PreferenceStore? prefs = null)
+    protected GameTest(PreferenceStore? prefs = null, int? seed = null)
     {
         Log.ToConsole = false;
         Prefs = prefs ?? new PreferenceStore(null);
-        World = new World(new WorldOptions { Prefs = Prefs });
+        World = new World(new WorldOptions { Prefs = Prefs, Seed = seed });
         _scope = World.Enter();
         // Games started by a test listen on loopback only.
         _ = new NetworkManager(World, new NetworkSettings { BindAddress = "127.0.0.1" });
@@ -83,6 +83,19 @@ public abstract class GameTest : IDisposable
     protected void Type(string text)
     {
         World.Input.InjectText(text);
+        World.Input.InjectFrameBreak();
+        Tick();
+    }
+
+    /// <summary>Presses and releases a key, with modifier keys held around it.</summary>
+    protected void Press(Key key, params Key[] held)
+    {
+        foreach (var m in held) World.Input.InjectKey(m, true);
+        World.Input.InjectKey(key, true);
+        World.Input.InjectFrameBreak();
+        Tick();
+        World.Input.InjectKey(key, false);
+        foreach (var m in held) World.Input.InjectKey(m, false);
         World.Input.InjectFrameBreak();
         Tick();
     }

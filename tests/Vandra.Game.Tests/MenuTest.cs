@@ -5,7 +5,7 @@ namespace Vandra.Game.Tests;
 /// <summary>A world running the real game from the boot scene into the main menu.</summary>
 public abstract class MenuTest : GameTest
 {
-    protected MenuTest(PreferenceStore? prefs = null) : base(prefs) { }
+    protected MenuTest(PreferenceStore? prefs = null, int? seed = null) : base(prefs, seed) { }
 
     protected void Boot()
     {

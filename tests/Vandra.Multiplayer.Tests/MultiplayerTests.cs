@@ -22,7 +22,8 @@ public sealed class MultiplayerTests : IDisposable
 
     private GameProcess Game(string name, params string[] args)
     {
-        var all = new List<string> { "--headless", "--prefs", Path.Combine(_dir.FullName, name, "prefs.json"), "--name", name };
+        // --verbose: these tests follow the game through its log lines on the terminal.
+        var all = new List<string> { "--headless", "--verbose", "--prefs", Path.Combine(_dir.FullName, name, "prefs.json"), "--name", name };
         all.AddRange(args);
         var p = GameProcess.Start(all.ToArray());
         _running.Add(p);

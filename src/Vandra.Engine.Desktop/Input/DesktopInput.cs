@@ -11,7 +11,10 @@ internal sealed class DesktopInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
     private readonly InputSystem _input;
     private bool? _appliedLock, _appliedVisible;
-    private bool _backspaceRepeat;
+    // Editing keys that repeat while held in a text field, and whether each was just reported up.
+    private static readonly (Key Key, KeyboardKey Raylib)[] Repeating =
+        [(Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right)];
+    private readonly bool[] _repeatGap = new bool[Repeating.Length];
 
     public DesktopInput(InputSystem input) { _input = input; }
 
@@ -29,13 +32,17 @@ internal sealed class DesktopInput
         foreach (var (key, rl) in Map)
             if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
 
-        // Holding Backspace in a text field repeats: report one frame up at each repeat so the field sees a new press.
-        if (_input.TextFocus && f.KeysDown.Contains(Key.Backspace))
+        // Holding an editing key in a text field repeats: report one frame up at each repeat so the field sees a new press.
+        for (int i = 0; i < Repeating.Length; i++)
         {
-            if (_backspaceRepeat) _backspaceRepeat = false;
-            else if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) { f.KeysDown.Remove(Key.Backspace); _backspaceRepeat = true; }
+            var (key, rl) = Repeating[i];
+            if (_input.TextFocus && f.KeysDown.Contains(key))
+            {
+                if (_repeatGap[i]) _repeatGap[i] = false;
+                else if (Raylib.IsKeyPressedRepeat(rl)) { f.KeysDown.Remove(key); _repeatGap[i] = true; }
+            }
+            else _repeatGap[i] = false;
         }
-        else _backspaceRepeat = false;
 
         bool locked = _input.CursorLocked;
         f.HasMouse = locked || Raylib.IsCursorOnScreen();

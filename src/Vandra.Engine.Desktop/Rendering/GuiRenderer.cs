@@ -7,7 +7,7 @@ using EngineText = Vandra.Engine.Text;
 namespace Vandra.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws the retained UI's draw list (images, texts, the caret of the focused field) and then
+/// Draws the retained UI's draw list (images, texts, the focused field's selection and caret) and then
 /// the immediate-mode GUI commands. Texts are laid out first so the glyph atlases are filled
 /// once per frame before anything is drawn.
 /// </summary>
@@ -25,9 +25,6 @@ internal sealed class GuiRenderer
     {
         _shapes = shapes; _text = text; _gpu = gpu;
     }
-
-    /// <summary>Seconds since start, for the caret blink.</summary>
-    public double Clock { get; set; }
 
     public void Draw(World world, int screenW, int screenH)
     {
@@ -64,9 +61,8 @@ internal sealed class GuiRenderer
                 {
                     var slot = _slots.GetOrCreateValue(t);
                     if (slot.Source == null) continue;
-                    var caret = _text.Draw(slot, it.Screen, t.Alignment, t.Color, it.Alpha, t.Shadow);
-                    if (focused != null && focused.IsFocused && ReferenceEquals(focused.TextComponent, t) && (Clock % 1.06) < 0.53)
-                        DrawCaret(caret, slot.Layout.Size, t.Color, it.Alpha);
+                    if (focused != null && focused.IsFocused && ReferenceEquals(focused.TextComponent, t)) DrawField(world, focused, t, slot, it);
+                    else _text.Draw(slot, it.Screen, t.Alignment, t.Color, it.Alpha, t.Shadow);
                 }
             }
             SetClip(full, full);
@@ -84,7 +80,7 @@ internal sealed class GuiRenderer
         var slot = _slots.GetOrCreateValue(t);
         float scale = it.Canvas != null ? it.Canvas.Scale : 1;
         float min = Math.Max(1, t.MinFontSize);
-        float size = Math.Max(min, t.FontSize * scale);
+        float size = t.DrawnSize(scale);
         float width = it.Screen.Width;
         if (!t.ShrinkToFit)
         {
@@ -148,10 +144,47 @@ internal sealed class GuiRenderer
             _shapes.Stroke(r, img.Shape, radius, MathF.Max(1, img.OutlineWidth * scale), img.OutlineColor, alpha);
     }
 
+    private static readonly Color32 SelectionColor = new(120, 170, 255, 150);
+    private const float BlinkPeriod = 1.06f;
+
+    /// <summary>
+    /// The text of the focused field: placed by the field's view (scrolled to keep the caret in its
+    /// box), the selection behind it and the caret, which shows steadily after each edit or move and
+    /// then blinks.
+    /// </summary>
+    private void DrawField(World world, InputField field, EngineText t, TextSlot slot, in UIDrawItem it)
+    {
+        var box = it.Screen;
+        var layout = slot.Layout;
+        float size = layout.Size;
+        var view = field.GetView(world.UI.TextMeasure, size, box.Width, t.Alignment);
+        var align = LeftOf(t.Alignment);
+        var at = new Rect(box.X + view.Offset, box.Y, Math.Max(box.Width, view.ContentWidth), box.Height);
+        float left = MathF.Round(at.X);
+        float top = MathF.Round(at.Y + TextLayout.AlignY(align, at.Height, layout.Height));
+        if (view.HasSelection)
+        {
+            float x0 = MathF.Round(left + view.SelectionStartX), x1 = MathF.Round(left + view.SelectionEndX);
+            Raylib.DrawRectangleRec(new Rectangle(x0, top, x1 - x0, MathF.Round(size)), ShapeDrawer.ToColor(SelectionColor, it.Alpha));
+        }
+        _text.Draw(slot, at, align, t.Color, it.Alpha, t.Shadow);
+        float since = world.Time.unscaledTime - field.CaretMovedAt;
+        if (since < 0 || since % BlinkPeriod < BlinkPeriod / 2)
+            DrawCaret(new Vector2(left + view.CaretX, top), size, t.Color, it.Alpha);
+    }
+
+    private static TextAnchor LeftOf(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleCenter or TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerCenter or TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
+
     private static void DrawCaret(Vector2 at, float size, Color32 color, float alpha)
     {
-        float w = MathF.Max(1, MathF.Round(size / 14));
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X + 1), at.Y, w, MathF.Round(size)), ShapeDrawer.ToColor(color, alpha));
+        float w = InputField.CaretWidth(size);
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X), at.Y, w, MathF.Round(size)), ShapeDrawer.ToColor(color, alpha));
     }
 
     // Immediate-mode commands ---------------------------------------------------------------

@@ -23,7 +23,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _text = new TextRenderer(fonts);
         var shapes = new ShapeDrawer { Multisampled = multisampled };
         _gui = new GuiRenderer(shapes, _text, _gpu);
+        TextMeasure = new FontTextMeasure(fonts);
     }
+
+    /// <summary>Character widths of the fonts the UI is drawn with.</summary>
+    internal ITextMeasure TextMeasure { get; }
 
     /// <summary>Called at the end of each GUI pass, when the frame is complete but not yet shown.</summary>
     public event Action? GuiDrawn;
@@ -55,7 +59,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            _gui.Clock = Raylib.GetTime();
             _gui.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception ex)

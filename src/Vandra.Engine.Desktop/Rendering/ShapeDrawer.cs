@@ -11,11 +11,11 @@ namespace Vandra.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class ShapeDrawer
 {
-    private Vector2[] _pts = new Vector2[256];
-    private Vector2[] _clip = new Vector2[260];
-    private Vector2[] _inner = new Vector2[256];
-    private Vector2[] _normals = new Vector2[256];
-    private Vector2[] _fan = new Vector2[260];
+    private readonly Vector2[] _pts = new Vector2[256];
+    private readonly Vector2[] _clip = new Vector2[260];
+    private readonly Vector2[] _inner = new Vector2[256];
+    private readonly Vector2[] _normals = new Vector2[256];
+    private readonly Vector2[] _fan = new Vector2[260];
 
     /// <summary>When false, curved edges are antialiased by a soft rim.</summary>
     public bool Multisampled { get; set; }

@@ -30,7 +30,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<int> _pending = new();
     private readonly List<int> _scratch = new();
     private byte[] _pixels;
-    private int _width, _height;
+    private readonly int _width;
+    private int _height;
     private int _shelfX = Gutter, _shelfY = Gutter, _shelfH;
     private RlTexture _texture;
     private bool _hasTexture, _resized;

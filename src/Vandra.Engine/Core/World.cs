@@ -76,7 +76,10 @@ public sealed class World : IDisposable
         Host = options.Host ?? new HostBridge(this);
         Platform = options.Platform ?? new SystemServices(Prefs);
         Headless = options.Headless;
-        Random = new SeededRandom(options.Seed ?? Environment.TickCount);
+        // Unseeded worlds take a fresh seed from the system's secure source: worlds started in the same
+        // millisecond (a host and clients launched together) must not replay each other.
+        Seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        Random = new SeededRandom(Seed);
     }
 
     public Time Time { get; }
@@ -101,6 +104,8 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; } = new();
     /// <summary>The one source of the world's random choices; seeded from the options, so a seed replays a world.</summary>
     public SeededRandom Random { get; }
+    /// <summary>The seed of <see cref="Random"/>: the one given in the options, or the fresh one taken without.</summary>
+    public int Seed { get; }
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Set when the game asked to quit (window close, exit button).</summary>
@@ -230,7 +235,7 @@ public sealed class WorldOptions
     public IAudioOutput? AudioOutput { get; init; }
     public HostBridge? Host { get; init; }
     public SystemServices? Platform { get; init; }
-    /// <summary>Seed of <see cref="World.Random"/>; none takes one from the clock.</summary>
+    /// <summary>Seed of <see cref="World.Random"/>; none takes a fresh one (see <see cref="World.Seed"/>).</summary>
     public int? Seed { get; init; }
 }
 

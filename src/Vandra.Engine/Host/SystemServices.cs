@@ -5,10 +5,13 @@ using System.Text;
 
 namespace Vandra.Engine;
 
-/// <summary>Opening web addresses, the device id, the application version and the target frame rate.</summary>
+/// <summary>Opening web addresses, the clipboard, the device id, the application version and the target frame rate.</summary>
 public class SystemServices(PreferenceStore prefs)
 {
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>The text clipboard; in memory until a backend puts the system's in its place.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>Addresses opened (diagnostics and tests).</summary>
     public List<string> OpenedUrls { get; } = new();

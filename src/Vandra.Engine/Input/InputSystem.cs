@@ -18,6 +18,7 @@ public sealed class InputFrame
 /// Keys, mouse, named virtual axes and buttons, text input and pointer lock. While a text field
 /// has focus, key and button queries report nothing so typing does not trigger actions.
 /// Scripted input (tests, scenario scripts) is injected and takes precedence over the device.
+/// The engine names no axis or button: the game defines its own and their default keys.
 /// </summary>
 public sealed class InputSystem
 {
@@ -29,27 +30,13 @@ public sealed class InputSystem
     private readonly Dictionary<string, bool> _virtualButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _prevVirtualButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
     private readonly Queue<Action<InputFrame>> _injected = new();
     private readonly InputFrame _frame = new();
     private readonly HashSet<Key> _injectedHeld = new();
     private readonly bool[] _injectedMouse = new bool[3];
     private Vector2? _injectedMousePos;
     private readonly List<char> _text = new();
-
-    public InputSystem()
-    {
-        _axes["Horizontal"] = new AxisBinding(Key.D, Key.A, Key.Right, Key.Left);
-        _axes["Vertical"] = new AxisBinding(Key.W, Key.S, Key.Up, Key.Down);
-        _buttons["Jump"] = [Key.Space];
-        _buttons["Submit"] = [Key.Return];
-        _buttons["Cancel"] = [Key.Escape];
-        _buttons["Run"] = [Key.LeftShift];
-        _buttons["Crouch"] = [Key.C];
-        _buttons["Reload"] = [Key.R];
-        _buttons["Interact"] = [Key.F];
-        _buttons["Inventory"] = [Key.Tab];
-    }
 
     /// <summary>Source of device input for the next frame (the desktop backend); null when headless.</summary>
     public Action<InputFrame>? Device { get; set; }
@@ -79,10 +66,55 @@ public sealed class InputSystem
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
-    public void DefineAxis(string name, Key positive, Key negative, Key altPositive = Key.None, Key altNegative = Key.None) =>
-        _axes[name] = new AxisBinding(positive, negative, altPositive, altNegative);
+    // Names ------------------------------------------------------------------
 
-    public void DefineButton(string name, params Key[] keys) => _buttons[name] = keys;
+    /// <summary>
+    /// An axis driven by keys: +1 while a positive key is held, −1 for a negative one, plus any
+    /// virtual value, clamped to [-1, 1]. Replaces an earlier definition of the name.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">A key is not a <see cref="Key"/> value.</exception>
+    public void DefineAxis(string name, Key positive, Key negative, Key altPositive = Key.None, Key altNegative = Key.None)
+    {
+        CheckKeys([positive, negative, altPositive, altNegative]);
+        _axes[name] = new AxisBinding(AxisSource.Keys, positive, negative, altPositive, altNegative);
+    }
+
+    /// <summary>
+    /// An axis that follows the pointer: its movement this frame in pixels times <paramref name="scale"/>,
+    /// plus any virtual value; not clamped. A negative scale turns the direction round.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="scale"/> is not finite.</exception>
+    public void DefinePointerAxis(string name, PointerAxis axis, float scale)
+    {
+        if (!float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), "the scale must be finite");
+        _axes[name] = new AxisBinding(AxisSource.Pointer, Pointer: axis, Scale: scale);
+    }
+
+    /// <summary>An axis fed only by <see cref="SetVirtualAxis"/> (on-screen controls); not clamped.</summary>
+    public void DefineVirtualAxis(string name) => _axes[name] = new AxisBinding(AxisSource.Virtual);
+
+    /// <summary>A button held while any of <paramref name="keys"/> is held, or while its virtual button is down.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A key is not a <see cref="Key"/> value.</exception>
+    public void DefineButton(string name, params Key[] keys)
+    {
+        CheckKeys(keys);
+        _buttons[name] = new ButtonBinding([.. keys], null);
+    }
+
+    /// <summary>A button held while the mouse button or any of <paramref name="keys"/> is held, or while its virtual button is down.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A key or the mouse button is out of range.</exception>
+    public void DefineButton(string name, MouseButton mouse, params Key[] keys)
+    {
+        if ((uint)mouse >= (uint)_mouse.Length) throw new ArgumentOutOfRangeException(nameof(mouse));
+        CheckKeys(keys);
+        _buttons[name] = new ButtonBinding([.. keys], mouse);
+    }
+
+    private static void CheckKeys(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys)
+            if ((uint)k >= (uint)Key.Count) throw new ArgumentOutOfRangeException(nameof(keys), $"{(int)k} is not a key");
+    }
 
     // Queries -----------------------------------------------------------------
 
@@ -92,35 +124,57 @@ public sealed class InputSystem
 
     /// <summary>Key state ignoring text focus (the UI uses it for editing keys).</summary>
     public bool GetKeyDownRaw(Key k) => _held[(int)k] && !_prevHeld[(int)k];
+    public bool GetKeyRaw(Key k) => _held[(int)k];
+
+    /// <summary>The modifier keys held now, ignoring text focus.</summary>
+    public KeyModifiers Modifiers =>
+        (_held[(int)Key.LeftShift] || _held[(int)Key.RightShift] ? KeyModifiers.Shift : 0) |
+        (_held[(int)Key.LeftControl] || _held[(int)Key.RightControl] ? KeyModifiers.Control : 0) |
+        (_held[(int)Key.LeftAlt] || _held[(int)Key.RightAlt] ? KeyModifiers.Alt : 0);
 
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
 
-    /// <summary>A named axis in [-1, 1]: keys, plus any virtual value (on-screen sticks), clamped.</summary>
+    /// <summary>
+    /// A named axis as its definition says (keys, pointer or virtual only), plus any virtual value
+    /// (on-screen sticks). A name never defined reads its virtual value, clamped to [-1, 1].
+    /// </summary>
     public float GetAxis(string name)
     {
-        float v = 0;
-        if (!Suppressed && _axes.TryGetValue(name, out var a))
+        float v = _virtualAxes.GetValueOrDefault(name);
+        if (!_axes.TryGetValue(name, out var a)) return Math.Clamp(v, -1f, 1f);
+        switch (a.Source)
         {
-            if (_held[(int)a.Positive] || (a.AltPositive != Key.None && _held[(int)a.AltPositive])) v += 1;
-            if (_held[(int)a.Negative] || (a.AltNegative != Key.None && _held[(int)a.AltNegative])) v -= 1;
+            case AxisSource.Pointer:
+                return v + (a.Pointer == PointerAxis.X ? MouseDelta.X : MouseDelta.Y) * a.Scale;
+            case AxisSource.Virtual:
+                return v;
+            default:
+                if (!Suppressed)
+                {
+                    if (_held[(int)a.Positive] || (a.AltPositive != Key.None && _held[(int)a.AltPositive])) v += 1;
+                    if (_held[(int)a.Negative] || (a.AltNegative != Key.None && _held[(int)a.AltNegative])) v -= 1;
+                }
+                return Math.Clamp(v, -1f, 1f);
         }
-        if (name == "Mouse X") v += MouseDelta.X * 0.1f;
-        else if (name == "Mouse Y") v -= MouseDelta.Y * 0.1f;
-        if (_virtualAxes.TryGetValue(name, out var va)) v += va;
-        return name.StartsWith("Mouse", StringComparison.Ordinal) ? v : Math.Clamp(v, -1f, 1f);
     }
 
+    /// <summary>True while the button's keys or mouse button are held, or its virtual button is down.</summary>
     public bool GetButton(string name) =>
-        (!Suppressed && _buttons.TryGetValue(name, out var keys) && AnyHeld(keys)) || _virtualButtons.GetValueOrDefault(name);
+        (!Suppressed && _buttons.TryGetValue(name, out var b) && (AnyHeld(b.Keys) || (b.Mouse is { } m && _mouse[(int)m])))
+        || _virtualButtons.GetValueOrDefault(name);
 
+    /// <summary>True in the frame the button went down (a key, its mouse button or its virtual button).</summary>
     public bool GetButtonDown(string name)
     {
-        bool keyDown = false;
-        if (!Suppressed && _buttons.TryGetValue(name, out var keys))
-            foreach (var k in keys) keyDown |= _held[(int)k] && !_prevHeld[(int)k];
-        return keyDown || (_virtualButtons.GetValueOrDefault(name) && !_prevVirtualButtons.GetValueOrDefault(name));
+        bool down = false;
+        if (!Suppressed && _buttons.TryGetValue(name, out var b))
+        {
+            foreach (var k in b.Keys) down |= _held[(int)k] && !_prevHeld[(int)k];
+            if (b.Mouse is { } m) down |= _mouse[(int)m] && !_prevMouse[(int)m];
+        }
+        return down || (_virtualButtons.GetValueOrDefault(name) && !_prevVirtualButtons.GetValueOrDefault(name));
     }
 
     public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = float.IsFinite(value) ? value : 0;
@@ -184,5 +238,10 @@ public sealed class InputSystem
         return false;
     }
 
-    private readonly record struct AxisBinding(Key Positive, Key Negative, Key AltPositive = Key.None, Key AltNegative = Key.None);
+    private enum AxisSource { Keys, Pointer, Virtual }
+
+    private readonly record struct AxisBinding(AxisSource Source, Key Positive = Key.None, Key Negative = Key.None,
+        Key AltPositive = Key.None, Key AltNegative = Key.None, PointerAxis Pointer = PointerAxis.X, float Scale = 0);
+
+    private readonly record struct ButtonBinding(Key[] Keys, MouseButton? Mouse);
 }

@@ -16,8 +16,40 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Modifier keys held with a key press.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>A direction of pointer movement, in screen pixels (x to the right, y downwards).</summary>
+public enum PointerAxis { X, Y }
+
 public static class KeyNames
 {
+    /// <summary>Parses a key with modifiers in front: "A", "Ctrl+A", "Shift+Left", "Ctrl+Shift+Home".</summary>
+    public static bool TryParseChord(string text, out Key key, out KeyModifiers modifiers)
+    {
+        key = Key.None;
+        modifiers = KeyModifiers.None;
+        if (string.IsNullOrEmpty(text)) return false;
+        int plus = text.LastIndexOf('+');
+        // A lone "+" or a name ending in "+" has no key after its modifiers.
+        if (plus == text.Length - 1) return false;
+        if (plus > 0)
+        {
+            foreach (var m in text[..plus].Split('+'))
+            {
+                if (m.Equals("Ctrl", StringComparison.OrdinalIgnoreCase) || m.Equals("Control", StringComparison.OrdinalIgnoreCase)) modifiers |= KeyModifiers.Control;
+                else if (m.Equals("Shift", StringComparison.OrdinalIgnoreCase)) modifiers |= KeyModifiers.Shift;
+                else if (m.Equals("Alt", StringComparison.OrdinalIgnoreCase)) modifiers |= KeyModifiers.Alt;
+                else { modifiers = KeyModifiers.None; return false; }
+            }
+        }
+        else if (plus == 0) return false;
+        if (TryParse(text[(plus + 1)..], out key)) return true;
+        modifiers = KeyModifiers.None;
+        return false;
+    }
+
     /// <summary>Parses names such as "Escape", "Return", "Tab", "a", "F1", "1".</summary>
     public static bool TryParse(string name, out Key key)
     {

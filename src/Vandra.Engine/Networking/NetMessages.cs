@@ -2,19 +2,12 @@ namespace Vandra.Engine.Networking;
 
 /// <summary>
 /// Message ids on the wire. Every message starts with its id (2 bytes); ids below
-/// <see cref="FirstUserId"/> belong to the engine, the game uses the rest.
+/// <see cref="FirstUserId"/> belong to the engine, the game defines the rest (custom messages).
 /// </summary>
 public static class NetMessages
 {
     /// <summary>Lowest id of a custom (game) message.</summary>
     public const short FirstUserId = 48;
-    /// <summary>"You are kicked": sent by <see cref="NetworkManager.Kick"/>; server to client only.</summary>
-    public const short Kick = 48;
-    /// <summary>"The match begins"; server to client only.</summary>
-    public const short Begin = 49;
-
-    /// <summary>True for ids that only a server may send; a server ignores them from clients.</summary>
-    public static bool IsServerToClientOnly(short id) => id == Kick || id == Begin;
 
     // Engine messages.
     internal const ushort Welcome = 1;         // S→C: connection id, scene name, scene sequence

@@ -55,7 +55,7 @@ public sealed class NetworkConnection
     /// <summary>Objects this connection owns (server side).</summary>
     public IReadOnlyCollection<NetworkIdentity> OwnedObjects => Owned;
 
-    /// <summary>Sends a custom message (id ≥ 48) to this peer.</summary>
+    /// <summary>Sends a custom message (id from <see cref="NetMessages.FirstUserId"/> on) to this peer.</summary>
     public void Send(short messageId, NetWriter? payload = null, bool reliable = true) =>
         Manager.SendCustom(this, messageId, payload, reliable);
 

@@ -17,7 +17,7 @@ public sealed partial class NetworkManager
         {
             if (id > (ushort)short.MaxValue) { Fault(conn, "unknown message id"); return; }
             short user = (short)id;
-            if (NetMessages.IsServerToClientOnly(user)) { Ignore(conn); return; }
+            if (IsServerToClientOnly(user)) { Ignore(conn); return; }
             if (!conn.CommandBudget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
             if (!_serverHandlers.TryGetValue(user, out var handler)) { Fault(conn, $"unknown message id {id}"); return; }
             handler(conn, r);

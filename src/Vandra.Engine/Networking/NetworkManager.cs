@@ -29,6 +29,7 @@ public sealed partial class NetworkManager : IWorldSystem
     private readonly List<NetworkConnection> _connections = new();
     private readonly Dictionary<short, Action<NetworkConnection, NetReader>> _serverHandlers = new();
     private readonly Dictionary<short, Action<NetworkConnection, NetReader>> _clientHandlers = new();
+    private readonly HashSet<short> _serverToClientOnly = new();
     private NetManager? _net;
     private NetworkMode _mode;
     private bool _polling;
@@ -582,13 +583,15 @@ public sealed partial class NetworkManager : IWorldSystem
     }
 
     /// <summary>
-    /// Sends the kick message (48) to a client and drops it after <paramref name="graceSeconds"/>,
-    /// whether or not the client acts on the message.
+    /// Sends the custom message <paramref name="message"/> (the game's "you are kicked") to a client
+    /// and drops it after <paramref name="graceSeconds"/>, whether or not the client acts on it.
     /// </summary>
-    public void Kick(NetworkConnection conn, float graceSeconds = 1f)
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="message"/> is below <see cref="NetMessages.FirstUserId"/>.</exception>
+    public void Kick(NetworkConnection conn, short message, float graceSeconds = 1f)
     {
+        CheckUserId(message);
         if (!IsServer || conn.Manager != this || conn.IsLocal || conn.Closed) return;
-        SendCustom(conn, NetMessages.Kick, null, true);
+        SendCustom(conn, message, null, true);
         double grace = float.IsFinite(graceSeconds) ? Math.Clamp(graceSeconds, 0, 60) : 1;
         double deadline = Now + grace;
         if (conn.KickDeadline < 0 || deadline < conn.KickDeadline) conn.KickDeadline = deadline;
@@ -669,14 +672,14 @@ public sealed partial class NetworkManager : IWorldSystem
 
     // Custom messages ----------------------------------------------------------------------------
 
-    /// <summary>Handles custom message <paramref name="id"/> (≥ 48) arriving at the server; the handler gets the sender.</summary>
+    /// <summary>Handles custom message <paramref name="id"/> (from <see cref="NetMessages.FirstUserId"/> on) arriving at the server; the handler gets the sender.</summary>
     public void RegisterServerHandler(short id, Action<NetworkConnection, NetReader> handler)
     {
         CheckUserId(id);
         _serverHandlers[id] = handler ?? throw new ArgumentNullException(nameof(handler));
     }
 
-    /// <summary>Handles custom message <paramref name="id"/> (≥ 48) arriving at this client; the handler gets the connection to the server.</summary>
+    /// <summary>Handles custom message <paramref name="id"/> (from <see cref="NetMessages.FirstUserId"/> on) arriving at this client; the handler gets the connection to the server.</summary>
     public void RegisterClientHandler(short id, Action<NetworkConnection, NetReader> handler)
     {
         CheckUserId(id);
@@ -685,6 +688,21 @@ public sealed partial class NetworkManager : IWorldSystem
 
     public void UnregisterServerHandler(short id) => _serverHandlers.Remove(id);
     public void UnregisterClientHandler(short id) => _clientHandlers.Remove(id);
+
+    /// <summary>
+    /// Declares custom messages that only a server sends: a server ignores them from a client (counted
+    /// as ignored, not as a fault), and a host does not deliver them from its own client, even where a
+    /// server handler exists.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">An id is below <see cref="NetMessages.FirstUserId"/>.</exception>
+    public void DeclareServerToClientOnly(params short[] ids)
+    {
+        foreach (var id in ids) CheckUserId(id);
+        foreach (var id in ids) _serverToClientOnly.Add(id);
+    }
+
+    /// <summary>True for custom messages declared with <see cref="DeclareServerToClientOnly"/>.</summary>
+    public bool IsServerToClientOnly(short id) => _serverToClientOnly.Contains(id);
 
     private static void CheckUserId(short id)
     {
@@ -697,7 +715,7 @@ public sealed partial class NetworkManager : IWorldSystem
         CheckUserId(id);
         if (IsHost)
         {
-            if (!NetMessages.IsServerToClientOnly(id)) DeliverLocal(_serverHandlers, id, LocalConnection!, payload);
+            if (!IsServerToClientOnly(id)) DeliverLocal(_serverHandlers, id, LocalConnection!, payload);
             return;
         }
         if (_mode != NetworkMode.Client || !IsClientConnected) { Log.Warning($"[Network] message {id} not sent: not connected"); return; }

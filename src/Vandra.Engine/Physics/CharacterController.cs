@@ -20,21 +20,21 @@ public sealed class CharacterController : IDisposable
     // Moves reaching farther than this walk the tree per sweep instead of gathering candidates up front.
     private const float MaxGatherReach = 3f;
 
-    private readonly PhysicsBody body;
-    private readonly Collider collider;
-    private Vector3 center;
-    private float stepOffset = 0.3f;
-    private float slopeLimit = 45f;
-    private float cosSlopeLimit = MathF.Cos(45f * MathF.PI / 180f);
-    private float skinWidth = 0.02f;
+    private readonly PhysicsBody _body;
+    private readonly Collider _collider;
+    private Vector3 _center;
+    private float _stepOffset = 0.3f;
+    private float _slopeLimit = 45f;
+    private float _cosSlopeLimit = MathF.Cos(45f * MathF.PI / 180f);
+    private float _skinWidth = 0.02f;
 
     // State of the move in progress.
-    private uint mask;
-    private bool downHitSteep;
-    private float lastDown;
-    private float stepLimitY;
-    private Vector3 passGroundNormal;
-    private Collider? passGroundCollider;
+    private uint _mask;
+    private bool _downHitSteep;
+    private float _lastDown;
+    private float _stepLimitY;
+    private Vector3 _passGroundNormal;
+    private Collider? _passGroundCollider;
 
     internal CharacterController(PhysicsWorld world, Vector3 position, float radius, float height, int layer, object? owner)
     {
@@ -43,90 +43,90 @@ public sealed class CharacterController : IDisposable
         Guard.Positive(height, nameof(height));
         LayerMask.ValidateLayer(layer, nameof(layer));
         World = world;
-        body = world.CreateBody(BodyType.Kinematic, position, owner);
-        collider = body.AddCapsule(radius, height);
-        collider.Layer = layer;
+        _body = world.CreateBody(BodyType.Kinematic, position, owner);
+        _collider = _body.AddCapsule(radius, height);
+        _collider.Layer = layer;
     }
 
     public PhysicsWorld World { get; }
 
     /// <summary>The kinematic body carrying the capsule; other queries and triggers see it.</summary>
-    public PhysicsBody Body => body;
+    public PhysicsBody Body => _body;
 
-    public Collider Collider => collider;
+    public Collider Collider => _collider;
 
     public object? Owner
     {
-        get => body.Owner;
+        get => _body.Owner;
         set
         {
-            body.Owner = value;
-            collider.Owner = value;
+            _body.Owner = value;
+            _collider.Owner = value;
         }
     }
 
     /// <summary>The controller's origin; the capsule centre is <see cref="Position"/> + <see cref="Center"/>. Setting it teleports.</summary>
     public Vector3 Position
     {
-        get => body.Position - center;
+        get => _body.Position - _center;
         set
         {
             Guard.Finite(value, nameof(value));
-            body.Position = value + center;
+            _body.Position = value + _center;
         }
     }
 
     /// <summary>Offset of the capsule centre from <see cref="Position"/>; e.g. (0, Height / 2, 0) puts the origin at the feet.</summary>
     public Vector3 Center
     {
-        get => center;
+        get => _center;
         set
         {
             Guard.Finite(value, nameof(value));
             Vector3 position = Position;
-            center = value;
-            body.Position = position + center;
+            _center = value;
+            _body.Position = position + _center;
         }
     }
 
     public float Radius
     {
-        get => collider.Radius;
+        get => _collider.Radius;
         set
         {
             Guard.Positive(value, nameof(value));
-            body.EnsureAlive();
-            collider.ResizeCapsule(value, MathF.Max(collider.Height, 2f * value));
+            _body.EnsureAlive();
+            _collider.ResizeCapsule(value, MathF.Max(_collider.Height, 2f * value));
         }
     }
 
     /// <summary>Total capsule height including both caps (at least 2 * <see cref="Radius"/>).</summary>
     public float Height
     {
-        get => collider.Height;
+        get => _collider.Height;
         set
         {
             Guard.Positive(value, nameof(value));
-            body.EnsureAlive();
-            collider.ResizeCapsule(collider.Radius, MathF.Max(value, 2f * collider.Radius));
+            _body.EnsureAlive();
+            _collider.ResizeCapsule(_collider.Radius, MathF.Max(value, 2f * _collider.Radius));
         }
     }
 
     /// <summary>Tallest ledge climbed while walking on the ground (default 0.3 m).</summary>
     public float StepOffset
     {
-        get => stepOffset;
+        get => _stepOffset;
         set
         {
             Guard.NonNegative(value, nameof(value));
-            stepOffset = value;
+            _stepOffset = value;
         }
     }
 
     /// <summary>Steepest walkable slope in degrees, 0..90 (default 45).</summary>
     public float SlopeLimit
     {
-        get => slopeLimit;
+        get => _slopeLimit;
         set
         {
             if (!(value >= 0f && value <= 90f))
@@ -134,26 +134,26 @@ public sealed class CharacterController : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Slope limit must be in 0..90 degrees.");
             }
 
-            slopeLimit = value;
-            cosSlopeLimit = MathF.Cos(value * MathF.PI / 180f);
+            _slopeLimit = value;
+            _cosSlopeLimit = MathF.Cos(value * MathF.PI / 180f);
         }
     }
 
     /// <summary>Gap kept between the capsule and geometry (default 0.02 m).</summary>
     public float SkinWidth
     {
-        get => skinWidth;
+        get => _skinWidth;
         set
         {
             Guard.Positive(value, nameof(value));
-            skinWidth = value;
+            _skinWidth = value;
         }
     }
 
     public int Layer
     {
-        get => collider.Layer;
-        set => collider.Layer = value;
+        get => _collider.Layer;
+        set => _collider.Layer = value;
     }
 
     /// <summary>Flags of the last <see cref="Move(Vector3)"/>.</summary>
@@ -178,9 +178,9 @@ public sealed class CharacterController : IDisposable
     public event Action<ControllerHit>? Hit;
 
     /// <summary>How far below the capsule ground still counts as standing on it.</summary>
-    private float ProbeDistance => skinWidth * 2f + 0.01f;
+    private float ProbeDistance => _skinWidth * 2f + 0.01f;
 
-    private float HalfLength => MathF.Max(0f, collider.Height * 0.5f - collider.Radius);
+    private float HalfLength => MathF.Max(0f, _collider.Height * 0.5f - _collider.Radius);
 
     /// <summary>Moves by <paramref name="motion"/> (metres) over one fixed step of the world.</summary>
     public CollisionFlags Move(Vector3 motion) => Move(motion, World.FixedDeltaTime);
@@ -188,16 +188,16 @@ public sealed class CharacterController : IDisposable
     /// <summary>Moves by <paramref name="motion"/> (metres); <paramref name="deltaTime"/> only feeds <see cref="Velocity"/>.</summary>
     public CollisionFlags Move(Vector3 motion, float deltaTime)
     {
-        body.EnsureAlive();
+        _body.EnsureAlive();
         Guard.Finite(motion, nameof(motion));
         Guard.Positive(deltaTime, nameof(deltaTime));
-        mask = World.GetCollisionMask(collider.LayerIndex).Value;
+        _mask = World.GetCollisionMask(_collider.LayerIndex).Value;
 
-        Vector3 start = body.Position;
+        Vector3 start = _body.Position;
         Vector3 c = start;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float vertical = motion.Y;
-        bool canStep = IsGrounded && vertical <= 0f && stepOffset > 0f && horizontal.LengthSquared() > MinMove * MinMove;
+        bool canStep = IsGrounded && vertical <= 0f && _stepOffset > 0f && horizontal.LengthSquared() > MinMove * MinMove;
 
         CollisionFlags flags;
         bool grounded;
@@ -206,15 +206,15 @@ public sealed class CharacterController : IDisposable
         {
             Depenetrate(ref c);
             Vector3 before = c;
-            flags = MoveOnce(ref c, horizontal, vertical, canStep ? stepOffset : 0f);
-            if (canStep && downHitSteep)
+            flags = MoveOnce(ref c, horizontal, vertical, canStep ? _stepOffset : 0f);
+            if (canStep && _downHitSteep)
             {
                 // Stepping up put us on a surface too steep to stand on: walk without stepping instead.
                 c = before;
                 flags = MoveOnce(ref c, horizontal, vertical, 0f);
             }
 
-            grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && lastDown < ProbeDistance && ProbeGround(c));
+            grounded = (flags & CollisionFlags.Below) != 0 || (vertical <= 0f && _lastDown < ProbeDistance && ProbeGround(c));
         }
         finally
         {
@@ -224,15 +224,15 @@ public sealed class CharacterController : IDisposable
         if (c != start)
         {
             // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
-            body.Position = c;
+            _body.Position = c;
         }
 
         CollisionFlags = flags;
         IsGrounded = grounded;
-        GroundCollider = grounded ? passGroundCollider : null;
+        GroundCollider = grounded ? _passGroundCollider : null;
         if (grounded)
         {
-            GroundNormal = passGroundNormal;
+            GroundNormal = _passGroundNormal;
         }
 
         Velocity = (c - start) / deltaTime;
@@ -245,14 +245,14 @@ public sealed class CharacterController : IDisposable
     /// </summary>
     public bool GroundProbe(float maxDistance, out RaycastHit hit)
     {
-        body.EnsureAlive();
+        _body.EnsureAlive();
         Guard.NonNegative(maxDistance, nameof(maxDistance));
-        Vector3 origin = body.Position - new Vector3(0f, HalfLength, 0f);
-        uint layers = World.GetCollisionMask(collider.LayerIndex).Value;
-        float reach = MathF.Min(collider.Radius + maxDistance, Guard.MaxQueryDistance);
-        if (World.RaycastCore(origin, -Vector3.UnitY, reach, layers, false, collider, out RaycastHit h))
+        Vector3 origin = _body.Position - new Vector3(0f, HalfLength, 0f);
+        uint layers = World.GetCollisionMask(_collider.LayerIndex).Value;
+        float reach = MathF.Min(_collider.Radius + maxDistance, Guard.MaxQueryDistance);
+        if (World.RaycastCore(origin, -Vector3.UnitY, reach, layers, false, _collider, out RaycastHit h))
         {
-            hit = new RaycastHit(h.Collider, h.Point, h.Normal, MathF.Max(0f, h.Distance - collider.Radius));
+            hit = new RaycastHit(h.Collider, h.Point, h.Normal, MathF.Max(0f, h.Distance - _collider.Radius));
             return true;
         }
 
@@ -263,9 +263,9 @@ public sealed class CharacterController : IDisposable
     /// <summary>Removes the controller's body from the world.</summary>
     public void Dispose()
     {
-        if (!body.IsRemoved)
+        if (!_body.IsRemoved)
         {
-            World.RemoveBody(body);
+            World.RemoveBody(_body);
         }
     }
 
@@ -281,14 +281,14 @@ public sealed class CharacterController : IDisposable
             return;
         }
 
-        float step = canStep ? stepOffset : 0f;
-        float reach = MathF.Max(vertical, 0f) + horizontal + MathF.Max(-vertical, 0f) + 2f * step + 3f * skinWidth + ProbeDistance;
+        float step = canStep ? _stepOffset : 0f;
+        float reach = MathF.Max(vertical, 0f) + horizontal + MathF.Max(-vertical, 0f) + 2f * step + 3f * _skinWidth + ProbeDistance;
         if (reach > MaxGatherReach)
         {
             return;
         }
 
-        float radius = collider.Radius;
+        float radius = _collider.Radius;
         var extent = new JVector(radius + reach, HalfLength + radius + reach, radius + reach);
         JVector center = start.ToJ();
         World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent));
@@ -296,11 +296,11 @@ public sealed class CharacterController : IDisposable
 
     private CollisionFlags MoveOnce(ref Vector3 c, Vector3 horizontal, float vertical, float step)
     {
-        downHitSteep = false;
+        _downHitSteep = false;
         CollisionFlags flags = CollisionFlags.None;
 
         // Ground found by a stepping move may not lie higher than the step offset above the start.
-        stepLimitY = step > 0f ? c.Y - HalfLength - collider.Radius + step + skinWidth : float.PositiveInfinity;
+        _stepLimitY = step > 0f ? c.Y - HalfLength - _collider.Radius + step + _skinWidth : float.PositiveInfinity;
 
         float up = MathF.Max(vertical, 0f) + step;
         float climbed = 0f;
@@ -321,7 +321,7 @@ public sealed class CharacterController : IDisposable
         }
 
         float down = (step > 0f ? climbed : 0f) + MathF.Max(-vertical, 0f);
-        lastDown = down;
+        _lastDown = down;
         if (down > MinMove)
         {
             flags |= SlideMove(ref c, new Vector3(0f, -down, 0f), Pass.Down);
@@ -346,7 +346,7 @@ public sealed class CharacterController : IDisposable
             }
 
             Vector3 dir = remaining / length;
-            if (!Sweep(c, dir, length + skinWidth, out PhysicsWorld.SweepResult hit))
+            if (!Sweep(c, dir, length + _skinWidth, out PhysicsWorld.SweepResult hit))
             {
                 c += remaining;
                 break;
@@ -362,7 +362,7 @@ public sealed class CharacterController : IDisposable
                 continue;
             }
 
-            float travel = Math.Clamp(hit.Distance - skinWidth, 0f, length);
+            float travel = Math.Clamp(hit.Distance - _skinWidth, 0f, length);
             c += dir * travel;
             Vector3 n = hit.Normal;
             if (Hit is { } handler)
@@ -381,7 +381,7 @@ public sealed class CharacterController : IDisposable
             Vector3 plane;
             if (pass == Pass.Side)
             {
-                if (n.Y >= cosSlopeLimit)
+                if (n.Y >= _cosSlopeLimit)
                 {
                     plane = n;
                 }
@@ -394,16 +394,16 @@ public sealed class CharacterController : IDisposable
             }
             else
             {
-                if (hit.Point.Y <= stepLimitY && IsGround(c, in hit, out Vector3 groundNormal))
+                if (hit.Point.Y <= _stepLimitY && IsGround(c, in hit, out Vector3 groundNormal))
                 {
                     flags |= CollisionFlags.Below;
-                    passGroundNormal = groundNormal;
-                    passGroundCollider = hit.Collider;
+                    _passGroundNormal = groundNormal;
+                    _passGroundCollider = hit.Collider;
                     break;
                 }
 
                 flags |= CollisionFlags.Sides;
-                downHitSteep = true;
+                _downHitSteep = true;
                 plane = n;
             }
 
@@ -436,7 +436,7 @@ public sealed class CharacterController : IDisposable
     }
 
     private bool Sweep(Vector3 c, Vector3 dir, float distance, out PhysicsWorld.SweepResult hit) =>
-        World.SweepCore(collider.Radius, HalfLength, Quaternion.Identity, c, dir, distance, mask, false, collider, rejectOverlap: false, out hit,
+        World.SweepCore(_collider.Radius, HalfLength, Quaternion.Identity, c, dir, distance, _mask, false, _collider, rejectOverlap: false, out hit,
             useMoveCandidates: true);
 
     /// <summary>
@@ -446,7 +446,7 @@ public sealed class CharacterController : IDisposable
     private bool IsGround(Vector3 c, in PhysicsWorld.SweepResult hit, out Vector3 normal)
     {
         normal = hit.Normal;
-        if (normal.Y >= cosSlopeLimit)
+        if (normal.Y >= _cosSlopeLimit)
         {
             return true;
         }
@@ -470,10 +470,10 @@ public sealed class CharacterController : IDisposable
         }
 
         outward /= length;
-        float lift = collider.Radius * 0.5f + skinWidth;
-        Vector3 origin = hit.Point + outward * MathF.Min(0.02f, collider.Radius * 0.1f) + new Vector3(0f, lift, 0f);
-        if (World.RaycastCore(origin, -Vector3.UnitY, lift + 0.05f, mask, false, collider, out RaycastHit ray)
-            && ray.Normal.Y >= cosSlopeLimit
+        float lift = _collider.Radius * 0.5f + _skinWidth;
+        Vector3 origin = hit.Point + outward * MathF.Min(0.02f, _collider.Radius * 0.1f) + new Vector3(0f, lift, 0f);
+        if (World.RaycastCore(origin, -Vector3.UnitY, lift + 0.05f, _mask, false, _collider, out RaycastHit ray)
+            && ray.Normal.Y >= _cosSlopeLimit
             && MathF.Abs(ray.Point.Y - hit.Point.Y) <= 0.05f)
         {
             normal = ray.Normal;
@@ -495,8 +495,8 @@ public sealed class CharacterController : IDisposable
             return false;
         }
 
-        passGroundNormal = normal;
-        passGroundCollider = hit.Collider;
+        _passGroundNormal = normal;
+        _passGroundCollider = hit.Collider;
         return true;
     }
 
@@ -504,20 +504,20 @@ public sealed class CharacterController : IDisposable
     private bool Depenetrate(ref Vector3 c)
     {
         bool moved = false;
-        float radius = collider.Radius;
+        float radius = _collider.Radius;
         float half = HalfLength;
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
-        var probe = SupportPrimitives.CreateCapsule(radius + skinWidth * 0.25f, half);
+        var probe = SupportPrimitives.CreateCapsule(radius + _skinWidth * 0.25f, half);
         JQuaternion identity = JQuaternion.Identity;
         for (int iteration = 0; iteration < MaxIterations; iteration++)
         {
             JVector jc = c.ToJ();
-            var extent = new JVector(radius + skinWidth, half + radius + skinWidth, radius + skinWidth);
+            var extent = new JVector(radius + _skinWidth, half + radius + _skinWidth, radius + _skinWidth);
             var box = new JBoundingBox(jc - extent, jc + extent);
             List<IDynamicTreeProxy> found = World.MoveCandidates(in box, out bool shared);
-            World.SetQuery(mask, false, collider, rejectOverlap: false);
+            World.SetQuery(_mask, false, _collider, rejectOverlap: false);
 
-            float deepest = -skinWidth * 0.25f;
+            float deepest = -_skinWidth * 0.25f;
             Vector3 push = default;
             bool any = false;
             foreach (IDynamicTreeProxy proxy in found)
@@ -533,7 +533,7 @@ public sealed class CharacterController : IDisposable
                     continue;
                 }
 
-                if (shape is TriangleColliderShape planar && BeyondPlane(planar, c, half, radius + skinWidth * 0.25f))
+                if (shape is TriangleColliderShape planar && BeyondPlane(planar, c, half, radius + _skinWidth * 0.25f))
                 {
                     continue;
                 }
@@ -571,7 +571,7 @@ public sealed class CharacterController : IDisposable
                     away = -towardShape.ToV();
                 }
 
-                float amount = penetration + skinWidth;
+                float amount = penetration + _skinWidth;
                 if (shape is TriangleColliderShape triangle)
                 {
                     // Mesh triangles are one-sided: a capsule sunk below a surface goes back out the front.
@@ -582,7 +582,7 @@ public sealed class CharacterController : IDisposable
                         float height = Vector3.Dot(c - a.ToV(), front);
                         float reach = radius + half * MathF.Abs(front.Y);
                         away = front;
-                        amount = MathF.Min(reach - height + skinWidth, 2f * (radius + half));
+                        amount = MathF.Min(reach - height + _skinWidth, 2f * (radius + half));
                     }
                 }
 
@@ -626,7 +626,7 @@ public sealed class CharacterController : IDisposable
             return;
         }
 
-        ulong ownId = collider.Primitive?.ShapeId ?? 0;
+        ulong ownId = _collider.Primitive?.ShapeId ?? 0;
         Vector3 side = Vector3.Cross(otherAxis, Vector3.UnitY);
         float sideLength = side.Length();
         side = sideLength > 1e-3f ? side / sideLength : Vector3.UnitX;

@@ -18,8 +18,8 @@ public sealed class Collider
     internal readonly int Id;
     internal RigidBodyShape? Primitive;
     internal readonly TriangleColliderShape[]? Triangles;
-    private readonly ulong minShapeId;
-    private readonly ulong maxShapeId;
+    private readonly ulong _minShapeId;
+    private readonly ulong _maxShapeId;
 
     // Query bookkeeping (main thread only): stamp marks "already seen" within one query.
     internal int Stamp;
@@ -31,7 +31,7 @@ public sealed class Collider
     // Whether Inside was filled by a full search since the collider became a trigger.
     internal bool TriggerSearched;
 
-    private bool removed;
+    private bool _removed;
 
     private Collider(PhysicsBody body, ColliderKind kind, Vector3 center, Quaternion localRotation)
     {
@@ -62,11 +62,11 @@ public sealed class Collider
             Triangles[i] = new TriangleColliderShape(this, mesh, i);
         }
 
-        minShapeId = ulong.MaxValue;
+        _minShapeId = ulong.MaxValue;
         foreach (TriangleColliderShape t in Triangles)
         {
-            minShapeId = Math.Min(minShapeId, t.ShapeId);
-            maxShapeId = Math.Max(maxShapeId, t.ShapeId);
+            _minShapeId = Math.Min(_minShapeId, t.ShapeId);
+            _maxShapeId = Math.Max(_maxShapeId, t.ShapeId);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Collider
     public object? Owner { get; set; }
 
     /// <summary>False once the collider or its body was removed.</summary>
-    public bool IsAttached => !removed && !Body.IsRemoved;
+    public bool IsAttached => !_removed && !Body.IsRemoved;
 
     /// <summary>Offset of the collider's centre in body space (primitives).</summary>
     public Vector3 Center { get; }
@@ -213,11 +213,11 @@ public sealed class Collider
     internal IEnumerable<RigidBodyShape> Shapes => Primitive is not null ? [Primitive] : Triangles!;
 
     internal bool OwnsShape(ulong shapeId) =>
-        Primitive is not null ? Primitive.ShapeId == shapeId : shapeId >= minShapeId && shapeId <= maxShapeId;
+        Primitive is not null ? Primitive.ShapeId == shapeId : shapeId >= _minShapeId && shapeId <= _maxShapeId;
 
     internal void MarkRemoved()
     {
-        removed = true;
+        _removed = true;
         Inside?.Clear();
     }
 

@@ -19,15 +19,15 @@ public sealed class PhysicsBody
     internal JVector TriggerPosition;
     internal JQuaternion TriggerOrientation;
     internal bool MovedForTriggers = true;
-    private readonly List<Collider> colliders = new();
-    private BodyType type;
-    private float mass = 1f;
-    private float linearDrag;
-    private float angularDrag = 0.05f;
-    private bool freezeRotation;
-    private Vector3 pendingForce;
-    private Vector3 pendingTorque;
-    private bool hasPendingForce;
+    private readonly List<Collider> _colliders = new();
+    private BodyType _type;
+    private float _mass = 1f;
+    private float _linearDrag;
+    private float _angularDrag = 0.05f;
+    private bool _freezeRotation;
+    private Vector3 _pendingForce;
+    private Vector3 _pendingTorque;
+    private bool _hasPendingForce;
 
     internal PhysicsBody(PhysicsWorld world, BodyType type, Vector3 position, Quaternion orientation, object? owner)
     {
@@ -37,7 +37,7 @@ public sealed class PhysicsBody
         Rigid.Tag = this;
         Rigid.Position = position.ToJ();
         Rigid.Orientation = orientation.ToJ();
-        this.type = type;
+        _type = type;
         Rigid.MotionType = ToMotionType(type);
         ApplyDamping();
     }
@@ -49,15 +49,15 @@ public sealed class PhysicsBody
 
     public bool IsRemoved { get; private set; }
 
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<Collider> Colliders => _colliders;
 
     public BodyType Type
     {
-        get => type;
+        get => _type;
         set
         {
             EnsureAlive();
-            if (value == type)
+            if (value == _type)
             {
                 return;
             }
@@ -67,7 +67,7 @@ public sealed class PhysicsBody
                 throw new InvalidOperationException("Bodies with a mesh collider cannot be dynamic.");
             }
 
-            type = value;
+            _type = value;
             Rigid.MotionType = ToMotionType(value);
             World.MarkTriggersDirty();
             if (value == BodyType.Dynamic)
@@ -106,7 +106,7 @@ public sealed class PhysicsBody
     /// <summary>Linear velocity in m/s. Static bodies always report zero and reject assignment.</summary>
     public Vector3 Velocity
     {
-        get => type == BodyType.Static ? Vector3.Zero : Rigid.Velocity.ToV();
+        get => _type == BodyType.Static ? Vector3.Zero : Rigid.Velocity.ToV();
         set
         {
             EnsureAlive();
@@ -119,7 +119,7 @@ public sealed class PhysicsBody
     /// <summary>Angular velocity in rad/s (axis times speed).</summary>
     public Vector3 AngularVelocity
     {
-        get => type == BodyType.Static ? Vector3.Zero : Rigid.AngularVelocity.ToV();
+        get => _type == BodyType.Static ? Vector3.Zero : Rigid.AngularVelocity.ToV();
         set
         {
             EnsureAlive();
@@ -132,12 +132,12 @@ public sealed class PhysicsBody
     /// <summary>Mass in kg (default 1); inertia follows the colliders' shapes. Used by dynamic bodies only.</summary>
     public float Mass
     {
-        get => mass;
+        get => _mass;
         set
         {
             Guard.Positive(value, nameof(value));
-            mass = value;
-            if (!IsRemoved && type == BodyType.Dynamic)
+            _mass = value;
+            if (!IsRemoved && _type == BodyType.Dynamic)
             {
                 UpdateMass();
             }
@@ -153,11 +153,11 @@ public sealed class PhysicsBody
     /// <summary>Prevents contacts and forces from rotating the body.</summary>
     public bool FreezeRotation
     {
-        get => freezeRotation;
+        get => _freezeRotation;
         set
         {
             EnsureAlive();
-            freezeRotation = value;
+            _freezeRotation = value;
             Rigid.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
         }
     }
@@ -165,11 +165,11 @@ public sealed class PhysicsBody
     /// <summary>Linear drag coefficient (1/s): each step velocity is divided by (1 + drag * dt).</summary>
     public float LinearDrag
     {
-        get => linearDrag;
+        get => _linearDrag;
         set
         {
             Guard.NonNegative(value, nameof(value));
-            linearDrag = value;
+            _linearDrag = value;
             ApplyDamping();
         }
     }
@@ -177,11 +177,11 @@ public sealed class PhysicsBody
     /// <summary>Angular drag coefficient (1/s), default 0.05.</summary>
     public float AngularDrag
     {
-        get => angularDrag;
+        get => _angularDrag;
         set
         {
             Guard.NonNegative(value, nameof(value));
-            angularDrag = value;
+            _angularDrag = value;
             ApplyDamping();
         }
     }
@@ -223,7 +223,7 @@ public sealed class PhysicsBody
     public void WakeUp()
     {
         EnsureAlive();
-        if (type != BodyType.Static)
+        if (_type != BodyType.Static)
         {
             Rigid.SetActivationState(true);
         }
@@ -244,7 +244,7 @@ public sealed class PhysicsBody
     public bool DriveTo(Vector3 position, Quaternion orientation, float dt, float maxDistance)
     {
         EnsureAlive();
-        if (type != BodyType.Kinematic)
+        if (_type != BodyType.Kinematic)
         {
             throw new InvalidOperationException("Only kinematic bodies are driven.");
         }
@@ -284,7 +284,7 @@ public sealed class PhysicsBody
     public void Halt()
     {
         EnsureAlive();
-        if (type == BodyType.Static)
+        if (_type == BodyType.Static)
         {
             return;
         }
@@ -334,7 +334,7 @@ public sealed class PhysicsBody
     public Collider AddMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, bool flipWinding = false)
     {
         EnsureAlive();
-        if (type == BodyType.Dynamic)
+        if (_type == BodyType.Dynamic)
         {
             throw new InvalidOperationException("Mesh colliders need a static or kinematic body.");
         }
@@ -342,7 +342,7 @@ public sealed class PhysicsBody
         TriangleMesh mesh = BuildMesh(vertices, indices, flipWinding);
         var collider = new Collider(this, mesh);
         Rigid.AddShapes(collider.Triangles!, MassInertiaUpdateMode.Preserve);
-        colliders.Add(collider);
+        _colliders.Add(collider);
         World.MarkTriggersDirty();
         return collider;
     }
@@ -351,7 +351,7 @@ public sealed class PhysicsBody
     {
         ArgumentNullException.ThrowIfNull(collider);
         EnsureAlive();
-        if (collider.Body != this || !colliders.Remove(collider))
+        if (collider.Body != this || !_colliders.Remove(collider))
         {
             throw new ArgumentException("The collider does not belong to this body.", nameof(collider));
         }
@@ -363,7 +363,7 @@ public sealed class PhysicsBody
 
         Rigid.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
         collider.MarkRemoved();
-        if (type == BodyType.Dynamic)
+        if (_type == BodyType.Dynamic)
         {
             UpdateMass();
         }
@@ -477,7 +477,7 @@ public sealed class PhysicsBody
         var query = SupportPrimitives.CreatePoint();
         JQuaternion identity = JQuaternion.Identity;
         JVector p = point.ToJ();
-        foreach (Collider collider in colliders)
+        foreach (Collider collider in _colliders)
         {
             if (collider.Primitive is not null)
             {
@@ -524,12 +524,12 @@ public sealed class PhysicsBody
     /// <summary>Turns the forces gathered since the last step into velocity changes for a step of <paramref name="dt"/>.</summary>
     internal void ApplyPendingForce(float dt)
     {
-        Vector3 force = pendingForce;
-        Vector3 torque = pendingTorque;
-        pendingForce = Vector3.Zero;
-        pendingTorque = Vector3.Zero;
-        hasPendingForce = false;
-        if (IsRemoved || type != BodyType.Dynamic)
+        Vector3 force = _pendingForce;
+        Vector3 torque = _pendingTorque;
+        _pendingForce = Vector3.Zero;
+        _pendingTorque = Vector3.Zero;
+        _hasPendingForce = false;
+        if (IsRemoved || _type != BodyType.Dynamic)
         {
             return;
         }
@@ -549,7 +549,7 @@ public sealed class PhysicsBody
 
     internal Collider? FindCollider(ulong shapeId)
     {
-        foreach (Collider c in colliders)
+        foreach (Collider c in _colliders)
         {
             if (c.OwnsShape(shapeId))
             {
@@ -562,13 +562,13 @@ public sealed class PhysicsBody
 
     internal void ApplyDamping()
     {
-        if (IsRemoved || type == BodyType.Static)
+        if (IsRemoved || _type == BodyType.Static)
         {
             return;
         }
 
         float dt = World.FixedDeltaTime;
-        Rigid.Damping = type == BodyType.Dynamic ? (DampingFactor(linearDrag, dt), DampingFactor(angularDrag, dt)) : (0f, 0f);
+        Rigid.Damping = _type == BodyType.Dynamic ? (DampingFactor(_linearDrag, dt), DampingFactor(_angularDrag, dt)) : (0f, 0f);
     }
 
     /// <summary>Drops current contacts after a layer or trigger change so the new filter applies at once.</summary>
@@ -581,7 +581,7 @@ public sealed class PhysicsBody
 
         World.DropContacts(Rigid);
         World.MarkTriggersDirty();
-        if (type != BodyType.Static)
+        if (_type != BodyType.Static)
         {
             Rigid.SetActivationState(true);
         }
@@ -592,7 +592,7 @@ public sealed class PhysicsBody
         Rigid.RemoveShape(oldShape, MassInertiaUpdateMode.Preserve);
         Rigid.AddShape(newShape, MassInertiaUpdateMode.Preserve);
         World.MarkTriggersDirty();
-        if (type == BodyType.Dynamic)
+        if (_type == BodyType.Dynamic)
         {
             UpdateMass();
         }
@@ -601,7 +601,7 @@ public sealed class PhysicsBody
     internal void MarkRemoved()
     {
         IsRemoved = true;
-        foreach (Collider c in colliders)
+        foreach (Collider c in _colliders)
         {
             c.MarkRemoved();
         }
@@ -622,9 +622,9 @@ public sealed class PhysicsBody
         Quaternion q = Guard.Rotation(rotation, nameof(rotation));
         var collider = new Collider(this, kind, center, q, size, radius, height);
         Rigid.AddShape(collider.Primitive!, MassInertiaUpdateMode.Preserve);
-        colliders.Add(collider);
+        _colliders.Add(collider);
         World.MarkTriggersDirty();
-        if (type == BodyType.Dynamic)
+        if (_type == BodyType.Dynamic)
         {
             UpdateMass();
         }
@@ -634,15 +634,15 @@ public sealed class PhysicsBody
 
     private void UpdateMass()
     {
-        if (colliders.Count > 0)
+        if (_colliders.Count > 0)
         {
-            Rigid.SetMassInertia(mass);
+            Rigid.SetMassInertia(_mass);
         }
     }
 
     private bool HasMesh()
     {
-        foreach (Collider c in colliders)
+        foreach (Collider c in _colliders)
         {
             if (c.Kind == ColliderKind.Mesh)
             {
@@ -655,11 +655,11 @@ public sealed class PhysicsBody
 
     private void QueueForce(Vector3 force, Vector3 torque)
     {
-        pendingForce += force;
-        pendingTorque += torque;
-        if (!hasPendingForce)
+        _pendingForce += force;
+        _pendingTorque += torque;
+        if (!_hasPendingForce)
         {
-            hasPendingForce = true;
+            _hasPendingForce = true;
             World.QueueForces(this);
         }
     }
@@ -667,12 +667,12 @@ public sealed class PhysicsBody
     private bool CanReceiveForces()
     {
         EnsureAlive();
-        return type == BodyType.Dynamic;
+        return _type == BodyType.Dynamic;
     }
 
     private void EnsureMovable()
     {
-        if (type == BodyType.Static)
+        if (_type == BodyType.Static)
         {
             throw new InvalidOperationException("Static bodies have no velocity.");
         }

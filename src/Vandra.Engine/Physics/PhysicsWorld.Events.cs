@@ -10,16 +10,16 @@ namespace Vandra.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider> triggers = new();
-    private readonly List<Collider> triggerScratch = new();
-    private readonly List<Collider> exitScratch = new();
-    private readonly List<Mover> movers = new();
-    private float moverMaxWidth;
-    private bool triggersDirty = true;
-    private readonly Dictionary<long, ContactPair> contactPairs = new();
-    private readonly List<long> pairScratch = new();
-    private readonly List<PendingEvent> pendingEvents = new();
-    private int contactStamp;
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _triggerScratch = new();
+    private readonly List<Collider> _exitScratch = new();
+    private readonly List<Mover> _movers = new();
+    private float _moverMaxWidth;
+    private bool _triggersDirty = true;
+    private readonly Dictionary<long, ContactPair> _contactPairs = new();
+    private readonly List<long> _pairScratch = new();
+    private readonly List<PendingEvent> _pendingEvents = new();
+    private int _contactStamp;
 
     /// <summary>A solid collider entered a trigger: (trigger, other).</summary>
     public event Action<Collider, Collider>? TriggerEnter;
@@ -39,13 +39,13 @@ public sealed partial class PhysicsWorld
     internal void RegisterTrigger(Collider trigger)
     {
         trigger.TriggerSearched = false;
-        triggers.Add(trigger);
+        _triggers.Add(trigger);
     }
 
     /// <summary>Shapes, layers or body types changed: every trigger searches the tree again next step.</summary>
-    internal void MarkTriggersDirty() => triggersDirty = true;
+    internal void MarkTriggersDirty() => _triggersDirty = true;
 
-    internal void UnregisterTrigger(Collider trigger) => triggers.Remove(trigger);
+    internal void UnregisterTrigger(Collider trigger) => _triggers.Remove(trigger);
 
     /// <summary>
     /// Recomputes, for each trigger, which solid colliders overlap it and queues enter/exit events. A trigger
@@ -55,14 +55,14 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         bool moversKnown = CollectMovers();
-        bool searchAll = triggersDirty || !moversKnown;
-        triggersDirty = false;
-        if (triggers.Count == 0)
+        bool searchAll = _triggersDirty || !moversKnown;
+        _triggersDirty = false;
+        if (_triggers.Count == 0)
         {
             return;
         }
 
-        foreach (Collider trigger in triggers)
+        foreach (Collider trigger in _triggers)
         {
             HashSet<Collider> inside = trigger.Inside!;
             RigidBodyShape triggerShape = trigger.Primitive!;
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             bool search = searchAll || !trigger.TriggerSearched || triggerBody.MovedForTriggers;
             JBoundingBox box = triggerShape.WorldBoundingBox;
             int seen = NextStamp();
-            triggerScratch.Clear();
+            _triggerScratch.Clear();
             if (search)
             {
                 foreach (IDynamicTreeProxy proxy in CollectCandidates(in box))
@@ -86,25 +86,25 @@ public sealed partial class PhysicsWorld
             else
             {
                 // Movers are sorted by the low X of their boxes; none reaches farther than the widest.
-                int i = FirstMoverFrom(box.Min.X - moverMaxWidth);
-                for (; i < movers.Count && movers[i].Box.Min.X <= box.Max.X; i++)
+                int i = FirstMoverFrom(box.Min.X - _moverMaxWidth);
+                for (; i < _movers.Count && _movers[i].Box.Min.X <= box.Max.X; i++)
                 {
-                    Mover m = movers[i];
+                    Mover m = _movers[i];
                     TestTriggerCandidate(trigger, m.Collider, m.Shape, in box, seen);
                 }
             }
 
-            exitScratch.Clear();
+            _exitScratch.Clear();
             foreach (Collider c in inside)
             {
                 // Without a search, colliders of bodies that stood still are still where they were.
                 if (c.Stamp != seen && (search || !c.IsAttached || c.Body.MovedForTriggers))
                 {
-                    exitScratch.Add(c);
+                    _exitScratch.Add(c);
                 }
             }
 
-            foreach (Collider c in exitScratch)
+            foreach (Collider c in _exitScratch)
             {
                 inside.Remove(c);
                 if (c.IsAttached)
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            foreach (Collider c in triggerScratch)
+            foreach (Collider c in _triggerScratch)
             {
                 if (inside.Add(c))
                 {
@@ -122,8 +122,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        triggerScratch.Clear();
-        candidates.Clear();
+        _triggerScratch.Clear();
+        _candidates.Clear();
     }
 
     private void TestTriggerCandidate(Collider trigger, Collider other, RigidBodyShape shape, in JBoundingBox box, int seen)
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
         if (NarrowPhase.Overlap(in triggerShape, in shape, in triggerOrientation, in orientation, in triggerPosition, in position))
         {
             other.Stamp = seen;
-            triggerScratch.Add(other);
+            _triggerScratch.Add(other);
         }
     }
 
@@ -160,10 +160,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool CollectMovers()
     {
-        movers.Clear();
-        moverMaxWidth = 0f;
+        _movers.Clear();
+        _moverMaxWidth = 0f;
         bool complete = true;
-        foreach (PhysicsBody body in bodies)
+        foreach (PhysicsBody body in _bodies)
         {
             RigidBody rigid = body.Rigid;
             JVector position = rigid.Position;
@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld
             body.MovedForTriggers = moved;
             body.TriggerPosition = position;
             body.TriggerOrientation = orientation;
-            if (!moved || triggers.Count == 0)
+            if (!moved || _triggers.Count == 0)
             {
                 continue;
             }
@@ -194,23 +194,23 @@ public sealed partial class PhysicsWorld
                 }
 
                 JBoundingBox box = shape.WorldBoundingBox;
-                movers.Add(new Mover(c, shape, box));
-                moverMaxWidth = MathF.Max(moverMaxWidth, box.Max.X - box.Min.X);
+                _movers.Add(new Mover(c, shape, box));
+                _moverMaxWidth = MathF.Max(_moverMaxWidth, box.Max.X - box.Min.X);
             }
         }
 
-        movers.Sort(MoverOrder.Instance);
+        _movers.Sort(MoverOrder.Instance);
         return complete;
     }
 
     private int FirstMoverFrom(float x)
     {
         int lo = 0;
-        int hi = movers.Count;
+        int hi = _movers.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (movers[mid].Box.Min.X < x)
+            if (_movers[mid].Box.Min.X < x)
             {
                 lo = mid + 1;
             }
@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Turns Jitter's arbiters into per-collider-pair enter/stay/exit events.</summary>
     private void UpdateContacts()
     {
-        int seen = ++contactStamp;
+        int seen = ++_contactStamp;
         foreach (RigidBody rigid in Jitter.RigidBodies.Active)
         {
             if (rigid.MotionType == MotionType.Static)
@@ -260,7 +260,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-                ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contactPairs, key, out bool exists);
+                ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool exists);
                 if (exists && pair.Stamp == seen)
                 {
                     continue;
@@ -285,8 +285,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        pairScratch.Clear();
-        foreach (KeyValuePair<long, ContactPair> entry in contactPairs)
+        _pairScratch.Clear();
+        foreach (KeyValuePair<long, ContactPair> entry in _contactPairs)
         {
             ContactPair pair = entry.Value;
             if (pair.Stamp == seen)
@@ -302,12 +302,12 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            pairScratch.Add(entry.Key);
+            _pairScratch.Add(entry.Key);
         }
 
-        foreach (long key in pairScratch)
+        foreach (long key in _pairScratch)
         {
-            contactPairs.Remove(key, out ContactPair pair);
+            _contactPairs.Remove(key, out ContactPair pair);
             if (pair.A.IsAttached && pair.B.IsAttached)
             {
                 Queue(EventKind.CollisionExit, pair.A, pair.B, default, default);
@@ -336,14 +336,14 @@ public sealed partial class PhysicsWorld
     }
 
     private void Queue(EventKind kind, Collider a, Collider b, Vector3 point, Vector3 normalTowardA) =>
-        pendingEvents.Add(new PendingEvent(kind, a, b, point, normalTowardA));
+        _pendingEvents.Add(new PendingEvent(kind, a, b, point, normalTowardA));
 
     /// <summary>Raises queued events; handlers may add or remove bodies. Events of removed colliders are dropped.</summary>
     private void DispatchEvents()
     {
-        for (int i = 0; i < pendingEvents.Count; i++)
+        for (int i = 0; i < _pendingEvents.Count; i++)
         {
-            PendingEvent e = pendingEvents[i];
+            PendingEvent e = _pendingEvents[i];
             if (!e.A.IsAttached || !e.B.IsAttached)
             {
                 continue;
@@ -387,7 +387,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        pendingEvents.Clear();
+        _pendingEvents.Clear();
     }
 
     private enum EventKind : byte

@@ -11,38 +11,38 @@ namespace Vandra.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Filter state of the query in progress; the delegates are created once so queries do not allocate.
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPre sweepCullPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepPost;
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private int[] traversalStack = new int[128];
-    private float[] traversalEntries = new float[128];
-    private int[] traversalNext = new int[128];
-    private uint queryMask;
-    private bool queryTriggers;
-    private bool queryRejectOverlap;
-    private Collider? queryIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepCullPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private int[] _traversalStack = new int[128];
+    private float[] _traversalEntries = new float[128];
+    private int[] _traversalNext = new int[128];
+    private uint _queryMask;
+    private bool _queryTriggers;
+    private bool _queryRejectOverlap;
+    private Collider? _queryIgnore;
 
     // Swept capsule of the sweep in progress and its candidates with lower bounds on their hit distance.
-    private JVector sweepCenter;
-    private JVector sweepAxis;
-    private JVector sweepDirection;
-    private JVector sweepHalfExtent;
-    private float sweepRadius;
-    private float sweepHalfLength;
-    private float sweepMax;
-    private IDynamicTreeProxy?[] sweepCandidates = new IDynamicTreeProxy?[32];
-    private float[] sweepBounds = new float[32];
-    private int sweepCount;
-    private float sweepBest;
+    private JVector _sweepCenter;
+    private JVector _sweepAxis;
+    private JVector _sweepDirection;
+    private JVector _sweepHalfExtent;
+    private float _sweepRadius;
+    private float _sweepHalfLength;
+    private float _sweepMax;
+    private IDynamicTreeProxy?[] _sweepCandidates = new IDynamicTreeProxy?[32];
+    private float[] _sweepBounds = new float[32];
+    private int _sweepCount;
+    private float _sweepBest;
 
     // Candidates gathered once for a character move; its short sweeps inside the box filter these instead of
     // walking the tree again. Valid only while the world cannot change (see BeginMoveCandidates).
-    private readonly List<IDynamicTreeProxy> moveCandidates = new();
-    private JBoundingBox moveBox;
-    private bool moveCacheActive;
+    private readonly List<IDynamicTreeProxy> _moveCandidates = new();
+    private JBoundingBox _moveBox;
+    private bool _moveCacheActive;
 
     /// <summary>
     /// First collider hit by the ray within <paramref name="maxDistance"/>. Colliders containing the origin
@@ -80,8 +80,8 @@ public sealed partial class PhysicsWorld
 
         // Breadth first: the boxes of a whole level are independent loads, so their cache misses overlap
         // instead of queuing one behind the other as in a depth-first walk of this large tree.
-        int[] level = traversalStack;
-        int[] next = traversalNext;
+        int[] level = _traversalStack;
+        int[] next = _traversalNext;
         int count = 0;
         if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out _))
         {
@@ -92,8 +92,8 @@ public sealed partial class PhysicsWorld
         {
             if (next.Length < 2 * count)
             {
-                Array.Resize(ref traversalNext, 4 * count);
-                next = traversalNext;
+                Array.Resize(ref _traversalNext, 4 * count);
+                next = _traversalNext;
             }
 
             int nextCount = 0;
@@ -121,10 +121,10 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            traversalNext = level;
-            traversalStack = next;
+            _traversalNext = level;
+            _traversalStack = next;
             level = next;
-            next = traversalNext;
+            next = _traversalNext;
             count = nextCount;
         }
 
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(radius);
         JQuaternion identity = JQuaternion.Identity;
         int seen = NextStamp();
-        foreach (IDynamicTreeProxy proxy in candidates)
+        foreach (IDynamicTreeProxy proxy in _candidates)
         {
             if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape)
             {
@@ -231,7 +231,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        candidates.Clear();
+        _candidates.Clear();
         return results.Count;
     }
 
@@ -290,8 +290,8 @@ public sealed partial class PhysicsWorld
         JVector d = dir.ToJ();
         var ray = new RaySlab(origin, dir);
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        int[] stack = traversalStack;
-        float[] entries = traversalEntries;
+        int[] stack = _traversalStack;
+        float[] entries = _traversalEntries;
         int top = 0;
         if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out float rootEntry))
         {
@@ -315,10 +315,10 @@ public sealed partial class PhysicsWorld
             {
                 if (top + 2 > stack.Length)
                 {
-                    Array.Resize(ref traversalStack, stack.Length * 2);
-                    Array.Resize(ref traversalEntries, stack.Length * 2);
-                    stack = traversalStack;
-                    entries = traversalEntries;
+                    Array.Resize(ref _traversalStack, stack.Length * 2);
+                    Array.Resize(ref _traversalEntries, stack.Length * 2);
+                    stack = _traversalStack;
+                    entries = _traversalEntries;
                 }
 
                 bool left = ray.Enter(in nodes[node.Left].ExpandedBox, best, out float leftEntry);
@@ -391,37 +391,37 @@ public sealed partial class PhysicsWorld
         JVector position = origin.ToJ();
         JVector direction = dir.ToJ();
         JQuaternion q = orientation.ToJ();
-        sweepCenter = position;
-        sweepAxis = JVector.Transform(JVector.UnitY, q);
-        sweepDirection = direction;
-        sweepRadius = radius;
-        sweepHalfLength = halfLength;
-        sweepMax = maxDistance;
-        JVector halfExtent = new JVector(radius) + JVector.Abs(sweepAxis) * halfLength;
-        sweepHalfExtent = halfExtent;
-        sweepCount = 0;
+        _sweepCenter = position;
+        _sweepAxis = JVector.Transform(JVector.UnitY, q);
+        _sweepDirection = direction;
+        _sweepRadius = radius;
+        _sweepHalfLength = halfLength;
+        _sweepMax = maxDistance;
+        JVector halfExtent = new JVector(radius) + JVector.Abs(_sweepAxis) * halfLength;
+        _sweepHalfExtent = halfExtent;
+        _sweepCount = 0;
 
         // Long casts let the tree prune by the best hit found so far; short ones (character moves) gather
         // candidates without testing them and then test nearest-first.
         if (maxDistance > 4f * (radius + halfLength))
         {
-            sweepBest = maxDistance;
+            _sweepBest = maxDistance;
             IDynamicTreeProxy? proxy;
             JVector pointB;
             JVector normal;
             float lambda;
             bool hit = halfLength > 0f
-                ? tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                ? tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, _sweepCullPre, _sweepPost,
                     out proxy, out _, out pointB, out normal, out lambda)
-                : tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepCullPre, sweepPost,
+                : tree.SweepCastSphere(radius, in position, in direction, maxDistance, _sweepCullPre, _sweepPost,
                     out proxy, out _, out pointB, out normal, out lambda);
             result = hit && proxy is IColliderShape owner ? MakeSweepResult(owner, proxy, pointB, normal, lambda) : default;
             return hit && proxy is IColliderShape;
         }
 
-        if (useMoveCandidates && moveCacheActive && SweepInsideMoveBox(in position, in direction, maxDistance, in halfExtent))
+        if (useMoveCandidates && _moveCacheActive && SweepInsideMoveBox(in position, in direction, maxDistance, in halfExtent))
         {
-            foreach (IDynamicTreeProxy proxy in moveCandidates)
+            foreach (IDynamicTreeProxy proxy in _moveCandidates)
             {
                 if (SweepReachesBox(proxy))
                 {
@@ -432,12 +432,12 @@ public sealed partial class PhysicsWorld
         else if (halfLength > 0f)
         {
             // The pre-filter records candidates and declines them, so the traversal itself tests nothing.
-            tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, sweepPre, null,
+            tree.SweepCastCapsule(radius, halfLength, in q, in position, in direction, maxDistance, _sweepPre, null,
                 out _, out _, out _, out _, out _);
         }
         else
         {
-            tree.SweepCastSphere(radius, in position, in direction, maxDistance, sweepPre, null, out _, out _, out _, out _, out _);
+            tree.SweepCastSphere(radius, in position, in direction, maxDistance, _sweepPre, null, out _, out _, out _, out _, out _);
         }
 
         if (halfLength > 0f)
@@ -456,17 +456,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void BeginMoveCandidates(in JBoundingBox box)
     {
-        moveCandidates.Clear();
-        var sink = new ProxySink(moveCandidates);
+        _moveCandidates.Clear();
+        var sink = new ProxySink(_moveCandidates);
         Tree.Query(ref sink, in box);
-        moveBox = box;
-        moveCacheActive = true;
+        _moveBox = box;
+        _moveCacheActive = true;
     }
 
     internal void EndMoveCandidates()
     {
-        moveCacheActive = false;
-        moveCandidates.Clear();
+        _moveCacheActive = false;
+        _moveCandidates.Clear();
     }
 
     /// <summary>
@@ -475,8 +475,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal List<IDynamicTreeProxy> MoveCandidates(in JBoundingBox box, out bool shared)
     {
-        shared = moveCacheActive && Encloses(in moveBox, in box);
-        return shared ? moveCandidates : CollectCandidates(in box);
+        shared = _moveCacheActive && Encloses(in _moveBox, in box);
+        return shared ? _moveCandidates : CollectCandidates(in box);
     }
 
     private static bool Encloses(in JBoundingBox outer, in JBoundingBox inner) =>
@@ -487,48 +487,48 @@ public sealed partial class PhysicsWorld
     {
         JVector end = position + direction * distance;
         var swept = new JBoundingBox(JVector.Min(position, end) - halfExtent, JVector.Max(position, end) + halfExtent);
-        return Encloses(in moveBox, in swept);
+        return Encloses(in _moveBox, in swept);
     }
 
     /// <summary>Whether the swept box of the shape in progress meets the proxy's box within range; a hit implies it.</summary>
     private bool SweepReachesBox(IDynamicTreeProxy proxy)
     {
         JBoundingBox box = proxy.WorldBoundingBox;
-        var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
-        return grown.Contains(in sweepCenter) || (grown.RayIntersect(in sweepCenter, in sweepDirection, out float enter) && enter <= sweepMax);
+        var grown = new JBoundingBox(box.Min - _sweepHalfExtent, box.Max + _sweepHalfExtent);
+        return grown.Contains(in _sweepCenter) || (grown.RayIntersect(in _sweepCenter, in _sweepDirection, out float enter) && enter <= _sweepMax);
     }
 
     private bool TestCandidates<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, out SweepResult result)
         where T : ISupportMappable
     {
         // Insertion sort by lower bound; candidate counts are small.
-        for (int i = 1; i < sweepCount; i++)
+        for (int i = 1; i < _sweepCount; i++)
         {
-            float bound = sweepBounds[i];
-            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            float bound = _sweepBounds[i];
+            IDynamicTreeProxy proxy = _sweepCandidates[i]!;
             int j = i - 1;
-            while (j >= 0 && sweepBounds[j] > bound)
+            while (j >= 0 && _sweepBounds[j] > bound)
             {
-                sweepBounds[j + 1] = sweepBounds[j];
-                sweepCandidates[j + 1] = sweepCandidates[j];
+                _sweepBounds[j + 1] = _sweepBounds[j];
+                _sweepCandidates[j + 1] = _sweepCandidates[j];
                 j--;
             }
 
-            sweepBounds[j + 1] = bound;
-            sweepCandidates[j + 1] = proxy;
+            _sweepBounds[j + 1] = bound;
+            _sweepCandidates[j + 1] = proxy;
         }
 
-        float best = sweepMax;
+        float best = _sweepMax;
         bool found = false;
         result = default;
-        for (int i = 0; i < sweepCount; i++)
+        for (int i = 0; i < _sweepCount; i++)
         {
-            if (sweepBounds[i] > best)
+            if (_sweepBounds[i] > best)
             {
                 break;
             }
 
-            IDynamicTreeProxy proxy = sweepCandidates[i]!;
+            IDynamicTreeProxy proxy = _sweepCandidates[i]!;
             JVector pointB;
             JVector normal;
             float lambda;
@@ -543,7 +543,7 @@ public sealed partial class PhysicsWorld
             }
 
             bool overlap = Conversions.IsZero(normal);
-            if (overlap && queryRejectOverlap)
+            if (overlap && _queryRejectOverlap)
             {
                 continue;
             }
@@ -553,8 +553,8 @@ public sealed partial class PhysicsWorld
             result = MakeSweepResult((IColliderShape)proxy, proxy, pointB, normal, lambda);
         }
 
-        Array.Clear(sweepCandidates, 0, sweepCount);
-        sweepCount = 0;
+        Array.Clear(_sweepCandidates, 0, _sweepCount);
+        _sweepCount = 0;
         return found;
     }
 
@@ -569,15 +569,15 @@ public sealed partial class PhysicsWorld
         lambda = 0f;
         point = default;
         triangle.GetWorldPlane(out normal, out float offset);
-        float along = JVector.Dot(sweepAxis, normal);
-        float approach = -JVector.Dot(sweepDirection, normal);
-        if ((sweepHalfLength > 0f && MathF.Abs(along) < 0.05f) || approach < 1e-3f)
+        float along = JVector.Dot(_sweepAxis, normal);
+        float approach = -JVector.Dot(_sweepDirection, normal);
+        if ((_sweepHalfLength > 0f && MathF.Abs(along) < 0.05f) || approach < 1e-3f)
         {
             return false;
         }
 
         // The capsule's point nearest the plane: the lower cap centre pushed out by the radius.
-        JVector tip = sweepCenter - sweepAxis * (along > 0f ? sweepHalfLength : -sweepHalfLength) - normal * sweepRadius;
+        JVector tip = _sweepCenter - _sweepAxis * (along > 0f ? _sweepHalfLength : -_sweepHalfLength) - normal * _sweepRadius;
         float gap = JVector.Dot(normal, tip) - offset;
         if (gap <= 1e-4f)
         {
@@ -590,7 +590,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        JVector touch = tip + sweepDirection * t;
+        JVector touch = tip + _sweepDirection * t;
         triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
         JVector e0 = b - a;
         JVector e1 = c - a;
@@ -619,21 +619,21 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Fills <see cref="candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>
+    /// <summary>Fills <see cref="_candidates"/> with tree proxies whose boxes overlap <paramref name="box"/>.</summary>
     internal List<IDynamicTreeProxy> CollectCandidates(in JBoundingBox box)
     {
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
         Tree.Query(ref sink, in box);
-        return candidates;
+        return _candidates;
     }
 
     internal void SetQuery(uint mask, bool includeTriggers, Collider? ignore, bool rejectOverlap)
     {
-        queryMask = mask;
-        queryTriggers = includeTriggers;
-        queryIgnore = ignore;
-        queryRejectOverlap = rejectOverlap;
+        _queryMask = mask;
+        _queryTriggers = includeTriggers;
+        _queryIgnore = ignore;
+        _queryRejectOverlap = rejectOverlap;
     }
 
     internal bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -644,9 +644,9 @@ public sealed partial class PhysicsWorld
         }
 
         Collider c = shape.Collider;
-        return c != queryIgnore
-            && (queryTriggers || !c.TriggerFlag)
-            && (queryMask & (1u << c.LayerIndex)) != 0;
+        return c != _queryIgnore
+            && (_queryTriggers || !c.TriggerFlag)
+            && (_queryMask & (1u << c.LayerIndex)) != 0;
     }
 
     // A zero normal means the ray starts inside the shape; such hits are skipped.
@@ -668,12 +668,12 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptSweepResult(DynamicTree.SweepCastResult result)
     {
-        if (queryRejectOverlap && Conversions.IsZero(result.Normal))
+        if (_queryRejectOverlap && Conversions.IsZero(result.Normal))
         {
             return false;
         }
 
-        sweepBest = MathF.Min(sweepBest, result.Lambda);
+        _sweepBest = MathF.Min(_sweepBest, result.Lambda);
         return true;
     }
 
@@ -690,7 +690,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        return TriangleBound(triangle, sweepBest, out _);
+        return TriangleBound(triangle, _sweepBest, out _);
     }
 
     /// <summary>
@@ -700,15 +700,15 @@ public sealed partial class PhysicsWorld
     private bool TriangleBound(TriangleColliderShape triangle, float limit, out float bound)
     {
         triangle.GetWorldPlane(out JVector normal, out float offset);
-        float reach = sweepRadius + sweepHalfLength * MathF.Abs(JVector.Dot(sweepAxis, normal));
-        float gap = JVector.Dot(normal, sweepCenter) - offset - reach;
+        float reach = _sweepRadius + _sweepHalfLength * MathF.Abs(JVector.Dot(_sweepAxis, normal));
+        float gap = JVector.Dot(normal, _sweepCenter) - offset - reach;
         if (gap <= 0f)
         {
             bound = 0f;
             return true;
         }
 
-        float approach = -JVector.Dot(sweepDirection, normal);
+        float approach = -JVector.Dot(_sweepDirection, normal);
         bound = approach > 0f ? gap / approach : float.PositiveInfinity;
         return bound <= limit;
     }
@@ -728,7 +728,7 @@ public sealed partial class PhysicsWorld
         float bound;
         if (proxy is TriangleColliderShape triangle)
         {
-            if (!TriangleBound(triangle, sweepMax, out bound))
+            if (!TriangleBound(triangle, _sweepMax, out bound))
             {
                 return false;
             }
@@ -736,26 +736,26 @@ public sealed partial class PhysicsWorld
         else
         {
             JBoundingBox box = proxy.WorldBoundingBox;
-            var grown = new JBoundingBox(box.Min - sweepHalfExtent, box.Max + sweepHalfExtent);
-            if (grown.Contains(in sweepCenter))
+            var grown = new JBoundingBox(box.Min - _sweepHalfExtent, box.Max + _sweepHalfExtent);
+            if (grown.Contains(in _sweepCenter))
             {
                 bound = 0f;
             }
-            else if (!grown.RayIntersect(in sweepCenter, in sweepDirection, out bound) || bound > sweepMax)
+            else if (!grown.RayIntersect(in _sweepCenter, in _sweepDirection, out bound) || bound > _sweepMax)
             {
                 return false;
             }
         }
 
-        if (sweepCount == sweepCandidates.Length)
+        if (_sweepCount == _sweepCandidates.Length)
         {
-            Array.Resize(ref sweepCandidates, sweepCount * 2);
-            Array.Resize(ref sweepBounds, sweepCount * 2);
+            Array.Resize(ref _sweepCandidates, _sweepCount * 2);
+            Array.Resize(ref _sweepBounds, _sweepCount * 2);
         }
 
-        sweepCandidates[sweepCount] = proxy;
-        sweepBounds[sweepCount] = MathF.Max(0f, bound);
-        sweepCount++;
+        _sweepCandidates[_sweepCount] = proxy;
+        _sweepBounds[_sweepCount] = MathF.Max(0f, bound);
+        _sweepCount++;
         return false;
     }
 

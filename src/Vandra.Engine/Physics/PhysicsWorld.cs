@@ -8,36 +8,39 @@ namespace Vandra.Engine.Physics;
 /// <summary>
 /// The physics simulation: bodies, colliders, layers, queries and contact/trigger events, on top of a
 /// Jitter2 world. Not thread-safe: create, step, query and modify it from one thread.
+/// Deterministic: Jitter2 solves contacts and constraints in a repeatable order, single- or multi-threaded,
+/// so the same bodies made in the same order and stepped with the same inputs end in the same state.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
     internal readonly Jitter2.World Jitter;
-    private readonly uint[] collisionMatrix = new uint[LayerMask.LayerCount];
-    private readonly List<PhysicsBody> bodies = new();
-    private readonly List<PhysicsBody> forcedBodies = new();
-    private readonly List<Jitter2.Dynamics.Arbiter> arbiterScratch = new();
-    private int nextColliderId;
-    private int stamp;
-    private bool stepping;
-    private int optimizedProxies;
+    private readonly uint[] _collisionMatrix = new uint[LayerMask.LayerCount];
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _forcedBodies = new();
+    private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
+    private int _nextColliderId;
+    private int _stamp;
+    private bool _stepping;
+    private int _optimizedProxies;
 
     // Small worlds are quick to walk as they are; rebuilding them would only cost time on every load.
     private const int MinProxiesToOptimize = 4096;
-    private bool disposed;
+    private bool _disposed;
 
     public PhysicsWorld()
     {
-        Array.Fill(collisionMatrix, uint.MaxValue);
+        Array.Fill(_collisionMatrix, uint.MaxValue);
         Jitter = new Jitter2.World
         {
-            BroadPhaseFilter = new LayerBroadPhaseFilter(collisionMatrix),
+            BroadPhaseFilter = new LayerBroadPhaseFilter(_collisionMatrix),
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
+            SolveMode = SolveMode.Deterministic,
         };
-        rayPre = AcceptProxy;
-        rayPost = AcceptRayResult;
-        sweepPre = CollectSweepCandidate;
-        sweepCullPre = CullSweepCandidate;
-        sweepPost = AcceptSweepResult;
+        _rayPre = AcceptProxy;
+        _rayPost = AcceptRayResult;
+        _sweepPre = CollectSweepCandidate;
+        _sweepCullPre = CullSweepCandidate;
+        _sweepPost = AcceptSweepResult;
     }
 
     /// <summary>Gravity in m/s², default (0, -9.81, 0).</summary>
@@ -69,10 +72,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Runs the solver on Jitter's worker threads. Off by default; events are raised on the caller either way.</summary>
+    /// <summary>Runs the solver on Jitter's worker threads (results stay deterministic). Off by default; events are raised on the caller either way.</summary>
     public bool MultiThreaded { get; set; }
 
-    public IReadOnlyList<PhysicsBody> Bodies => bodies;
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     /// <summary>Raised at the start of <see cref="Step"/>, before simulation; push scene transforms here.</summary>
     public event Action<float>? BeforeStep;
@@ -85,30 +88,30 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ThrowIfDisposed();
         Guard.Positive(dt, nameof(dt));
-        if (stepping)
+        if (_stepping)
         {
             throw new InvalidOperationException("Step cannot be called from inside a step.");
         }
 
-        stepping = true;
+        _stepping = true;
         try
         {
             if (dt != FixedDeltaTime)
             {
                 FixedDeltaTime = dt;
-                foreach (PhysicsBody body in bodies)
+                foreach (PhysicsBody body in _bodies)
                 {
                     body.ApplyDamping();
                 }
             }
 
             BeforeStep?.Invoke(dt);
-            foreach (PhysicsBody body in forcedBodies)
+            foreach (PhysicsBody body in _forcedBodies)
             {
                 body.ApplyPendingForce(dt);
             }
 
-            forcedBodies.Clear();
+            _forcedBodies.Clear();
             OptimizeAfterGrowth();
             Jitter.Step(dt, MultiThreaded);
             UpdateTriggers();
@@ -118,8 +121,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         finally
         {
-            pendingEvents.Clear();
-            stepping = false;
+            _pendingEvents.Clear();
+            _stepping = false;
         }
     }
 
@@ -130,16 +133,16 @@ public sealed partial class PhysicsWorld : IDisposable
         LayerMask.ValidateLayer(b, nameof(b));
         if (collide)
         {
-            collisionMatrix[a] |= 1u << b;
-            collisionMatrix[b] |= 1u << a;
+            _collisionMatrix[a] |= 1u << b;
+            _collisionMatrix[b] |= 1u << a;
         }
         else
         {
-            collisionMatrix[a] &= ~(1u << b);
-            collisionMatrix[b] &= ~(1u << a);
+            _collisionMatrix[a] &= ~(1u << b);
+            _collisionMatrix[b] &= ~(1u << a);
         }
 
-        foreach (PhysicsBody body in bodies)
+        foreach (PhysicsBody body in _bodies)
         {
             body.FilterChanged();
         }
@@ -149,14 +152,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         LayerMask.ValidateLayer(a, nameof(a));
         LayerMask.ValidateLayer(b, nameof(b));
-        return (collisionMatrix[a] & (1u << b)) != 0;
+        return (_collisionMatrix[a] & (1u << b)) != 0;
     }
 
     /// <summary>The layers that collide with <paramref name="layer"/>.</summary>
     public LayerMask GetCollisionMask(int layer)
     {
         LayerMask.ValidateLayer(layer, nameof(layer));
-        return new LayerMask(collisionMatrix[layer]);
+        return new LayerMask(_collisionMatrix[layer]);
     }
 
     public PhysicsBody CreateBody(BodyType type, Vector3 position, object? owner = null) =>
@@ -173,7 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Guard.Finite(position, nameof(position));
         Quaternion q = Guard.Rotation(orientation, nameof(orientation));
         var body = new PhysicsBody(this, type, position, q, owner);
-        bodies.Add(body);
+        _bodies.Add(body);
         return body;
     }
 
@@ -233,55 +236,55 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         body.MarkRemoved();
-        bodies.Remove(body);
+        _bodies.Remove(body);
         Jitter.Remove(body.Rigid);
     }
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        foreach (PhysicsBody body in bodies)
+        _disposed = true;
+        foreach (PhysicsBody body in _bodies)
         {
             body.MarkRemoved();
         }
 
-        bodies.Clear();
-        forcedBodies.Clear();
-        triggers.Clear();
-        contactPairs.Clear();
+        _bodies.Clear();
+        _forcedBodies.Clear();
+        _triggers.Clear();
+        _contactPairs.Clear();
         Jitter.Dispose();
     }
 
-    internal int NextColliderId() => ++nextColliderId;
+    internal int NextColliderId() => ++_nextColliderId;
 
-    internal void QueueForces(PhysicsBody body) => forcedBodies.Add(body);
+    internal void QueueForces(PhysicsBody body) => _forcedBodies.Add(body);
 
     internal void DropContacts(Jitter2.Dynamics.RigidBody rigid)
     {
-        arbiterScratch.Clear();
+        _arbiterScratch.Clear();
         foreach (Jitter2.Dynamics.Arbiter arbiter in rigid.Contacts)
         {
-            arbiterScratch.Add(arbiter);
+            _arbiterScratch.Add(arbiter);
         }
 
-        foreach (Jitter2.Dynamics.Arbiter arbiter in arbiterScratch)
+        foreach (Jitter2.Dynamics.Arbiter arbiter in _arbiterScratch)
         {
             Jitter.Remove(arbiter);
         }
 
-        arbiterScratch.Clear();
+        _arbiterScratch.Clear();
     }
 
-    internal int NextStamp() => ++stamp;
+    internal int NextStamp() => ++_stamp;
 
-    internal bool LayersCollide(int a, int b) => (collisionMatrix[a] & (1u << b)) != 0;
+    internal bool LayersCollide(int a, int b) => (_collisionMatrix[a] & (1u << b)) != 0;
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     /// <summary>
     /// Regroups the broad-phase tree for faster queries. Shapes added one by one (a level's terrain and
@@ -297,13 +300,13 @@ public sealed partial class PhysicsWorld : IDisposable
             tree.Optimize(1, 1f, false);
         }
 
-        optimizedProxies = tree.Proxies.Count;
+        _optimizedProxies = tree.Proxies.Count;
     }
 
     private void OptimizeAfterGrowth()
     {
         int count = Jitter.DynamicTree.Proxies.Count;
-        if (count >= MinProxiesToOptimize && count >= 2 * optimizedProxies)
+        if (count >= MinProxiesToOptimize && count >= 2 * _optimizedProxies)
         {
             OptimizeQueries();
         }

@@ -13,13 +13,13 @@ public sealed class TerrainMesh
     /// <summary>Largest supported number of samples per side.</summary>
     public const int MaxSamplesPerSide = 2049;
 
-    private readonly Vector3[] vertices;
-    private readonly int[] indices;
+    private readonly Vector3[] _vertices;
+    private readonly int[] _indices;
 
     private TerrainMesh(Vector3[] vertices, int[] indices, int countX, int countZ, float cellSize, Vector3 origin)
     {
-        this.vertices = vertices;
-        this.indices = indices;
+        _vertices = vertices;
+        _indices = indices;
         CountX = countX;
         CountZ = countZ;
         CellSize = cellSize;
@@ -37,12 +37,12 @@ public sealed class TerrainMesh
     public Vector3 Origin { get; }
 
     /// <summary>Vertices, index x * CountZ + z.</summary>
-    public ReadOnlySpan<Vector3> Vertices => vertices;
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
 
     /// <summary>Triangle indices, counter-clockwise seen from above (normals point up).</summary>
-    public ReadOnlySpan<int> Indices => indices;
+    public ReadOnlySpan<int> Indices => _indices;
 
-    public int TriangleCount => indices.Length / 3;
+    public int TriangleCount => _indices.Length / 3;
 
     public static TerrainMesh FromHeights(float[,] heights, float cellSize, Vector3 origin)
     {
@@ -112,10 +112,10 @@ public sealed class TerrainMesh
         int iz = Math.Min((int)fz, CountZ - 2);
         float tx = fx - ix;
         float tz = fz - iz;
-        float h00 = vertices[ix * CountZ + iz].Y;
-        float h01 = vertices[ix * CountZ + iz + 1].Y;
-        float h10 = vertices[(ix + 1) * CountZ + iz].Y;
-        float h11 = vertices[(ix + 1) * CountZ + iz + 1].Y;
+        float h00 = _vertices[ix * CountZ + iz].Y;
+        float h01 = _vertices[ix * CountZ + iz + 1].Y;
+        float h10 = _vertices[(ix + 1) * CountZ + iz].Y;
+        float h11 = _vertices[(ix + 1) * CountZ + iz + 1].Y;
         height = tx + tz <= 1f
             ? h00 + tx * (h10 - h00) + tz * (h01 - h00)
             : h11 + (1f - tx) * (h01 - h11) + (1f - tz) * (h10 - h11);

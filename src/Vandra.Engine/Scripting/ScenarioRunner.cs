@@ -53,10 +53,12 @@ public sealed class ScenarioRunner
                 _frame();
                 return null;
             case ScenarioOp.Key:
-                KeyNames.TryParse(s.Argument, out var key);
+                KeyNames.TryParseChord(s.Argument, out var key, out var mods);
+                HoldModifiers(mods, true);
                 _world.Input.InjectKey(key, true);
                 _frame();
                 _world.Input.InjectKey(key, false);
+                HoldModifiers(mods, false);
                 _frame();
                 return null;
             case ScenarioOp.Expect:
@@ -80,8 +82,20 @@ public sealed class ScenarioRunner
                     return $"no object '{s.Argument}' with a method '{parts[0]}'";
                 _frame();
                 return null;
+            case ScenarioOp.Game:
+                return _world.Services.Get<ScenarioSteps>() is { } game && game.TryGet(s.Extra, out var step)
+                    ? step.Run(s.Argument, _frame)
+                    : $"no game step '{s.Extra}'";
         }
         return "unknown step";
+    }
+
+    private void HoldModifiers(KeyModifiers mods, bool down)
+    {
+        var input = _world.Input;
+        if ((mods & KeyModifiers.Control) != 0) input.InjectKey(Key.LeftControl, down);
+        if ((mods & KeyModifiers.Shift) != 0) input.InjectKey(Key.LeftShift, down);
+        if ((mods & KeyModifiers.Alt) != 0) input.InjectKey(Key.LeftAlt, down);
     }
 
     private string? Click(string label)

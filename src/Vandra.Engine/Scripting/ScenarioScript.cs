@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vandra.Engine;
 
-public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call }
+public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game }
 
 public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, string Source)
 {
@@ -12,11 +12,12 @@ public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, stri
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
-/// key NAME, expect X, expect-not X, screenshot PATH, dump PATH, call OBJECT METHOD.
+/// key NAME (with modifiers: key Ctrl+A), expect X, expect-not X, screenshot PATH, dump PATH,
+/// call OBJECT METHOD, and the game's own steps (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
 /// </summary>
 public static class ScenarioScript
 {
-    public static List<ScenarioStep> Parse(string text, out List<string> errors)
+    public static List<ScenarioStep> Parse(string text, out List<string> errors, ScenarioSteps? gameSteps = null)
     {
         var steps = new List<ScenarioStep>();
         var errs = new List<string>();
@@ -42,7 +43,7 @@ public static class ScenarioScript
                 case "click": Need(ScenarioOp.Click); break;
                 case "type": steps.Add(new ScenarioStep(n, ScenarioOp.Type, arg, line)); break;
                 case "key":
-                    if (!KeyNames.TryParse(arg, out _)) errs.Add($"line {n}: unknown key '{arg}'");
+                    if (!KeyNames.TryParseChord(arg, out _, out _)) errs.Add($"line {n}: unknown key '{arg}'");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Key, arg, line));
                     break;
                 case "expect": Need(ScenarioOp.Expect); break;
@@ -55,7 +56,12 @@ public static class ScenarioScript
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Call, parts[0], line) { Extra = parts[1] + (parts.Length > 2 ? " " + parts[2] : "") });
                     break;
                 default:
-                    errs.Add($"line {n}: unknown step '{verb}'");
+                    if (gameSteps != null && gameSteps.TryGet(verb, out var game))
+                    {
+                        if (game.NeedsArgument && arg.Length == 0) errs.Add($"line {n}: {verb} needs an argument");
+                        else steps.Add(new ScenarioStep(n, ScenarioOp.Game, arg, line) { Extra = verb });
+                    }
+                    else errs.Add($"line {n}: unknown step '{verb}'");
                     break;
             }
 

@@ -69,7 +69,9 @@ public interface ITextFocusable
 {
     void OnFocus();
     void OnBlur();
-    void OnText(char c);
-    void OnKey(Key k);
+    /// <summary>What was typed this frame (one keystroke, or an input method's whole commit).</summary>
+    void OnText(string typed);
+    /// <summary>An editing key went down (Backspace, Delete, arrows, Home, End, Return, Escape, or a letter with Control).</summary>
+    void OnKey(Key k, KeyModifiers modifiers);
     bool CanFocus { get; }
 }

@@ -45,9 +45,14 @@ public sealed class Text : Graphic
     public bool ShrinkToFit;
     /// <summary>Smallest size in screen pixels any text is drawn at, however small the canvas is scaled.</summary>
     public float MinFontSize = 12;
+
+    /// <summary>The size in screen pixels the text is drawn at on a canvas of that scale (before any shrinking to fit).</summary>
+    public float DrawnSize(float canvasScale) => Math.Max(Math.Max(1, MinFontSize), FontSize * canvasScale);
     public bool Bold;
     /// <summary>Shadow for labels over the 3D view.</summary>
     public bool Shadow;
+    /// <summary>Drawn only inside its own rectangle (a field's text scrolled past its box).</summary>
+    public bool ClipToRect;
 
     /// <summary>The text as shown, without tags.</summary>
     public string ShownText => RichText ? Vandra.Engine.RichText.Strip(_text) : _text;

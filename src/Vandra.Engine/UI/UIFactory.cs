@@ -61,9 +61,13 @@ public static class UIFactory
         img.Color = background;
         var ph = Label(img.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, new Color32(150, 150, 160));
         ph.RectTransform!.Stretch(12, 0, 12, 0);
+        ph.Wrap = false;
+        ph.ClipToRect = true;
         var t = Label(img.Transform, "Text", "", fontSize, TextAnchor.MiddleLeft, new Color32(30, 30, 40));
         t.RectTransform!.Stretch(12, 0, 12, 0);
         t.RichText = false;
+        t.Wrap = false;
+        t.ClipToRect = true;
         f.TextComponent = t;
         f.Placeholder = ph;
         return f;

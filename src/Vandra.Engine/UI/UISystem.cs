@@ -29,6 +29,9 @@ public sealed class UISystem
     public ITextFocusable? Focused { get; private set; }
     public GameObject? Hovered => _hovered;
 
+    /// <summary>Character widths as the backend draws them (text fields place their caret with it).</summary>
+    public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
+
     /// <summary>True when the pointer is over a UI graphic (game input should ignore the click).</summary>
     public bool PointerOverUI { get; private set; }
 
@@ -127,7 +130,8 @@ public sealed class UISystem
     {
         var comps = go.ComponentList;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed) _draw.Add(new UIDrawItem(g, sr, clip, alpha, canvas));
+            if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed)
+                _draw.Add(new UIDrawItem(g, sr, g is Text { ClipToRect: true } ? clip.Intersect(sr) : clip, alpha, canvas));
     }
 
     internal void LateLayout() => Layout();
@@ -266,15 +270,35 @@ public sealed class UISystem
         {
             return;
         }
-        foreach (var ch in input.TextThisFrame) f.OnText(ch);
-        if (input.GetKeyDownRaw(Key.Backspace)) f.OnKey(Key.Backspace);
-        if (input.GetKeyDownRaw(Key.Return)) f.OnKey(Key.Return);
-        if (input.GetKeyDownRaw(Key.Escape)) f.OnKey(Key.Escape);
-        if (input.GetKeyDownRaw(Key.Tab)) FocusNext(f);
+        var typed = input.TextThisFrame;
+        if (typed.Count > 0)
+        {
+            var sb = new System.Text.StringBuilder(typed.Count);
+            for (int i = 0; i < typed.Count; i++) sb.Append(typed[i]);
+            f.OnText(sb.ToString());
+        }
+        var mods = input.Modifiers;
+        foreach (var k in EditingKeys)
+        {
+            if (!input.GetKeyDownRaw(k)) continue;
+            f.OnKey(k, mods);
+            // A key that ended the edit goes no further.
+            if (!ReferenceEquals(Focused, f)) return;
+        }
+        if ((mods & KeyModifiers.Control) != 0)
+            foreach (var k in ShortcutKeys)
+                if (input.GetKeyDownRaw(k)) f.OnKey(k, mods);
+        if (input.GetKeyDownRaw(Key.Tab)) FocusNext(f, (mods & KeyModifiers.Shift) != 0);
     }
 
-    /// <summary>Moves the focus to the next visible text field in drawing order.</summary>
-    public void FocusNext(ITextFocusable? from)
+    private static readonly Key[] EditingKeys = [Key.Left, Key.Right, Key.Home, Key.End, Key.Backspace, Key.Delete, Key.Return, Key.Escape];
+    private static readonly Key[] ShortcutKeys = [Key.A, Key.C, Key.V, Key.X];
+
+    /// <summary>
+    /// Moves the focus to the next (or previous) visible text field in drawing order. A field reached
+    /// this way has its text selected, so typing replaces it.
+    /// </summary>
+    public void FocusNext(ITextFocusable? from, bool backwards = false)
     {
         var fields = new List<ITextFocusable>();
         foreach (var d in _draw)
@@ -284,7 +308,10 @@ public sealed class UISystem
         }
         if (fields.Count == 0) return;
         int i = from == null ? -1 : fields.IndexOf(from);
-        SetFocus(fields[(i + 1) % fields.Count]);
+        int next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
+        var target = fields[next];
+        SetFocus(target);
+        if (target is InputField field && field.IsFocused) field.SelectAll();
     }
 
     private static List<T> Handlers<T>(GameObject go) where T : class
@@ -331,6 +358,17 @@ public sealed class UISystem
             return (clickObj, p);
         }
         return null;
+    }
+
+    /// <summary>Whether a click at the widget's centre would reach it now (it is shown and nothing covers it).</summary>
+    public bool IsClickable(Component widget)
+    {
+        if (widget == null || !widget || !widget.GameObject.ActiveInHierarchy) return false;
+        if (FindHandler<Selectable>(widget.GameObject) is { } sel && !sel.IsInteractable()) return false;
+        var rt = widget.GetComponent<RectTransform>();
+        if (rt == null || rt.ScreenRect.Width <= 0 || rt.ScreenRect.Height <= 0) return false;
+        var top = Raycast(rt.ScreenRect.Center);
+        return top != null && HandlerObject<IPointerClickHandler>(top) == widget.GameObject;
     }
 
     /// <summary>Shown texts of the visible text widgets and fields, in drawing order.</summary>

@@ -8,8 +8,6 @@ namespace Vandra.Game.Content;
 public sealed class GameConfig
 {
     public bool Headless;
-    /// <summary>Seed for the game's random choices; null for a fresh one each run.</summary>
-    public int? Seed;
     /// <summary>Host a LAN game on the chosen level as soon as the menu is up.</summary>
     public bool Host;
     /// <summary>Join this address as soon as the menu is up.</summary>
@@ -32,11 +30,13 @@ public static class GameSetup
 
     public static void Install(World world, GameConfig config)
     {
+        GameInput.Install(world.Input);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
+        GameScenarioSteps.Register(world);
     }
 
     /// <summary>The lobby player and the player connector, the same on every peer.</summary>

@@ -139,7 +139,7 @@ internal static class MenuScene
         }
         page.CharacterItems = items.ToArray();
         page.DescriptionLabel = Label(l, "DescriptionLabel", "", 20, TopLeft, 24, 432, 404, 110, TextAnchor.UpperLeft, Muted);
-        Button(l, "Close", "返回", BottomLeft, 24, -24, 150, 56, () => page.OnButtonClickedHandler("Close"));
+        Back(page, Button(l, "Close", "返回", BottomLeft, 24, -24, 150, 56, () => page.OnButtonClickedHandler("Close")));
 
         page.CoinLabel = CoinPill(t, "CoinPill", TopRight, -32, 30, 230);
         var right = Panel(t, "CharacterDetail", TopRight, -32, 100, 400, 592);
@@ -156,6 +156,7 @@ internal static class MenuScene
 
         var input = UIFactory.Input(r, "NameInput", "输入角色名", new Color32(236, 238, 244), 22);
         input.GetComponent<Image>()!.CornerRadius = 12;
+        input.CharacterLimit = PlayerNames.MaxLength;
         page.NameInputField = At(input, TopLeft, 28, 330, 272, 56);
         Label(input.Transform, "NameCaption", "角色名", 18, TopLeft, 0, -28, 120, 24, color: Muted);
         var dice = Button(r, "ShaiZi", "", TopLeft, 312, 330, 60, 56, () => page.OnButtonClickedHandler("ShaiZi"));
@@ -207,7 +208,7 @@ internal static class MenuScene
         page.toggles = toggles.ToArray();
         var detail = Panel(t, "DetailPanel", BottomCenter, 0, -118, 1180, 70);
         page.DetailLabel = Label(detail.Transform, "DetailLabel", "", 21, TopLeft, 20, 0, 1140, 70, color: Muted);
-        Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () => page.OnButtonClickedHandler("Close"));
+        Back(page, Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () => page.OnButtonClickedHandler("Close")));
         page.buttons =
         [
             Button(t, "Button(Select)", "确定", BottomRight, -50, -28, 240, 66, () => page.OnButtonClickedHandler("Select"), primary: true, fontSize: 28),
@@ -245,8 +246,8 @@ internal static class MenuScene
         var infoComp = info.AddComponent<PopUpInfo>();
         infoComp.popup = popup;
         infoComp.ContentText = Label(infoCard, "ContentText", "", 24, TopCenter, 0, 28, 480, 120, TextAnchor.MiddleCenter);
-        Button(infoCard, "Button(PopupOk)", "确定", BottomCenter, -110, -26, 190, 60, infoComp.Ok, primary: true);
-        Button(infoCard, "Button(PopupCancel)", "取消", BottomCenter, 110, -26, 190, 60, infoComp.Close);
+        infoComp.OkButton = Button(infoCard, "Button(PopupOk)", "确定", BottomCenter, -110, -26, 190, 60, infoComp.Ok, primary: true);
+        infoComp.CancelButton = Button(infoCard, "Button(PopupCancel)", "取消", BottomCenter, 110, -26, 190, 60, infoComp.Close);
         popup.PopupObject = infoComp;
 
         var pass = Dimmed(root.Transform, "PopupPassword", out var passCard, 540, 290);

@@ -1,4 +1,5 @@
 using static Vandra.Game.Content.UiKit;
+using Vandra.Game.Frontend;
 using Vandra.Game.Network;
 
 namespace Vandra.Game.Content;
@@ -24,15 +25,17 @@ internal static class NetworkMenuPages
         BuildLobby(lobby);
     }
 
-    private static InputField Field(Transform parent, string name, string caption, string placeholder, float x, float y, float w, Action<string> onEnd)
+    /// <summary>A captioned field; <paramref name="onChange"/> runs as it is typed in, <paramref name="onEnd"/> when it is left.</summary>
+    private static InputField Field(Transform parent, string name, string caption, string placeholder, float x, float y, float w,
+        Action<string>? onChange, Action<string>? onEnd = null)
     {
         var f = UIFactory.Input(parent, name, placeholder, FieldColor, 22);
         f.GetComponent<Image>()!.CornerRadius = 12;
         f.CharacterLimit = 64;
         At(f, TopLeft, x, y, w, 52);
         Label(f.Transform, name + "Caption", caption, 18, TopLeft, 0, -28, w, 24, color: Muted);
-        f.OnEndEdit.AddListener(s => onEnd(s));
-        f.OnValueChanged.AddListener(s => onEnd(s));
+        if (onChange != null) f.OnValueChanged.AddListener(s => onChange(s));
+        if (onEnd != null) f.OnEndEdit.AddListener(s => onEnd(s));
         return f;
     }
 
@@ -46,19 +49,26 @@ internal static class NetworkMenuPages
         var c = card.Transform;
 
         Label(c, "JoinCaption", "加入局域网游戏", 24, TopLeft, 30, 18, 400, 36, bold: true);
-        page.ServerIPText = Field(c, "ServerIP", "服务器地址", "127.0.0.1", 30, 94, 360, page.SetServerIP);
-        page.PortText = Field(c, "Port", "端口", "7777", 410, 94, 150, s => page.SetPort(s));
-        Button(c, "Button(ConnectIP)", "加入", TopLeft, 580, 94, 180, 52, menu.ConnectIP, primary: true);
+        page.ServerIPText = Field(c, "ServerIP", "服务器地址", "127.0.0.1", 30, 94, 360,
+            s => { page.SetServerIP(s); page.ClearMessage(page.ServerIPError); }, _ => page.CheckServerIP());
+        page.ServerIPText.CharacterLimit = 253;
+        page.PortText = Field(c, "Port", "端口", "7777", 410, 94, 150, _ => page.ClearMessage(page.PortError), _ => page.CheckPort());
+        page.PortText.CharacterLimit = 16;
+        page.ServerIPError = FieldError(c, "ServerIPError", TopLeft, 30, 148, 370);
+        page.PortError = FieldError(c, "PortError", TopLeft, 410, 148, 360);
+        Button(c, "Button(ConnectIP)", "加入", TopLeft, 580, 94, 180, 52, page.Join, primary: true);
 
         Label(c, "HostCaption", "创建房间", 24, TopLeft, 30, 170, 400, 36, bold: true);
-        page.ServerNameText = Field(c, "ServerName", "房间名", "Vandra", 30, 246, 300, page.SetServerName);
+        page.ServerNameText = Field(c, "ServerName", "房间名", "Vandra", 30, 246, 300, _ => page.ClearMessage(page.ServerNameError), _ => page.CheckServerName());
+        page.ServerNameText.CharacterLimit = PlayerNames.MaxLength;
+        page.ServerNameError = FieldError(c, "ServerNameError", TopLeft, 30, 298, 300);
         page.PaasswordText = Field(c, "Password", "密码（在线房间，可空）", "", 350, 246, 240, page.SetPassword);
         page.PaasswordText.ContentType = InputContentType.Password;
         page.PaasswordText.CharacterLimit = 32;
         Label(c, "MapCaption", "地图", 18, TopLeft, 610, 218, 120, 24, color: Muted);
         page.MapSelect = Label(c, "MapSelect", "", 24, TopLeft, 610, 246, 150, 52, bold: true);
-        Button(c, "Button(HostLan)", "局域网建房", TopLeft, 30, 320, 220, 60, menu.HostGame, primary: true);
-        Button(c, "Button(HostOnline)", "在线建房", TopLeft, 270, 320, 220, 60, menu.HostGameOnline, primary: true);
+        Button(c, "Button(HostLan)", "局域网建房", TopLeft, 30, 324, 220, 60, page.HostLan, primary: true);
+        Button(c, "Button(HostOnline)", "在线建房", TopLeft, 270, 324, 220, 60, page.HostOnline, primary: true);
 
         Label(c, "FindCaption", "在线房间", 24, TopLeft, 30, 428, 200, 36, bold: true);
         page.ServerNameFillterText = Field(c, "ServerNameFillter", "房间名筛选", "全部", 230, 424, 260, page.SetServerNameFillter);
@@ -71,7 +81,7 @@ internal static class NetworkMenuPages
         view.OnValueChanged.AddListener(page.OnViewSelected);
         page.ViewSelect = view;
 
-        Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () => menu.OpenPanelByName("Home"));
+        Back(page, Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () => menu.OpenPanelByName("Home")));
     }
 
     // Online match list -------------------------------------------------------------------------
@@ -86,11 +96,11 @@ internal static class NetworkMenuPages
         page.Canvas = scroll.Content;
         page.RowTemplate = parent => RoomRow(parent);
         Button(t, "Button(Refresh)", "刷新", BottomRight, -50, -28, 200, 62, page.Refresh, primary: true);
-        Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () =>
+        Back(page, Button(t, "Close", "返回", BottomLeft, 50, -28, 170, 62, () =>
         {
             menu.StopFindGame();
             menu.OpenPanelByName("Multiplayer");
-        });
+        }));
     }
 
     private static GUIGameRoom RoomRow(Transform parent)
@@ -115,7 +125,7 @@ internal static class NetworkMenuPages
         page.TextInfo = Label(c, "TextInfo", NetTexts.ConnectingToServer, 28, TopCenter, 0, 34, 500, 48, TextAnchor.MiddleCenter, bold: true);
         var spinner = Label(c, "Preloading", "……", 28, TopCenter, 0, 90, 300, 40, TextAnchor.MiddleCenter, Accent);
         page.Preloading = spinner.GameObject;
-        Button(c, "Button(ConnectingCancel)", "取消", BottomCenter, 0, -26, 200, 60, page.Cancel);
+        Back(page, Button(c, "Button(ConnectingCancel)", "取消", BottomCenter, 0, -26, 200, 60, page.Cancel));
     }
 
     // Lobby -----------------------------------------------------------------------------------------
@@ -143,15 +153,17 @@ internal static class NetworkMenuPages
         bots.CharacterLimit = 3;
         At(bots, BottomRight, -350, -34, 100, 52);
         Label(bots.Transform, "BotCaption", "电脑人数", 18, TopLeft, 0, -28, 120, 24, color: Muted);
-        bots.OnEndEdit.AddListener(page.OnBotNumberChanged);
+        bots.OnValueChanged.AddListener(_ => FieldMessage.Set(page.BotNumberError, null));
+        bots.OnEndEdit.AddListener(s => page.OnBotNumberChanged(s));
         page.BotNumber = bots;
+        page.BotNumberError = FieldError(t, "BotNumberError", BottomRight, -460, -49, 420, TextAnchor.MiddleRight);
 
         page.StartButton = Button(t, "Button(StartMatch)", "开始比赛", BottomRight, -50, -28, 240, 66, () => page.StartMatch(), primary: true, fontSize: 28);
         page.ReadyButton = Button(t, "Button(Ready)", "准备就绪", BottomRight, -50, -28, 240, 66, page.GetReady, primary: true, fontSize: 28);
         var icon = Label(t, "ReadyIcon", "✔", 30, BottomRight, -300, -36, 40, 50, TextAnchor.MiddleCenter, Accent, bold: true);
         page.ReadyIcon = icon.GameObject;
         icon.GameObject.SetActive(false);
-        Button(t, "Button(LeaveLobby)", "离开房间", BottomLeft, 50, -28, 200, 62, page.DisconnectMatch);
+        Back(page, Button(t, "Button(LeaveLobby)", "离开房间", BottomLeft, 50, -28, 200, 62, page.DisconnectMatch));
     }
 
     private static (RectTransform row, Text name, Text status, Button remove) LobbyRow(Transform parent)

@@ -13,6 +13,7 @@ internal static class UiKit
     public static readonly Color32 Muted = new(168, 176, 190);
     public static readonly Color32 Gold = new(255, 204, 84);
     public static readonly Color32 Dim = new(0, 0, 0, 150);
+    public static readonly Color32 ErrorColor = new(255, 118, 102);
 
     private static Texture2D? _coin, _lock, _dice;
     public static Texture2D CoinIcon => _coin ??= Painter.Coin();
@@ -45,6 +46,21 @@ internal static class UiKit
         p.hasAnimator = true;
         page = rt.GameObject.AddComponent<T>();
         return p;
+    }
+
+    /// <summary>Makes <paramref name="button"/> the back button of the page <paramref name="page"/> belongs to (Escape presses it).</summary>
+    public static Button Back(Component page, Button button)
+    {
+        page.GetComponent<PanelInstance>()!.BackButton = button;
+        return button;
+    }
+
+    /// <summary>A message under a form field saying why its value cannot be used; hidden until there is one.</summary>
+    public static Text FieldError(Transform parent, string name, Vector2 anchor, float x, float y, float w, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var t = Label(parent, name, "", 16, anchor, x, y, w, 22, align, ErrorColor);
+        t.GameObject.SetActive(false);
+        return t;
     }
 
     public static Image Panel(Transform parent, string name, Vector2 anchor, float x, float y, float w, float h, Color32? color = null)

@@ -12,6 +12,8 @@ public sealed class PanelInstance : Component
     public bool CoversScene;
     public bool isClosed;
     public bool hasAnimator;
+    /// <summary>The page's way back ("返回", "取消", "离开房间"); Escape presses it. None on a page with nowhere to go back to.</summary>
+    public Button? BackButton;
 
     /// <summary>True while the closing animation plays.</summary>
     public bool IsClosing { get; private set; }
@@ -200,6 +202,20 @@ public class PanelsManager : Component
         CloseAllPanels();
         CancelClose(target);
         target.OpenPanel(true);
+    }
+
+    /// <summary>
+    /// Goes back one page exactly as the current page's back button does, and only when that button
+    /// could be clicked now (not while something covers it). False when there is nothing to do.
+    /// </summary>
+    public bool GoBack()
+    {
+        var page = currentPanel;
+        if (page == null || !page || !page.IsShown) return false;
+        var back = page.BackButton;
+        if (back == null || !back || !World.UI.IsClickable(back)) return false;
+        back.Press();
+        return true;
     }
 
     private void StartDelayedClose(PanelInstance page)

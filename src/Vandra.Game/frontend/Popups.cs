@@ -84,9 +84,11 @@ public sealed class Popup : Component
         PopupPasswordObject?.GameObject.SetActive(true);
     }
 
+    /// <summary>Asks with OK and cancel; a message with nothing to accept or cancel shows its OK button alone.</summary>
     public void Asking(string header, Action? ok, Action? cancel)
     {
         ShowPopup(header);
+        PopupObject?.ShowChoice(ok != null || cancel != null);
         callBack1Tmp = ok;
         callBack2Tmp = cancel;
     }
@@ -113,6 +115,29 @@ public sealed class Popup : Component
         callBack1Tmp = callBack2Tmp = null;
         cancel?.Invoke();
     }
+
+    /// <summary>
+    /// Escape: closes the topmost pop-up shown, as its cancel button does. The loading bar cannot be
+    /// closed but still takes the key. False when no pop-up is shown.
+    /// </summary>
+    public bool CloseTop()
+    {
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var go = t.GetChild(i).GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            if (go.GetComponent<PopUpInfo>() is { } info) info.Close();
+            else if (go.GetComponent<PopUpPassword>() is { } password)
+            {
+                password.Close();
+                // Its cancel callback hides it; with none set it closes all the same.
+                if (go.ActiveSelf) go.SetActive(false);
+            }
+            return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>The confirmation pop-up.</summary>
@@ -120,6 +145,19 @@ public sealed class PopUpInfo : Component
 {
     public Text? ContentText;
     public Popup? popup;
+    public Button? OkButton;
+    public Button? CancelButton;
+    private float? _okX;
+
+    /// <summary>Shows OK and cancel side by side for a choice, or OK alone in the middle for a message.</summary>
+    public void ShowChoice(bool choice)
+    {
+        if (CancelButton != null && CancelButton) CancelButton.GameObject.SetActive(choice);
+        var rt = OkButton != null && OkButton ? OkButton.GetComponent<RectTransform>() : null;
+        if (rt == null) return;
+        _okX ??= rt.AnchoredPosition.X;
+        rt.AnchoredPosition = rt.AnchoredPosition with { X = choice ? _okX.Value : 0 };
+    }
 
     public void Ok()
     {

@@ -22,8 +22,10 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public const string MatchMakerUrlKey = "matchmaker_url";
     public const int DefaultPort = 7777;
 
-    public static short MsgKicked = 48;
-    public static short MsgBegin = 49;
+    /// <summary>Custom message "you are kicked" (server to client).</summary>
+    public const short MsgKicked = 48;
+    /// <summary>Custom message "the match begins" (server to client).</summary>
+    public const short MsgBegin = 49;
 
     public bool IsDedicatedServer;
     public List<MatchInfo> MatchListResponse = new();
@@ -99,6 +101,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (stored.Length > 0) MatchMakerUrl = stored;
         if (Config != null) Hosting.ApplyConfig(Config);
         // Messages 48 and 49 are handled for every connection this manager makes, from its first message on.
+        Net.DeclareServerToClientOnly(MsgKicked, MsgBegin);
         Net.RegisterClientHandler(MsgKicked, OnKickedMessage);
         Net.RegisterClientHandler(MsgBegin, OnBeginMessage);
     }
@@ -164,7 +167,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public void ForceStartCountdown() => Countdown.ForceStart();
 
     /// <summary>Sends message 48 and drops the connection after <see cref="KickGrace"/>.</summary>
-    public void KickPlayer(NetworkConnection conn) => Net.Kick(conn, KickGrace);
+    public void KickPlayer(NetworkConnection conn) => Net.Kick(conn, MsgKicked, KickGrace);
 
     /// <summary>Sends message 49 to a connection.</summary>
     public void Begin(NetworkConnection conn)

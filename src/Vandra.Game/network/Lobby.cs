@@ -240,6 +240,8 @@ public sealed class GameLobby : Component
     public readonly List<PlayerLobby> players = new();
     public PlayerLobby? currentPlayerLobby;
     public InputField? BotNumber;
+    /// <summary>The line under the bot count saying why it was refused.</summary>
+    public Text? BotNumberError;
     public Button? StartButton;
     public Button? ReadyButton;
     public GameObject? ReadyIcon;
@@ -257,6 +259,7 @@ public sealed class GameLobby : Component
         World.Services.Set(this);
         var gm = Vandra.gameManager;
         if (gm != null) BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
+        FieldMessage.Set(BotNumberError, null);
     }
 
     protected override void OnDestroy()
@@ -322,6 +325,7 @@ public sealed class GameLobby : Component
     {
         var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn == null || !gn.Net.IsServer) return false;
+        if (BotNumber != null && BotNumber && BotNumber.GameObject.ActiveInHierarchy && !OnBotNumberChanged(BotNumber.text)) return false;
         Log.Info("+++++");
         gn.AssignPlayersToSpawn(players);
         return gn.StartServerGame();
@@ -347,15 +351,31 @@ public sealed class GameLobby : Component
         MainMenuManager.menu?.OpenPreviousPanel();
     }
 
-    /// <summary>The host's bot count: a whole number clamped to 0..BotMax; anything else restores the current count.</summary>
-    public void OnBotNumberChanged(string text)
+    /// <summary>
+    /// The host's bot count, when the field is left or the match is started: a whole number from 0 to
+    /// BotMax is taken; anything else stays in the field as typed, the count is unchanged and the line
+    /// under the field says why.
+    /// </summary>
+    public bool OnBotNumberChanged(string text)
     {
         var gm = Vandra.gameManager;
-        if (gm == null) return;
-        if (int.TryParse((text ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-            gm.BotNumber = Math.Clamp(n, 0, gm.BotMax);
-        BotNumber?.SetTextWithoutNotify(gm.BotNumber.ToString(CultureInfo.InvariantCulture));
+        if (gm == null) return true;
+        bool ok = int.TryParse((text ?? "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= gm.BotMax;
+        if (ok) gm.BotNumber = n;
+        return FieldMessage.Set(BotNumberError, ok ? null : BotNumberMessage(gm.BotMax));
     }
 
-    public void DisplayDirectServerWarning(bool enabled) => SetShown(warningDirectPlayServer, enabled);
+    public static string BotNumberMessage(int max) =>
+        "电脑人数必须是0到" + max.ToString(CultureInfo.InvariantCulture) + "之间的整数";
+
+    /// <summary>Shows or hides the LAN warning, which names the port others join on.</summary>
+    public void DisplayDirectServerWarning(bool enabled)
+    {
+        SetShown(warningDirectPlayServer, enabled);
+        if (enabled && warningDirectPlayServer?.GetComponent<Text>() is { } line && World.Services.Get<INetworkManager>() is GameNetwork gn)
+            line.text = DirectPlayText(gn.Net.Port);
+    }
+
+    public static string DirectPlayText(int port) =>
+        "局域网房间：其他玩家通过本机地址和端口 " + port.ToString(CultureInfo.InvariantCulture) + " 加入";
 }

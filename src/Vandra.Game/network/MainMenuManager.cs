@@ -1,4 +1,5 @@
 using Vandra.Game.Bridge;
+using Vandra.Game.Content;
 using Vandra.Game.Frontend;
 namespace Vandra.Game.Network;
 
@@ -38,6 +39,8 @@ public sealed class MainMenuManager : PanelsManager
         var gm = Vandra.gameManager;
         if (CharacterName != null && gm != null && CharacterName.text != gm.UserName) CharacterName.text = gm.UserName;
         ShowPreviewUnlessCovered();
+        // Not while a field has focus, nor on the frame Escape ended its edit.
+        if (World.Input.GetButtonDown(GameInput.Cancel)) Escape();
     }
 
     /// <summary>The 3D character stays hidden while a page that covers it is open (written only on change).</summary>
@@ -47,6 +50,17 @@ public sealed class MainMenuManager : PanelsManager
         if (preview == null) return;
         bool show = currentPanel == null || !currentPanel.CoversScene;
         if (preview.ActiveSelf != show) preview.SetActive(show);
+    }
+
+    /// <summary>
+    /// Escape: closes the topmost pop-up, else goes back one page as that page's back button does.
+    /// Home and the welcome page have no way back (quitting stays on its button).
+    /// </summary>
+    public void Escape()
+    {
+        var pop = Popup.Pop;
+        if (pop != null && pop.World == World && pop.CloseTop()) return;
+        GoBack();
     }
 
     protected override void OnDestroy()

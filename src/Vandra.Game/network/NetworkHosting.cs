@@ -88,6 +88,7 @@ public sealed class NetworkHosting
     {
         var menu = _gn.Menu;
         menu?.SetPreviousPanel(menu.currentPanel);
+        JoinReturn.Of(_gn.World).Begin(menu);
         PrepareConnect();
         var match = _gn.MatchSelected;
         if (match == null)
@@ -100,7 +101,7 @@ public sealed class NetworkHosting
             if (!_gn.StartClient())
             {
                 _gn.ShowMessage(NetTexts.BadAddress);
-                menu?.OpenPanelByName("Home");
+                JoinReturn.Of(_gn.World).Return(menu);
             }
             return;
         }

@@ -36,14 +36,18 @@ public sealed class NetworkMenuFlow
 
     public void ClientConnected()
     {
+        JoinReturn.Of(_gn.World).Reached();
         _leftLobbyScene = false;
         if (!_gn.Net.IsServer) _gn.Menu?.OpenPanelByName("Lobby");
     }
 
-    /// <summary>Home, and the reason the connection ended unless this machine left by itself.</summary>
+    /// <summary>
+    /// Back to the form the join started from when the lobby was never reached, else to Home; and the
+    /// reason the connection ended unless this machine left by itself.
+    /// </summary>
     public void ClientDisconnected(NetworkConnection conn, NetDisconnectInfo info)
     {
-        _gn.Menu?.OpenPanelByName("Home");
+        JoinReturn.Of(_gn.World).Return(_gn.Menu);
         if (!conn.IsLocal)
         {
             var text = DisconnectText(info, Kicked);

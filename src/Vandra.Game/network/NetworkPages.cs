@@ -3,9 +3,17 @@ using Vandra.Game.Frontend;
 
 namespace Vandra.Game.Network;
 
-/// <summary>The connection form: address, port, match name, name filter, password, level and view.</summary>
+/// <summary>
+/// The connection form: address, port, match name, name filter, password, level and view. A field is
+/// checked when it is left and when a button uses it, not per keystroke; a refused value stays as
+/// typed and the line under its field says why.
+/// </summary>
 public sealed class ConnectionInfo : Component
 {
+    public const string MsgRoomNameEmpty = "房间名不能为空!";
+    public const string MsgRoomNameTooLong = "房间名不能超过16个字符!";
+    public const string MsgRoomNameBadChars = "房间名不能包含特殊字符!";
+
     public InputField? PortText;
     public InputField? PaasswordText;
     public InputField? ServerIPText;
@@ -13,11 +21,18 @@ public sealed class ConnectionInfo : Component
     public InputField? ServerNameFillterText;
     public Text? MapSelect;
     public Dropdown? ViewSelect;
+    /// <summary>The lines under the address, port and match name that say why a value was refused.</summary>
+    public Text? ServerIPError;
+    public Text? PortError;
+    public Text? ServerNameError;
 
     private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
 
     protected override void OnEnable()
     {
+        FieldMessage.Set(ServerIPError, null);
+        FieldMessage.Set(PortError, null);
+        FieldMessage.Set(ServerNameError, null);
         var gn = GN;
         if (gn == null) return;
         var menu = MainMenuManager.menu;
@@ -29,12 +44,17 @@ public sealed class ConnectionInfo : Component
         PaasswordText?.SetTextWithoutNotify(gn.HostPassword);
     }
 
+    /// <summary>Keeps the address as typed; it is checked when it is used.</summary>
     public void SetServerIP(string text) { if (GN is { } gn) gn.NetworkAddress = (text ?? "").Trim(); }
-    public void SetServerName(string text)
+
+    /// <summary>Sets the match name when it follows the name rules; anything else leaves it unchanged.</summary>
+    public bool SetServerName(string text)
     {
-        var name = PlayerLobby.CleanName(text);
-        if (GN is { } gn && name.Length > 0) gn.MatchName = name;
+        if (ValidateServerName(text, out var name) != null) return false;
+        if (GN is { } gn) gn.MatchName = name;
+        return true;
     }
+
     public void SetServerNameFillter(string text) { if (GN is { } gn) gn.HostNameFillter = (text ?? "").Trim(); }
     public void SetPassword(string text) { if (GN is { } gn) gn.HostPassword = text ?? ""; }
 
@@ -42,14 +62,72 @@ public sealed class ConnectionInfo : Component
     public bool SetPort(string text)
     {
         var gn = GN;
-        if (gn == null) return false;
-        if (!int.TryParse((text ?? "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port < 1 || port > 65535)
-        {
-            PortText?.SetTextWithoutNotify(gn.NetworkPort.ToString(CultureInfo.InvariantCulture));
-            return false;
-        }
+        if (gn == null || !TryParsePort(text, out var port)) return false;
         gn.NetworkPort = port;
         return true;
+    }
+
+    public static bool TryParsePort(string? text, out int port) =>
+        int.TryParse((text ?? "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out port) && port >= 1 && port <= 65535;
+
+    /// <summary>The name rules of characters, with the match's own messages; null when the name is good.</summary>
+    public static string? ValidateServerName(string? raw, out string name) =>
+        PlayerNames.Validate(raw, out name) switch
+        {
+            null => null,
+            PlayerNames.MsgEmpty => MsgRoomNameEmpty,
+            PlayerNames.MsgTooLong => MsgRoomNameTooLong,
+            _ => MsgRoomNameBadChars,
+        };
+
+    // Checks, when a field is left or used --------------------------------------------------------
+
+    public bool CheckServerIP()
+    {
+        var text = ServerIPText?.text ?? GN?.NetworkAddress ?? "";
+        SetServerIP(text);
+        return FieldMessage.Set(ServerIPError, GameNetwork.AddressIsValid(text.Trim()) ? null : NetTexts.BadAddress);
+    }
+
+    public bool CheckPort()
+    {
+        var text = PortText?.text ?? "";
+        bool ok = TryParsePort(text, out _);
+        if (ok) SetPort(text);
+        return FieldMessage.Set(PortError, ok ? null : NetTexts.BadPort);
+    }
+
+    public bool CheckServerName()
+    {
+        var text = ServerNameText?.text ?? GN?.MatchName ?? "";
+        var problem = ValidateServerName(text, out _);
+        if (problem == null) SetServerName(text);
+        return FieldMessage.Set(ServerNameError, problem);
+    }
+
+    /// <summary>Editing a field again clears its message until it is checked again.</summary>
+    public void ClearMessage(Text? line) => FieldMessage.Set(line, null);
+
+    // The buttons --------------------------------------------------------------------------------------
+
+    /// <summary>"加入": joins the typed address and port once both are good.</summary>
+    public void Join()
+    {
+        bool ok = CheckServerIP() & CheckPort();
+        if (ok) MainMenuManager.menu?.ConnectIP();
+    }
+
+    /// <summary>"局域网建房": hosts on the typed port once it is good.</summary>
+    public void HostLan()
+    {
+        if (CheckPort()) MainMenuManager.menu?.HostGame();
+    }
+
+    /// <summary>"在线建房": hosts online on the typed port under the typed match name once both are good.</summary>
+    public void HostOnline()
+    {
+        bool ok = CheckPort() & CheckServerName();
+        if (ok) MainMenuManager.menu?.HostGameOnline();
     }
 
     /// <summary>Dropdown index to camera view: 0 both, 1 first person, 2 third person.</summary>
@@ -63,6 +141,44 @@ public sealed class ConnectionInfo : Component
             case 1: gm.GameViewType = GameView.FPS; break;
             case 2: gm.GameViewType = GameView.TPS; break;
         }
+    }
+}
+
+/// <summary>
+/// Where a join attempt goes back to. An attempt that ends before the lobby was reached (refused,
+/// failed, timed out or cancelled) returns to the form it started from, where what was typed still
+/// is; once the lobby was reached, a lost connection returns to "Home".
+/// </summary>
+public sealed class JoinReturn
+{
+    private PanelInstance? _from;
+
+    public static JoinReturn Of(World world) => world.Services.GetOrAdd<JoinReturn>();
+
+    /// <summary>The page the pending attempt returns to; none once the lobby was reached.</summary>
+    public PanelInstance? From => _from != null && _from ? _from : null;
+
+    /// <summary>A join starts: from the connection form or the online list it returns there; from anywhere else (a join given on the command line) to "Home".</summary>
+    public void Begin(MainMenuManager? menu)
+    {
+        var page = menu?.currentPanel;
+        bool form = page != null && page && (page.GetComponent<ConnectionInfo>() != null || page.GetComponent<GUIGameRoomLoader>() != null);
+        _from = form ? page : null;
+    }
+
+    /// <summary>The lobby was reached, or this machine hosts: from now on a lost connection goes to "Home".</summary>
+    public void Reached() => _from = null;
+
+    /// <summary>Opens the page the attempt came from (unless it is open), or "Home" once the lobby was reached.</summary>
+    public void Return(MainMenuManager? menu)
+    {
+        if (menu == null) return;
+        var from = From;
+        if (from != null && menu.Pages.Contains(from))
+        {
+            if (menu.currentPanel != from) menu.OpenPanel(from);
+        }
+        else menu.OpenPanelByName("Home");
     }
 }
 
@@ -93,16 +209,16 @@ public sealed class ConnectingEvent : Component
         Log.Info(NetTexts.ConnectingTimeOut);
         var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn != null && gn.Net.IsActive && !gn.Net.IsServer) gn.StopClient();
-        MainMenuManager.menu?.OpenPanelByName("Home");
-        (World.Services.Get<INetworkManager>() as GameNetwork)?.ShowMessage(NetTexts.ConnectingTimeOut);
+        JoinReturn.Of(World).Return(MainMenuManager.menu);
+        gn?.ShowMessage(NetTexts.ConnectingTimeOut);
     }
 
-    /// <summary>The cancel button: stops the attempt and returns to Home.</summary>
+    /// <summary>The cancel button: stops the attempt and goes back to the page it was started from.</summary>
     public void Cancel()
     {
         conneted = true;
         Vandra.gameNetwork?.Disconnect();
-        MainMenuManager.menu?.OpenPanelByName("Home");
+        JoinReturn.Of(World).Return(MainMenuManager.menu);
     }
 }
 

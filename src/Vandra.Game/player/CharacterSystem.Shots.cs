@@ -9,7 +9,6 @@ public partial class CharacterSystem
 {
     private float _lastShotTime = float.NegativeInfinity;
     private float _lastThrowTime = float.NegativeInfinity;
-    private int _seedCounter = 1;
     public int RefusedShots { get; private set; }
 
     public virtual bool Reload()
@@ -20,12 +19,8 @@ public partial class CharacterSystem
         return true;
     }
 
-    /// <summary>A new seed for a shot: never 0 (0 means straight), the same on every machine once sent.</summary>
-    public byte NextSeed()
-    {
-        _seedCounter = (_seedCounter * 73 + 41) % 255;
-        return (byte)(_seedCounter + 1);
-    }
+    /// <summary>A new seed for a shot from the world's generator: 1 to 255 (0 means straight); every machine traces the seed it is sent.</summary>
+    public byte NextSeed() => (byte)World.Random.Range(1, 256);
 
     public Vector3 EyePosition => Transform.Position + new Vector3(0, EyeHeight, 0);
 
@@ -34,10 +29,13 @@ public partial class CharacterSystem
         SendCommand(nameof(CmddoDamagebyItemIndex), origin, direction, itemIndex, seed);
 
     [Command]
-    private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
+    private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed, NetworkConnection sender)
     {
         var gun = CheckShot(origin, ref direction, itemid);
         if (gun == null) { RefusedShots++; return; }
+        // A remote shooter can't pick its spread: the server draws the seed, and keeps a straight shot (seed 0)
+        // only for a gun that shoots straight when aimed.
+        if (sender is { IsLocal: false } && (seed != 0 || gun.SpreadZoomMult > 0)) seed = NextSeed();
         _lastShotTime = Time.time;
         inventory?.ServerConsumeRound();
         if (!IsClient) doDamageByItem(origin, direction, itemid, seed);

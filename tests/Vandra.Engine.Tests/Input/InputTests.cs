@@ -54,6 +54,30 @@ public class InputTests
         Assert.False(input.HasPendingInjection);
     }
 
+    /// <summary>Names of these tests' own; the engine defines none.</summary>
+    private static InputSystem Define(InputSystem input)
+    {
+        input.DefineAxis("MoveX", Key.D, Key.A, Key.Right, Key.Left);
+        input.DefineAxis("MoveZ", Key.W, Key.S, Key.Up, Key.Down);
+        input.DefineButton("Leap", Key.Space);
+        return input;
+    }
+
+    [Fact]
+    public void The_engine_defines_no_names_of_its_own()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.InjectKey(Key.D, true);
+        input.InjectKey(Key.W, true);
+        input.InjectKey(Key.Space, true);
+        input.InjectMouseButton(MouseButton.Left, true);
+        input.Device = f => f.MouseDelta = new Vector2(40, -40);
+        tw.Tick();
+        foreach (var axis in new[] { "Horizontal", "Vertical", "Mouse X", "Mouse Y" }) Assert.Equal(0f, input.GetAxis(axis));
+        foreach (var button in new[] { "Jump", "Fire1", "Submit", "Cancel", "Reload" }) Assert.False(input.GetButton(button));
+    }
+
     [Theory]
     [InlineData(new Key[0], 0f, 0f)]
     [InlineData(new[] { Key.D }, 1f, 0f)]
@@ -62,13 +86,14 @@ public class InputTests
     [InlineData(new[] { Key.Left, Key.S }, -1f, -1f)]
     [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
     [InlineData(new[] { Key.D, Key.Right }, 1f, 0f)]
-    public void Named_axes_come_from_keys(Key[] keys, float horizontal, float vertical)
+    public void Named_axes_come_from_keys(Key[] keys, float x, float z)
     {
         using var tw = new TestWorld();
+        Define(tw.Input);
         foreach (var k in keys) tw.Input.InjectKey(k, true);
         tw.Tick();
-        Assert.Equal(horizontal, tw.Input.GetAxis("Horizontal"));
-        Assert.Equal(vertical, tw.Input.GetAxis("Vertical"));
+        Assert.Equal(x, tw.Input.GetAxis("MoveX"));
+        Assert.Equal(z, tw.Input.GetAxis("MoveZ"));
     }
 
     [Theory]
@@ -81,32 +106,108 @@ public class InputTests
     public void Virtual_axes_add_to_the_keys_and_are_clamped(float virtualValue, Key key, float expected)
     {
         using var tw = new TestWorld();
+        Define(tw.Input);
         if (key != Key.None) tw.Input.InjectKey(key, true);
-        tw.Input.SetVirtualAxis("Horizontal", virtualValue);
+        tw.Input.SetVirtualAxis("MoveX", virtualValue);
         tw.Tick();
-        Assert.Equal(expected, tw.Input.GetAxis("Horizontal"), 5);
+        Assert.Equal(expected, tw.Input.GetAxis("MoveX"), 5);
+    }
+
+    [Theory]
+    [InlineData("Undefined", 5f, 1f)]      // a name never defined: its virtual value, clamped
+    [InlineData("Undefined", -0.25f, -0.25f)]
+    [InlineData("Pad", 5f, 5f)]            // virtual only: not clamped
+    [InlineData("Pad", -12.5f, -12.5f)]
+    [InlineData("Pad", float.PositiveInfinity, 0f)]
+    [InlineData("LookX", 0.5f, 3.5f)]      // pointer: 12 px × 0.25 plus the virtual value, not clamped
+    [InlineData("LookY", 0f, 2f)]          // pointer, turned round: −8 px × −0.25
+    public void Pointer_and_virtual_axes_are_not_clamped(string name, float virtualValue, float expected)
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.DefineVirtualAxis("Pad");
+        input.DefinePointerAxis("LookX", PointerAxis.X, 0.25f);
+        input.DefinePointerAxis("LookY", PointerAxis.Y, -0.25f);
+        input.Device = f => f.MouseDelta = new Vector2(12, -8);
+        input.SetVirtualAxis(name, virtualValue);
+        tw.Tick();
+        Assert.Equal(expected, input.GetAxis(name), 5);
+    }
+
+    [Fact]
+    public void A_pointer_axis_reads_zero_when_the_pointer_stops()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.DefinePointerAxis("LookX", PointerAxis.X, 0.1f);
+        var delta = new Vector2(30, 0);
+        input.Device = f => f.MouseDelta = delta;
+        tw.Tick();
+        Assert.Equal(3f, input.GetAxis("LookX"), 5);
+        delta = Vector2.Zero;
+        tw.Tick();
+        Assert.Equal(0f, input.GetAxis("LookX"));
     }
 
     [Fact]
     public void Buttons_come_from_their_keys_and_from_defined_bindings()
     {
         using var tw = new TestWorld();
-        var input = tw.Input;
+        var input = Define(tw.Input);
         input.DefineButton("Fire", Key.J, Key.K);
         input.DefineAxis("Strafe", Key.E, Key.Q);
         input.InjectKey(Key.Space, true);
         input.InjectKey(Key.K, true);
         input.InjectKey(Key.Q, true);
         tw.Tick();
-        Assert.True(input.GetButton("Jump"));
-        Assert.True(input.GetButtonDown("Jump"));
+        Assert.True(input.GetButton("Leap"));
+        Assert.True(input.GetButtonDown("Leap"));
         Assert.True(input.GetButtonDown("Fire"));
-        Assert.False(input.GetButton("Reload"));
         Assert.False(input.GetButton("NoSuchButton"));
         Assert.Equal(-1f, input.GetAxis("Strafe"));
         tw.Tick();
         Assert.True(input.GetButton("Fire"));
         Assert.False(input.GetButtonDown("Fire"));
+
+        // A definition replaces the earlier one of the same name.
+        input.DefineButton("Fire", Key.L);
+        tw.Tick();
+        Assert.False(input.GetButton("Fire"));
+    }
+
+    [Fact]
+    public void A_button_bound_to_a_mouse_button_and_a_key_follows_either()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.DefineButton("Shoot", MouseButton.Right, Key.LeftControl);
+        string State() => $"{(input.GetButtonDown("Shoot") ? "D" : "-")}{(input.GetButton("Shoot") ? "H" : "-")}";
+        var seen = new List<string>();
+        input.InjectMouseButton(MouseButton.Right, true);
+        tw.Tick(); seen.Add(State());
+        tw.Tick(); seen.Add(State());
+        input.InjectMouseButton(MouseButton.Right, false);
+        tw.Tick(); seen.Add(State());
+        input.InjectKey(Key.LeftControl, true);
+        tw.Tick(); seen.Add(State());
+        input.InjectMouseButton(MouseButton.Left, true); // another mouse button does nothing
+        input.InjectKey(Key.LeftControl, false);
+        tw.Tick(); seen.Add(State());
+        Assert.Equal(["DH", "-H", "--", "DH", "--"], seen);
+    }
+
+    [Fact]
+    public void Definitions_with_values_out_of_range_are_refused()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.DefineButton("B", Key.Count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.DefineButton("B", (Key)(-1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.DefineButton("B", (MouseButton)3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.DefineAxis("A", Key.D, (Key)500));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.DefinePointerAxis("P", PointerAxis.X, float.NaN));
+        Assert.False(input.GetButton("B"));
+        Assert.Equal(0f, input.GetAxis("A"));
     }
 
     [Fact]
@@ -161,17 +262,20 @@ public class InputTests
     public void Text_focus_suppresses_key_button_and_key_axis_queries()
     {
         using var tw = new TestWorld();
-        var input = tw.Input;
+        var input = Define(tw.Input);
+        input.DefineButton("Shoot", MouseButton.Left);
         input.InjectKey(Key.W, true);
         input.InjectKey(Key.Space, true);
         input.InjectKey(Key.Backspace, true);
+        input.InjectMouseButton(MouseButton.Left, true);
         input.TextFocus = true;
         tw.Tick();
         Assert.False(input.GetKey(Key.W));
         Assert.False(input.GetKeyDown(Key.W));
-        Assert.False(input.GetButton("Jump"));
-        Assert.False(input.GetButtonDown("Jump"));
-        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.False(input.GetButton("Leap"));
+        Assert.False(input.GetButtonDown("Leap"));
+        Assert.False(input.GetButton("Shoot"));
+        Assert.Equal(0f, input.GetAxis("MoveZ"));
         Assert.True(input.GetKeyDownRaw(Key.Backspace));
 
         // The key that ends an edit does not act in the game in the same frame.
@@ -179,8 +283,9 @@ public class InputTests
         Assert.False(input.GetKey(Key.W));
         tw.Tick();
         Assert.True(input.GetKey(Key.W));
-        Assert.True(input.GetButton("Jump"));
-        Assert.Equal(1f, input.GetAxis("Vertical"));
+        Assert.True(input.GetButton("Leap"));
+        Assert.True(input.GetButton("Shoot"));
+        Assert.Equal(1f, input.GetAxis("MoveZ"));
     }
 
     [Fact]
@@ -232,4 +337,25 @@ public class InputTests
     {
         Assert.False(KeyNames.TryParse(name, out _));
     }
+
+    [Theory]
+    [InlineData("A", Key.A, KeyModifiers.None)]
+    [InlineData("Ctrl+A", Key.A, KeyModifiers.Control)]
+    [InlineData("ctrl+shift+Home", Key.Home, KeyModifiers.Control | KeyModifiers.Shift)]
+    [InlineData("Alt+F4", Key.F4, KeyModifiers.Alt)]
+    [InlineData("Shift+Tab", Key.Tab, KeyModifiers.Shift)]
+    public void Key_chords_parse(string text, Key key, KeyModifiers mods)
+    {
+        Assert.True(KeyNames.TryParseChord(text, out var k, out var m));
+        Assert.Equal((key, mods), (k, m));
+    }
+
+    [Theory]
+    [InlineData("+")]
+    [InlineData("+A")]
+    [InlineData("Ctrl+")]
+    [InlineData("Ctrl++A")]
+    [InlineData("Meta+A")]
+    [InlineData("Ctrl+NoSuchKey")]
+    public void Bad_key_chords_are_refused(string text) => Assert.False(KeyNames.TryParseChord(text, out _, out _));
 }

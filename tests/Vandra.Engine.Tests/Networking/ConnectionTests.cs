@@ -125,17 +125,19 @@ public class ConnectionTests
     {
         using var f = new NetFixture();
         var server = f.Server();
-        var stubborn = f.Client(server);   // registers no handler for 48
+        const short Kicked = 60;
+        var stubborn = f.Client(server);   // registers no handler for the kick message
         var bystander = f.Client(server);
         var heeding = f.Client(server);
         int kickSeen = 0;
-        heeding.RegisterClientHandler(NetMessages.Kick, (c, _) => { kickSeen++; c.Disconnect(); });
+        heeding.RegisterClientHandler(Kicked, (c, _) => { kickSeen++; c.Disconnect(); });
         NetDisconnectInfo? stubbornEnd = null;
         stubborn.ClientDisconnected += (_, i) => stubbornEnd = i;
+        Assert.Throws<ArgumentOutOfRangeException>(() => server.Kick(server.ServerSideOf(stubborn), NetMessages.FirstUserId - 1));
 
         var sw = Stopwatch.StartNew();
-        server.Kick(server.ServerSideOf(stubborn), 0.5f);
-        server.Kick(server.ServerSideOf(heeding), 5f);
+        server.Kick(server.ServerSideOf(stubborn), Kicked, 0.5f);
+        server.Kick(server.ServerSideOf(heeding), Kicked, 5f);
         Assert.True(f.RunUntil(() => kickSeen == 1 && !heeding.IsActive));
         Assert.True(f.RunUntil(() => server.Connections.Count == 2, 2)); // the one that heeded left at once
         f.RunFor(0.2);

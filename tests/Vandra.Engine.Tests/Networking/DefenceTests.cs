@@ -227,20 +227,25 @@ public class DefenceTests
     }
 
     [Fact]
-    public void The_server_ignores_kick_and_begin_messages_from_clients()
+    public void The_server_ignores_messages_declared_server_to_client_only_from_clients()
     {
         using var f = new NetFixture();
         var host = f.Host();
         var client = f.Client(host);
-        int handled = 0;
-        host.RegisterServerHandler(NetMessages.Kick, (_, _) => handled++);
-        host.RegisterServerHandler(NetMessages.Begin, (_, _) => handled++);
-        client.SendToServer(NetMessages.Kick);
-        client.SendToServer(NetMessages.Begin);
-        host.SendToServer(NetMessages.Kick); // nor from the host's own client
+        const short Kicked = 60, Begins = 61, Chat = 62;
+        host.DeclareServerToClientOnly(Kicked, Begins);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.DeclareServerToClientOnly(Chat, NetMessages.FirstUserId - 1));
+        Assert.False(host.IsServerToClientOnly(Chat)); // a refused declaration declares nothing
+        var handled = new List<short>();
+        foreach (var id in new[] { Kicked, Begins, Chat }) host.RegisterServerHandler(id, (_, _) => handled.Add(id));
+        client.SendToServer(Kicked);
+        client.SendToServer(Begins);
+        host.SendToServer(Kicked); // nor from the host's own client
         var conn = host.ServerSideOf(client);
         Assert.True(f.RunUntil(() => conn.Ignored == 2));
-        Assert.Equal(0, handled);
+        client.SendToServer(Chat);
+        Assert.True(f.RunUntil(() => handled.Count == 1));
+        Assert.Equal([Chat], handled);
         Assert.Equal(0, conn.Faults);
         Assert.True(client.IsClientConnected);
     }

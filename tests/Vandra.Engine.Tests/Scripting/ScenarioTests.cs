@@ -10,6 +10,8 @@ public class ScenarioTests
     [InlineData("frames -1", "frames needs a whole number")]
     [InlineData("click", "click needs an argument")]
     [InlineData("key NoSuchKey", "unknown key")]
+    [InlineData("key Ctrl+", "unknown key")]
+    [InlineData("key Hyper+A", "unknown key")]
     [InlineData("call Home", "call needs OBJECT METHOD")]
     [InlineData("jump around", "unknown step 'jump'")]
     public void ParseReportsBadLinesWithTheirNumber(string line, string message)
@@ -77,6 +79,10 @@ public class ScenarioTests
         Assert.Null(f.Run("click NameInput\ntype 小明 01\nkey Backspace\nkey Return"));
         Assert.Equal("小明 0", f.Field.text);
         Assert.False(f.Field.IsFocused);
+
+        // A key with modifiers: select all, then typing replaces.
+        Assert.Null(f.Run("click NameInput\nkey Ctrl+A\ntype 7777\nkey Shift+Home\ntype 1"));
+        Assert.Equal("1", f.Field.text);
     }
 
     [Theory]
@@ -111,5 +117,61 @@ public class ScenarioTests
         var dump = ScenarioRunner.DumpUi(f.World);
         Assert.Contains("Canvas/Button(Go)/Text\tText\t出发\t", dump);
         Assert.Contains("Canvas/Button(Go)\tButton(Go)\t\t540,330,200,60", dump);
+    }
+}
+
+public class GameStepTests
+{
+    private static (World w, ScenarioSteps steps, List<string> seen) Game()
+    {
+        var w = new World();
+        var steps = ScenarioSteps.Of(w);
+        var seen = new List<string>();
+        steps.Add("note", needsArgument: true, (arg, _) => { seen.Add(arg + "@" + w.Time.frameCount); return arg == "bad" ? "a bad note" : null; });
+        steps.Add("wait", needsArgument: false, (_, frame) => { frame(); frame(); return null; });
+        steps.Add("click", needsArgument: false, (_, _) => "the game's click must never run");
+        return (w, steps, seen);
+    }
+
+    [Fact]
+    public void RegisteredStepsParseAndRunInOrderWithTheirArgumentAndFrames()
+    {
+        var (w, steps, seen) = Game();
+        var script = ScenarioScript.Parse("note a b\nwait\nnote 小明\nframes 1\nnote end", out var errors, steps);
+        Assert.Empty(errors);
+        Assert.Equal([ScenarioOp.Game, ScenarioOp.Game, ScenarioOp.Game, ScenarioOp.Frames, ScenarioOp.Game], script.Select(s => s.Op));
+        Assert.Equal("wait", script[1].Extra);
+        Assert.Null(new ScenarioRunner(w, () => w.Tick(1 / 60f)).Run(script, "g.vs"));
+        Assert.Equal(["a b@0", "小明@2", "end@3"], seen);
+    }
+
+    [Theory]
+    [InlineData("note", null, "line 1: note needs an argument")]
+    [InlineData("jump", null, "line 1: unknown step 'jump'")]
+    [InlineData("note bad\nnote after", "g.vs:1: note bad: a bad note", null)]
+    [InlineData("click Nothing", "g.vs:1: click Nothing: no visible, interactable widget named or showing 'Nothing'", null)]
+    public void BadGameStepsAreReportedAndBuiltInStepsWin(string text, string? runError, string? parseError)
+    {
+        Log.ToConsole = false;
+        var (w, steps, seen) = Game();
+        var script = ScenarioScript.Parse(text, out var errors, steps);
+        if (parseError != null) { Assert.Equal([parseError], errors); return; }
+        Assert.Empty(errors);
+        var err = new ScenarioRunner(w, () => w.Tick(1 / 60f)) { WaitFrames = 2 }.Run(script, "g.vs");
+        Assert.Equal(runError, err);
+        Assert.DoesNotContain(seen, s => s.StartsWith("after", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutTheRegistryGameVerbsAreUnknownAndAWorldWithoutItRefusesThem()
+    {
+        var (_, steps, _) = Game();
+        ScenarioScript.Parse("note x", out var errors);
+        Assert.Equal(["line 1: unknown step 'note'"], errors);
+        var script = ScenarioScript.Parse("note x", out _, steps);
+        var other = new World();
+        Assert.Equal("g.vs:1: note x: no game step 'note'", new ScenarioRunner(other, () => other.Tick(1 / 60f)).Run(script, "g.vs"));
+        Assert.Throws<ArgumentException>(() => steps.Add("two words", false, (_, _) => null));
+        Assert.Throws<ArgumentException>(() => steps.Add("", false, (_, _) => null));
     }
 }

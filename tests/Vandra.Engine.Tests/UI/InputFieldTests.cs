@@ -51,11 +51,12 @@ public class InputFieldTests
         using var rig = new Rig();
         var tw = rig.Tw;
         var f = rig.Field("chat", 100);
+        tw.Input.DefineButton("Leap", Key.Space);
         int jumps = 0, forward = 0;
         tw.Record(tw.Object("player"), "P", on: (r, hook) =>
         {
             if (hook != "Update") return;
-            if (r.World.Input.GetButtonDown("Jump")) jumps++;
+            if (r.World.Input.GetButtonDown("Leap")) jumps++;
             if (r.World.Input.GetKey(Key.W)) forward++;
         });
         tw.ClickOn(f);

@@ -111,6 +111,33 @@ public class MultiPeerCombatTests
     }
 
     [Fact]
+    public void A_client_does_not_choose_its_spread_the_server_draws_the_seed()
+    {
+        var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Shotgun, 6);
+        using var _f = f;
+        var onA = new List<IReadOnlyList<Vector3>>();
+        var onB = new List<IReadOnlyList<Vector3>>();
+        CombatEvents.Of(a.World).ShotFired += (_, s) => onA.Add(s.Directions);
+        CombatEvents.Of(b.World).ShotFired += (_, s) => onB.Add(s.Directions);
+        var dir = AimAtBody(mine, CombatFixture.CopyOn<PlayerCharacter>(a, sb)!);
+        int shotgun = Item(ItemCatalogue.Shotgun).ItemIndex;
+        foreach (byte asked in new byte[] { 0, 77, 77 })
+        {
+            int before = onA.Count;
+            Forge.Command(mine, "CmddoDamagebyItemIndex", mine.EyePosition, dir, shotgun, asked);
+            Assert.True(f.RunUntil(() => onA.Count > before && onB.Count > before));
+            f.Frames(60); // past the pump's rate
+        }
+        Assert.Equal(3, onA.Count);
+        Assert.Equal(onA, onB);
+        Assert.True(onA[0].Distinct().Count() > 1, "a client's seed 0 would have shot the pellets straight");
+        var chosen = new List<Vector3>();
+        ShotRandom.Pellets(dir, 8, 70, 77, chosen);
+        Assert.NotEqual(chosen, onA[1]);
+        Assert.NotEqual(onA[1], onA[2]);
+    }
+
+    [Fact]
     public void Shotgun_pellets_are_the_same_on_every_machine()
     {
         var (f, host, a, b, sa, sb, mine) = Duel(ItemCatalogue.Shotgun, 6);

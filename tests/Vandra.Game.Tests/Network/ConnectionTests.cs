@@ -22,10 +22,11 @@ public sealed class ConnectionTests : NetGameTest
     {
         var host = Host(maxConnections: 1);
         var a = JoinLobby(host, "Alice");
-        var b = Join(host, "Bob");
+        var b = Join(host, "Bob", before: FromTheForm);
         Assert.True(RunUntil(() => !b.Net.IsActive));
         Assert.Equal(NetTexts.ServerFull, b.LastMessage);
-        Assert.True(RunUntil(() => Page(b) == "Home"));
+        // Never in the lobby: back on the form it joined from.
+        Assert.True(RunUntil(() => Page(b) == "Multiplayer"));
         Assert.True(a.Net.IsClientConnected);
         Assert.Equal(2, host.GetLobbyPlayerCount());
     }
@@ -34,10 +35,10 @@ public sealed class ConnectionTests : NetGameTest
     public void AnotherVersionIsRefusedWithItsMessage()
     {
         var host = Host();
-        var b = Join(host, "Bob", before: c => c.GameVersion = "0.0.0-other");
+        var b = Join(host, "Bob", before: c => { c.GameVersion = "0.0.0-other"; FromTheForm(c); });
         Assert.True(RunUntil(() => !b.Net.IsActive));
         Assert.Equal(NetTexts.VersionMismatch, b.LastMessage);
-        Assert.True(RunUntil(() => Page(b) == "Home"));
+        Assert.True(RunUntil(() => Page(b) == "Multiplayer"));
         Assert.Equal(1, host.GetLobbyPlayerCount());
     }
 
@@ -113,7 +114,7 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Fact]
-    public void TheConnectingPageTimesOutCancelsAndReturnsHome()
+    public void TheConnectingPageTimesOutCancelsAndReturnsToTheForm()
     {
         var c = Peer("Alice");
         int port;
@@ -124,14 +125,171 @@ public sealed class ConnectionTests : NetGameTest
         page.Timeout = 1;
         c.NetworkAddress = "127.0.0.1";
         c.NetworkPort = port;
+        FromTheForm(c);
         On(c, c.JoinGame);
         Tick();
         Assert.Equal("Connecting", Page(c));
         Assert.Equal(NetTexts.ConnectingToServer, page.TextInfo!.text);
-        Assert.True(RunUntil(() => Page(c) == "Home", 3));
+        Assert.True(RunUntil(() => Page(c) == "Multiplayer", 3));
         Assert.Equal(NetTexts.ConnectingTimeOut, page.TextInfo!.text);
         Assert.Equal(NetTexts.ConnectingTimeOut, c.LastMessage);
         Assert.False(c.Net.IsActive);
+    }
+
+    /// <summary>The player, with a character to play, is on the connection form when the join starts, as from the menu.</summary>
+    private static void FromTheForm(GameNetwork c)
+    {
+        c.Characters!.SelectedCharacter = new CharacterSaveData(c.Gm!.UserName, "form-test", 0);
+        c.Menu!.OpenPanelByName("Multiplayer");
+        c.World.Tick(1 / 60f);
+    }
+
+    private static ConnectionInfo Form(GameNetwork c) => c.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!;
+
+    [Fact]
+    public void CancellingTheConnectingPageReturnsToTheFormWithWhatWasTyped()
+    {
+        var c = Peer("Alice");
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        FromTheForm(c);
+        var form = Form(c);
+        var portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        form.ServerIPText!.SetTextWithoutNotify("localhost");
+        form.PortText!.SetTextWithoutNotify(portText);
+        On(c, form.Join);
+        Tick();
+        Assert.Equal("Connecting", Page(c));
+        Assert.True(c.Net.IsActive);
+        On(c, () => c.Menu!.FindPanel("Connecting")!.GetComponent<ConnectingEvent>()!.Cancel());
+        Tick();
+        Assert.False(c.Net.IsActive);
+        Assert.Equal("Multiplayer", Page(c));
+        Assert.Equal(("localhost", portText), (form.ServerIPText.text, form.PortText.text));
+        Assert.Equal(port, c.NetworkPort);
+    }
+
+    [Fact]
+    public void AClientThatReachedTheLobbyIsBackOnHomeWhenTheHostLeaves()
+    {
+        var host = Host();
+        var a = Join(host, "Alice", before: FromTheForm);
+        Assert.True(RunUntil(() => Page(a) == "Lobby"));
+        host.Disconnect();
+        Assert.True(RunUntil(() => !a.Net.IsActive));
+        Assert.True(RunUntil(() => Page(a) == "Home"));
+        Assert.Equal(NetTexts.ConnectionLost, a.LastMessage);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("0")]
+    [InlineData("65536")]
+    [InlineData("7 7")]
+    public void ABadPortIsExplainedKeptAndNotUsed(string typed)
+    {
+        var c = Peer("Alice");
+        c.NetworkPort = 7777;
+        FromTheForm(c);
+        var form = Form(c);
+        form.PortText!.SetTextWithoutNotify(typed);
+        On(c, form.Join);
+        On(c, form.HostLan);
+        Tick();
+        Assert.False(c.Net.IsActive);
+        Assert.Equal("Multiplayer", Page(c));
+        Assert.Equal(typed, form.PortText.text);
+        Assert.Equal(7777, c.NetworkPort);
+        Assert.True(form.PortError!.GameObject.ActiveInHierarchy);
+        Assert.Equal(NetTexts.BadPort, form.PortError.text);
+    }
+
+    [Fact]
+    public void ThePortFieldTakesWhatIsTypedAndIsCheckedWhenLeft()
+    {
+        var c = Peer("Alice");
+        c.NetworkPort = 7777;
+        FromTheForm(c);
+        var form = Form(c);
+        var world = c.World;
+        using var _ = world.Enter();
+        world.UI.SetFocus(form.PortText);
+        // Backspacing all the way empties the field; nothing snaps back while typing.
+        for (int i = 0; i < 4; i++) { world.Input.InjectKey(Key.Backspace, true); world.Tick(1 / 60f); world.Input.InjectKey(Key.Backspace, false); world.Tick(1 / 60f); }
+        Assert.Equal("", form.PortText!.text);
+        Assert.False(form.PortError!.GameObject.ActiveSelf);
+        foreach (var ch in "46317") { world.Input.InjectText(ch.ToString()); world.Tick(1 / 60f); }
+        Assert.Equal("46317", form.PortText.text);
+        Assert.Equal(7777, c.NetworkPort);
+        world.UI.SetFocus(null);
+        Assert.Equal(46317, c.NetworkPort);
+
+        world.UI.SetFocus(form.PortText);
+        world.Input.InjectText("9");
+        world.Tick(1 / 60f);
+        world.UI.SetFocus(null);
+        Assert.Equal("463179", form.PortText.text);
+        Assert.Equal(46317, c.NetworkPort);
+        Assert.Equal(NetTexts.BadPort, form.PortError.text);
+        Assert.True(form.PortError.GameObject.ActiveSelf);
+        // Typing again clears the message until the field is checked again.
+        world.UI.SetFocus(form.PortText);
+        world.Input.InjectKey(Key.Backspace, true);
+        world.Tick(1 / 60f);
+        world.Input.InjectKey(Key.Backspace, false);
+        world.Tick(1 / 60f);
+        Assert.False(form.PortError.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHostListensOnTheTypedPort()
+    {
+        var c = Peer("Host");
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        FromTheForm(c);
+        var form = Form(c);
+        form.PortText!.SetTextWithoutNotify(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        On(c, form.HostLan);
+        Assert.True(c.Net.IsHost);
+        Assert.Equal(port, c.Net.Port);
+        Assert.True(RunUntil(() => Page(c) == "Lobby"));
+    }
+
+    [Theory]
+    [InlineData("not a host!")]
+    [InlineData("")]
+    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed)
+    {
+        var c = Peer("Alice");
+        FromTheForm(c);
+        var form = Form(c);
+        form.ServerIPText!.SetTextWithoutNotify(typed);
+        On(c, form.Join);
+        Tick();
+        Assert.False(c.Net.IsActive);
+        Assert.Equal("Multiplayer", Page(c));
+        Assert.Equal(typed, form.ServerIPText.text);
+        Assert.Equal(NetTexts.BadAddress, form.ServerIPError!.text);
+        Assert.True(form.ServerIPError.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ABadMatchNameIsExplainedAndNothingIsHosted()
+    {
+        var c = Peer("Host");
+        FromTheForm(c);
+        var form = Form(c);
+        form.ServerNameText!.SetTextWithoutNotify("a|b");
+        On(c, form.HostOnline);
+        Tick();
+        Assert.False(c.Net.IsActive);
+        Assert.Equal("a|b", form.ServerNameText.text);
+        Assert.Equal(ConnectionInfo.MsgRoomNameBadChars, form.ServerNameError!.text);
+        Assert.True(form.ServerNameError.GameObject.ActiveInHierarchy);
+        Assert.Equal("Vandra", c.MatchName);
     }
 
     [Theory]
@@ -183,11 +341,14 @@ public sealed class ConnectionTests : NetGameTest
         Assert.Equal("岛", form.ServerNameFillterText!.text);
         Assert.Equal("island", form.MapSelect!.text);
         form.SetServerIP(" 192.168.1.9 ");
-        form.SetServerName("<我的>房间");
         form.SetPassword("pw");
         Assert.Equal("192.168.1.9", c.NetworkAddress);
-        Assert.Equal("我的房间", c.MatchName);
         Assert.Equal("pw", c.HostPassword);
+        // A match name follows the name rules: a bad one is refused, not cleaned behind the player's back.
+        Assert.False(form.SetServerName("<我的>房间"));
+        Assert.Equal("Vandra", c.MatchName);
+        Assert.True(form.SetServerName(" 我的房间 "));
+        Assert.Equal("我的房间", c.MatchName);
     }
 
     [Theory]

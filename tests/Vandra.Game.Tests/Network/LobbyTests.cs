@@ -118,20 +118,34 @@ public sealed class LobbyTests : NetGameTest
     }
 
     [Theory]
-    [InlineData("5", 5)]
-    [InlineData("-3", 0)]
-    [InlineData("999", 20)]
-    [InlineData("abc", 1)]
-    [InlineData("", 1)]
-    public void TheBotNumberIsParsedAndClamped(string text, int expected)
+    [InlineData("5", 5, true)]
+    [InlineData(" 20", 20, true)]
+    [InlineData("0", 0, true)]
+    [InlineData("-3", 1, false)]
+    [InlineData("21", 1, false)]
+    [InlineData("abc", 1, false)]
+    [InlineData("", 1, false)]
+    public void TheBotNumberIsTakenWhenValidAndAnythingElseIsKeptAndExplained(string text, int expected, bool ok)
     {
         var host = Host();
         var gm = host.Gm!;
         gm.BotNumber = 1;
         gm.BotMax = 20;
-        On(host, () => Lobby(host).OnBotNumberChanged(text));
+        var lobby = Lobby(host);
+        lobby.BotNumber!.SetTextWithoutNotify(text);
+        Assert.Equal(ok, On(host, () => lobby.OnBotNumberChanged(text)));
         Assert.Equal(expected, gm.BotNumber);
-        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), Lobby(host).BotNumber!.text);
+        Assert.Equal(text, lobby.BotNumber.text);
+        Assert.Equal(!ok, lobby.BotNumberError!.GameObject.ActiveSelf);
+        if (ok) return;
+        Assert.Equal("电脑人数必须是0到20之间的整数", lobby.BotNumberError.text);
+        // Starting is refused while the count is not usable.
+        Assert.False(On(host, () => lobby.StartMatch()));
+        Assert.False(host.startingServer);
+        lobby.BotNumber.SetTextWithoutNotify("3");
+        Assert.True(On(host, () => lobby.StartMatch()));
+        Assert.Equal(3, gm.BotNumber);
+        Assert.False(lobby.BotNumberError.GameObject.ActiveSelf);
     }
 
     [Fact]

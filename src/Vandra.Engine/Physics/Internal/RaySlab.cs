@@ -13,16 +13,16 @@ internal readonly struct RaySlab
 {
     public const float Margin = 1e-4f;
 
-    private readonly Vector3 low;
-    private readonly Vector3 high;
-    private readonly Vector3 inverse;
+    private readonly Vector3 _low;
+    private readonly Vector3 _high;
+    private readonly Vector3 _inverse;
 
     public RaySlab(Vector3 origin, Vector3 direction)
     {
         // A zero component becomes a tiny one: its slab then spans ±huge (or nothing) instead of giving NaN.
-        inverse = new Vector3(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
-        low = origin + new Vector3(Margin);
-        high = origin - new Vector3(Margin);
+        _inverse = new Vector3(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+        _low = origin + new Vector3(Margin);
+        _high = origin - new Vector3(Margin);
     }
 
     /// <summary>True when the ray enters the box at a distance in 0..<paramref name="limit"/>; entry is that distance (0 when inside).</summary>
@@ -31,8 +31,8 @@ internal readonly struct RaySlab
     {
         Vector3 min = Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Min));
         Vector3 max = Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Max));
-        Vector3 t1 = (min - low) * inverse;
-        Vector3 t2 = (max - high) * inverse;
+        Vector3 t1 = (min - _low) * _inverse;
+        Vector3 t2 = (max - _high) * _inverse;
         Vector3 near = Vector3.Min(t1, t2);
         Vector3 far = Vector3.Max(t1, t2);
         entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));

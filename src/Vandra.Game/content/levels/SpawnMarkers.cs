@@ -32,10 +32,12 @@ public sealed class PlayerSpawnInfo
     public string CharacterKey = "";
 }
 
-/// <summary>On the server, lays one catalogue item on every loot point of the scene once the match runs.</summary>
+/// <summary>
+/// On the server, lays one catalogue item on every loot point of the scene once the match runs; what
+/// lies where is drawn from the world's generator.
+/// </summary>
 public sealed class LootSpawner : Component
 {
-    public int Seed = 7;
     public bool Done { get; private set; }
     public int Spawned { get; private set; }
 
@@ -46,11 +48,10 @@ public sealed class LootSpawner : Component
         if (net == null || !net.IsServer) return;
         Done = true;
         var points = GetComponentsInChildren<LootPoint>();
-        uint h = (uint)Seed * 2654435761u;
+        var rng = World.Random;
         foreach (var p in points)
         {
-            h ^= h << 13; h ^= h >> 17; h ^= h << 5;
-            var (name, num) = ItemCatalogue.Loot((int)(h & 0x7FFFFFFF));
+            var (name, num) = ItemCatalogue.Loot((int)(rng.NextUInt() & 0x7FFFFFFF));
             var item = ItemManager.GetItemDataByName(name);
             if (item == null) continue;
             int tag = item.Weapon != null ? 0 : -1;
