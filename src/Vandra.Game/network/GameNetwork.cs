@@ -126,13 +126,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public void JoinGame() => Hosting.JoinGame();
     public void Disconnect() => Hosting.Disconnect();
     public void LeaveMatch() => Hosting.LeaveMatch();
-    internal bool StartHostChecked() => Hosting.StartHostChecked();
-
-    /// <summary>A host name or IP address that can be looked up (the port is separate).</summary>
-    public static bool AddressIsValid(string? address) => NetworkHosting.AddressIsValid(address);
-
-    /// <summary>Parses "host[:port]"; false when the host or the port is not valid.</summary>
-    public static bool TryParseEndpoint(string text, out string host, out int? port) => NetworkHosting.TryParseEndpoint(text, out host, out port);
 
     // Online matches -------------------------------------------------------------------------------
 
@@ -153,18 +146,12 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         Menu?.OpenPreviousPanel();
     }
 
-    /// <summary>True while the service has not yet confirmed the connection's join token.</summary>
-    public bool IsAwaitingVerification(NetworkConnection conn) => Online.IsAwaitingVerification(conn);
-
     /// <summary>Gives a connection whose join token was confirmed its player object.</summary>
     internal void AddVerifiedPlayer(NetworkConnection conn) => base.OnServerAddPlayer(conn);
 
     // Starting the match ---------------------------------------------------------------------------
 
     public bool StartServerGame() => Countdown.StartServerGame();
-
-    /// <summary>Starts the countdown without the ready check (the dedicated server's forced start).</summary>
-    public void ForceStartCountdown() => Countdown.ForceStart();
 
     /// <summary>Sends message 48 and drops the connection after <see cref="KickGrace"/>.</summary>
     public void KickPlayer(NetworkConnection conn) => Net.Kick(conn, MsgKicked, KickGrace);

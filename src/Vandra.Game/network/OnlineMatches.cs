@@ -86,7 +86,7 @@ public sealed class OnlineMatches
         }
         _gn.currentMatchID = created.networkId;
         _hostToken = created.hostToken;
-        if (!_gn.StartHostChecked())
+        if (!_gn.Hosting.StartHostChecked())
         {
             _matchMaker?.DestroyMatch(created.networkId, created.hostToken);
             _gn.isMatchMaking = false;
