@@ -9,6 +9,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["matchmaker"] = MatchmakerBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["network"] = NetworkBench.Run,
+    ["gate"] = GateBench.Run,
     ["match"] = MatchBench.RunServer,
     ["traffic"] = MatchBench.RunTraffic,
 };

@@ -139,15 +139,15 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         MatchSelected = match;
     }
 
+    /// <summary>True while the service has not yet confirmed the connection's join token.</summary>
+    public bool IsAwaitingVerification(NetworkConnection conn) => Online.IsAwaitingVerification(conn);
+
     public void DestroyMatch()
     {
         Online.DestroyMatch();
         StopHost();
         Menu?.OpenPreviousPanel();
     }
-
-    /// <summary>Gives a connection whose join token was confirmed its player object.</summary>
-    internal void AddVerifiedPlayer(NetworkConnection conn) => base.OnServerAddPlayer(conn);
 
     // Starting the match ---------------------------------------------------------------------------
 
@@ -343,7 +343,6 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     public override void OnServerAddPlayer(NetworkConnection conn)
     {
         Log.Info(LogTag + "OnServerAddPlayer");
-        if (Online.HoldAddPlayer(conn)) return;
         if (!IsLobbySceneActive) Log.Info(LogTag + "OnServerAddPlayer -------->");
         base.OnServerAddPlayer(conn);
     }

@@ -15,7 +15,6 @@ public sealed class OnlineMatches
     private ScheduledCall? _heartbeat;
     private readonly Dictionary<string, string> _pendingTokens = new();
     private readonly Dictionary<NetworkConnection, bool> _verifying = new();
-    private readonly HashSet<NetworkConnection> _waitingAdd = new();
 
     public OnlineMatches(GameNetwork gn) => _gn = gn;
 
@@ -173,6 +172,7 @@ public sealed class OnlineMatches
         if (r.JoinToken.Length == 0) return NetTexts.ReasonPassword;
         if (_pendingTokens.Count > 256) _pendingTokens.Clear();
         _pendingTokens[r.Address] = r.JoinToken;
+        r.DeferAdmission(); // nothing reaches it until the service confirms its token
         return null;
     }
 
@@ -192,32 +192,19 @@ public sealed class OnlineMatches
     private void OnTokenVerified(NetworkConnection conn, bool ok)
     {
         if (!_verifying.Remove(conn)) return;
-        bool waiting = _waitingAdd.Remove(conn);
         if (!ok || !conn.IsConnected)
         {
             Log.Warning("Join token refused for " + conn.Address);
             if (conn.IsConnected) conn.Disconnect(NetTexts.ReasonPassword);
             return;
         }
-        if (waiting && conn.IsReady) _gn.AddVerifiedPlayer(conn);
+        Net.Admit(conn);
     }
 
     /// <summary>True while the service has not yet confirmed the connection's join token.</summary>
     public bool IsAwaitingVerification(NetworkConnection conn) => _verifying.ContainsKey(conn);
 
-    /// <summary>Holds the player object of a connection back until its token is confirmed; false when it needs no wait.</summary>
-    public bool HoldAddPlayer(NetworkConnection conn)
-    {
-        if (!_verifying.ContainsKey(conn)) return false;
-        _waitingAdd.Add(conn);
-        return true;
-    }
-
-    public void Forget(NetworkConnection conn)
-    {
-        _verifying.Remove(conn);
-        _waitingAdd.Remove(conn);
-    }
+    public void Forget(NetworkConnection conn) => _verifying.Remove(conn);
 
     /// <summary>The server stopped: no heartbeat, no pending checks.</summary>
     public void StoppedServing()
@@ -225,7 +212,6 @@ public sealed class OnlineMatches
         _heartbeat?.Cancel();
         _heartbeat = null;
         _verifying.Clear();
-        _waitingAdd.Clear();
         _pendingTokens.Clear();
     }
 }

@@ -95,11 +95,25 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         Assert.True(RunUntil(() => !a.Net.IsActive, 5));
         Assert.Equal(NetTexts.WrongPassword, a.LastMessage);
 
-        var b = Join(host, "Eve", before: c => c.Net.JoinToken = "forged-token");
-        // The forged token reaches the host, which asks the service and then drops it.
-        Assert.True(RunUntil(() => !b.Net.IsActive, 8));
+        // Joining by address sends no token; a client that forges one connects directly.
+        var b = Peer("Eve");
+        bool welcomed = false, waited = false;
+        b.Net.ClientConnected += _ => welcomed = true;
+        b.Net.Version = host.Net.Version;
+        b.Net.JoinToken = "forged-token";
+        Assert.True(b.Net.StartClient("127.0.0.1", host.Net.Port));
+        // The forged token reaches the host, which asks the service and then drops it; while it
+        // waits, the connection is sent nothing: no welcome, no lobby players, no state.
+        Assert.True(RunUntil(() =>
+        {
+            waited |= host.Net.Connections.Any(c => !c.IsLocal && host.IsAwaitingVerification(c) && !c.IsAdmitted);
+            return !b.Net.IsActive;
+        }, 8));
+        Assert.True(waited, "the host held the connection while it asked the service");
         Assert.Equal(NetTexts.WrongPassword, b.LastMessage);
         Assert.Equal(1, host.GetLobbyPlayerCount());
+        Assert.False(welcomed);
+        Assert.Equal(0, b.Net.Stats.MessagesReceived);
     }
 
     [Fact]
