@@ -359,7 +359,7 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("localhost", "localhost", null)]
     public void EndpointsParse(string text, string host, int? port)
     {
-        Assert.True(GameNetwork.TryParseEndpoint(text, out var h, out var p));
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var h, out var p));
         Assert.Equal((host, port), (h, p));
     }
 
@@ -384,7 +384,7 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
-    public void BadEndpointsAreRejected(string text) => Assert.False(GameNetwork.TryParseEndpoint(text, out _, out _));
+    public void BadEndpointsAreRejected(string text) => Assert.False(NetworkHosting.TryParseEndpoint(text, out _, out _));
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()
