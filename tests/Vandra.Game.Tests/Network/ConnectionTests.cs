@@ -370,7 +370,7 @@ public sealed class ConnectionTests : NetGameTest
         var text = "127.0.0.1:" + host.Net.Port.ToString(CultureInfo.InvariantCulture);
         Assert.NotEqual(7777, host.Net.Port);
         // As the executable does with --join: parse, then hand the parts to the game, which joins once the menu is up.
-        Assert.True(GameNetwork.TryParseEndpoint(text, out var address, out var port));
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var address, out var port));
         var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
             new GameConfig { Headless = true, JoinAddress = address, JoinPort = port });
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && LocalLobbyPlayer(c) != null), "the client did not reach the host's lobby");
