@@ -83,7 +83,7 @@ public sealed class Options
                     case "--join":
                     {
                         if (Str("an address") is not { } addr) return null;
-                        if (!Vandra.Game.Network.GameNetwork.TryParseEndpoint(addr, out var host, out var jp))
+                        if (!Vandra.Game.Network.NetworkHosting.TryParseEndpoint(addr, out var host, out var jp))
                         {
                             Error = Vandra.Game.Network.NetAddress.IsIpv6(addr)
                                 ? $"--join: '{addr}' is an IPv6 address; the game connects over IPv4 only (use an IPv4 address or a host name)"

@@ -192,9 +192,9 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
 
         // The service goes away for a while, then comes back with an empty store.
         await RestartService(downFor: 1.5);
-        Assert.True(host.Listing!.Retries >= 1, "failed heartbeats are retried");
+        Assert.True(host.Online.Listing!.Retries >= 1, "failed heartbeats are retried");
         Assert.True(LoggedContaining("Heartbeat of match " + before + " failed (no answer); retrying"));
-        Assert.True(RunUntil(() => host.Listing.Reregistrations == 1, 5), "the unknown match is registered again");
+        Assert.True(RunUntil(() => host.Online.Listing.Reregistrations == 1, 5), "the unknown match is registered again");
         Assert.True(LoggedContaining("is no longer known to the match maker (404)"));
         ulong after = host.currentMatchID;
         Assert.True(after > before, "a new id, never one given before");
@@ -228,9 +228,9 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         // The new store knows nothing of the match and takes no match from this address.
         await RestartService(downFor: 0, o => { o.MatchesPerAddress = 1; o.ReachabilityCheck = false; });
         _service!.CreateRaw("squatter", 9);
-        host.Listing!.RelistInterval = 0.3f;
+        host.Online.Listing!.RelistInterval = 0.3f;
         Assert.True(RunUntil(() => host.LastMessage == NetTexts.MatchUnlisted, 5));
-        Assert.False(host.Listing.Listed);
+        Assert.False(host.Online.Listing.Listed);
         Assert.True(RunUntil(() => host.World.Gui.Texts().Contains(NetTexts.MatchUnlisted), 1), "shown over the level");
         RunFor(1.5); // more failed attempts
         Assert.True(LogCount("Couldn't register the match again: 429 too_many_matches") >= 3);
@@ -240,7 +240,7 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
 
         // Room again: the next attempt lists the match.
         await RestartService(downFor: 0, o => o.ReachabilityCheck = false);
-        Assert.True(RunUntil(() => host.Listing.Listed && _service!.ListedIds().Contains(host.currentMatchID), 5));
+        Assert.True(RunUntil(() => host.Online.Listing.Listed && _service!.ListedIds().Contains(host.currentMatchID), 5));
         Assert.True(a.Net.IsClientConnected);
     }
 
