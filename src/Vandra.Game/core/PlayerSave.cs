@@ -186,8 +186,8 @@ public sealed class PlayerSave : Component
         return new PlayerSaveData
         {
             UID = p[0], PlayerName = p[1], ItemData = p[2], EquipData = p[3],
-            FPSItemIndex = ParseInt(p[4]), Position = p[5], LevelName = p[6],
-            Food = ToByte(ParseInt(p[7])), Water = ToByte(ParseInt(p[8])), Health = ToByte(ParseInt(p[9])),
+            FPSItemIndex = TextNumbers.ParseInt(p[4]), Position = p[5], LevelName = p[6],
+            Food = ToByte(TextNumbers.ParseInt(p[7])), Water = ToByte(TextNumbers.ParseInt(p[8])), Health = ToByte(TextNumbers.ParseInt(p[9])),
             CharacterKey = p[10],
         };
     }
@@ -249,9 +249,6 @@ public sealed class PlayerSave : Component
         inv.SetEquipFromText(s.EquipData);
         if (s.FPSItemIndex >= 0 && s.FPSItemIndex < inv.ItemCount) inv.EquipItem(s.FPSItemIndex);
     }
-
-    private static int ParseInt(string s) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static float ParseFloat(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0;
