@@ -189,8 +189,7 @@ public class NavGridTests
         using var world = new PhysicsWorld();
         NavScenes.Floor(world, 30);
         NavScenes.Box(world, new Vector3(6, 1, 6), new Vector3(5, 2, 5), yawDegrees: 20f);
-        var kerb = NavScenes.Box(world, new Vector3(-6, 0.2f, -6), new Vector3(4, 0.4f, 4));
-        _ = kerb;
+        NavScenes.Box(world, new Vector3(-6, 0.2f, -6), new Vector3(4, 0.4f, 4));
         NavGrid grid = NavScenes.Grid(world);
         var ground = new Vector3(-2, 0, 3);
         var top = new Vector3(6, 2, 6);
