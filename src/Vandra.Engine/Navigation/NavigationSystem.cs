@@ -37,7 +37,7 @@ public sealed class NavigationSystem : IWorldSystem
     /// Grid nodes the searches of one step may settle before the rest wait for the next step (the first search
     /// of a step always runs). A search across the island settles a few thousand, a chase a few hundred.
     /// </summary>
-    public int PathNodesPerStep { get; set; } = 20_000;
+    public int PathNodesPerStep { get; set; } = 10_000;
 
     /// <summary>How far ahead (seconds) agents look for collisions with each other.</summary>
     public float AvoidanceTime { get; set; } = 1.5f;
