@@ -45,6 +45,7 @@ public sealed class GameApp(Options options)
             Port = options.Port,
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
+            Autoplay = options.Autoplay,
         });
 
         if (!options.Headless)

@@ -22,6 +22,7 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Autoplay;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -39,6 +40,7 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --autoplay           the fighter brain plays this machine's own character (demos, soak tests)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
@@ -70,6 +72,7 @@ public sealed class Options
                     case "--help": case "-h": o.Help = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
                     case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;

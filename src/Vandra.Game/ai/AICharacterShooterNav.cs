@@ -164,7 +164,13 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
         IdleSound(c, now);
         if (!Drives) return;
         if (_thinking == null) Join(now);
-        if (!c.IsAlive || IsRiding(c))
+        if (!c.IsAlive)
+        {
+            if (ObjectTarget is not null) DropTarget();
+            Release();
+            return;
+        }
+        if (IsRiding(c))
         {
             Release();
             return;

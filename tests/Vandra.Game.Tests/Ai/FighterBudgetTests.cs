@@ -48,4 +48,30 @@ public class FighterBudgetTests
         f.Frames(120);
         for (int i = 0; i < brains.Count; i++) Assert.InRange(brains[i].Thinks - before[i], 14, 18);
     }
+
+    [Fact]
+    public void Fighters_seeing_chasing_and_roaming_allocate_nothing_per_frame()
+    {
+        using var f = new FighterField();
+        static Vector3 At(int i) => new(-30 + i % 5 * 12, 0, -30 + i / 5 * 12);
+        var standing = new List<PlayerCharacter>();
+        for (int i = 0; i < 20; i++) standing.Add(f.Character(At(i), starterKit: false));
+        f.Seconds(3);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(600);
+        double baseline = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
+        using (f.World.Enter()) foreach (var c in standing) f.Net.Destroy(c.GameObject);
+
+        // Unarmed, so they search, test sight, draw plans and chase each other without firing.
+        var brains = new List<AICharacterShooterNav>();
+        for (int i = 0; i < 20; i++) brains.Add(f.Fighter(At(i), b => b.PatrolRange = 15, starterKit: false));
+        f.Seconds(5);
+        int plans = brains.Sum(b => b.Plans);
+        a0 = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(1200);
+        double fighting = (GC.GetAllocatedBytesForCurrentThread() - a0) / 1200.0;
+        Assert.True(brains.Sum(b => b.Plans) - plans > 20, "the fighters did not fight");
+        double perFighter = (fighting - baseline) / brains.Count;
+        Assert.True(perFighter < 1, $"each fighter allocates {perFighter:F1} B a frame ({fighting:F0} B a frame with 20, {baseline:F0} with 20 standing characters)");
+    }
 }
