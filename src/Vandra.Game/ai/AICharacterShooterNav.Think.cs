@@ -30,16 +30,23 @@ public sealed partial class AICharacterShooterNav
         float distance = Vector3.Distance(PositionTarget, pos);
         float step = ThinkInterval;
 
+        bool found = false;
         if (ObjectTarget != null) HoldTarget(now, pos, distance, step);
         else
         {
             StopShooting();
             if (character?.inventory?.FPSEquipment is { } eq) eq.AimDirection = null;
-            if (Fighting) Acquire(findTarget(), now);
-            if (ObjectTarget == null) Roam(step);
+            if (Fighting) found = Acquire(findTarget(), now);
+            if (!found) Roam(step);
         }
 
-        if (!LockTarget && ObjectTarget != null) Acquire(findTarget(), now);
+        // Without a locked target the choice is made again on every think (a target just found stands).
+        if (!LockTarget && !found)
+        {
+            var choice = findTarget();
+            if (choice == null) DropTarget();
+            else Acquire(choice, now);
+        }
 
         if (ObjectTarget == null) Loot(now, pos);
         ReturnToZone(now, pos);
@@ -116,15 +123,16 @@ public sealed partial class AICharacterShooterNav
         }
     }
 
-    /// <summary>Takes a target found by the search; the time it was last in sight starts now.</summary>
-    private void Acquire(GameObject? found, float now)
+    /// <summary>Takes a target found by the search (the first plan: stand and shoot); the time it was last in sight starts now.</summary>
+    private bool Acquire(GameObject? found, float now)
     {
-        if (found == null || found == ObjectTarget) return;
+        if (found == null) return false;
+        if (found == ObjectTarget) return true;
         ObjectTarget = found;
         _targetHealth = null;
         timeTmpLoseTarget = now;
         aiState = 0;
-        aiTime = 0;
+        return true;
     }
 
     /// <summary>Lets the target go; a running burst is stopped by the next think, which finds no target.</summary>

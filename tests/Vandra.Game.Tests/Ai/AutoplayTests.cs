@@ -23,11 +23,15 @@ public class AutoplayTests
         var client = f.Client(host);
         var hostPilot = Autoplay(host);
         var clientPilot = Autoplay(client);
-        var mine = f.SpawnPlayer(host, host.Connections.Single(c => c.IsLocal), "host", 0);
-        var theirs = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "guest", 2);
-        int hostId = mine.NetID, guestId = theirs.NetID;
+        var theirs = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "guest", 3);
+        Assert.True(f.RunUntil(() => clientPilot.Brain != null, 10), "autoplay took no character on the client");
+        // Alone, it roams: its own motor walks it, and the server sees it move.
+        var guestStart = theirs.Transform.Position;
+        Assert.True(f.RunUntil(() => Vector3.Distance(guestStart, theirs.Transform.Position) > 2f, 20), "the guest never moved on the server");
 
-        Assert.True(f.RunUntil(() => hostPilot.Brain != null && clientPilot.Brain != null, 10), "autoplay took no character");
+        var mine = f.SpawnPlayer(host, host.Connections.Single(c => c.IsLocal), "host", 0);
+        int hostId = mine.NetID, guestId = theirs.NetID;
+        Assert.True(f.RunUntil(() => hostPilot.Brain != null, 10), "autoplay took no character on the host");
         Assert.Same(mine, hostPilot.Brain!.character);
         var guestOnClient = CombatFixture.CopyOn<PlayerCharacter>(client, theirs)!;
         Assert.Same(guestOnClient, clientPilot.Brain!.character);
@@ -39,12 +43,10 @@ public class AutoplayTests
         // They fight: the guest's shots are its own commands, checked and traced by the server.
         int guestShotsOnHost = 0;
         CombatEvents.Of(host.World).ShotFired += (w, s) => { if (s.Shooter == theirs) guestShotsOnHost++; };
-        var guestStart = theirs.Transform.Position;
         Assert.True(f.RunUntil(() => !mine.IsAlive || !theirs.IsAlive, 30), $"no one fell (HP {mine.HP} and {theirs.HP})");
         Assert.True(guestShotsOnHost > 0, "the client's character never fired on the server");
         Assert.True(mine.HP < 100 || !mine.IsAlive, "the client never hurt the host");
         Assert.Equal(0, theirs.RefusedShots);
-        Assert.True(Vector3.Distance(guestStart, theirs.Transform.Position) > 0.5f || !theirs.IsAlive, "the guest never moved on the server");
         // They stay players: ids and owners as spawned.
         Assert.Equal(hostId, mine.NetID);
         Assert.Equal(guestId, theirs.NetID);

@@ -64,4 +64,25 @@ public class FighterCombatTests
         Assert.True(standing > 0, "it never stood to shoot");
         Assert.True(strafing > 0, "it never shot on the move facing the target");
     }
+
+    /// <summary>Positions, health and plans of six armed fighters after a fight of 20 s on a field with cover.</summary>
+    private static string Fight(int seed)
+    {
+        using var f = new FighterField(seed, (new Vector3(0, 0, 0), new Vector3(8, 3, 0.5f)), (new Vector3(-12, 0, 10), new Vector3(0.5f, 3, 8)));
+        var brains = new List<AICharacterShooterNav>();
+        for (int i = 0; i < 6; i++) brains.Add(f.Fighter(new Vector3(MathF.Cos(i) * 20, 0, MathF.Sin(i) * 20), b => b.PatrolRange = 15));
+        f.Seconds(20);
+        return string.Join("; ", brains.Select(b => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{b.Transform.Position.X:F3},{b.Transform.Position.Z:F3} hp {b.character!.HP} plans {b.Plans} thinks {b.Thinks}")));
+    }
+
+    [Fact]
+    public void The_same_seed_replays_the_same_fight()
+    {
+        string a = Fight(77), b = Fight(77), c = Fight(78);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        // A fight took place: someone was hurt.
+        Assert.Matches(@"hp \d{1,2}\b", a);
+    }
 }

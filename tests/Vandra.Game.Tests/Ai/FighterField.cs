@@ -22,10 +22,12 @@ public sealed class FighterField : IDisposable
     private int _characters;
 
     /// <param name="walls">Boxes (centre on the ground, size) built with the level, before its grid.</param>
-    public FighterField(params (Vector3 Centre, Vector3 Size)[] walls)
+    public FighterField(params (Vector3 Centre, Vector3 Size)[] walls) : this(1234, walls) { }
+
+    public FighterField(int seed, params (Vector3 Centre, Vector3 Size)[] walls)
     {
         Log.ToConsole = false;
-        World = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null), Seed = 1234 });
+        World = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null), Seed = seed });
         Presets.RegisterCharacterTemplates(World);
         GameSetup.RegisterNetworkTemplates(World);
         World.Scenes.Register(Scene, _ => Build(World, walls));
