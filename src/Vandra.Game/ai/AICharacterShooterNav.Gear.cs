@@ -136,30 +136,39 @@ public sealed partial class AICharacterShooterNav
         if (g.IsBackpack) return false;
         var item = g.Item;
         if (item == null) return false;
-        if (item.Weapon != null) return item.Weapon.Distance > HeldReach(inv) && inv.GetItemNum(item) == 0;
+        if (item.Weapon != null)
+            return item.Weapon.Distance > HeldReach(inv) && inv.GetItemNum(item) == 0 && SlotFor(inv, item) is not null;
         if (item.EquipType is EquipType.Head or EquipType.Armor) return inv.GetItemSticker(item.EquipType) is { itemCollector: null };
         for (int i = 0; i < inv.Items.Count; i++)
             if (inv.Items[i].Item?.Weapon is { } w && w.ItemUsed == item.ItemID && inv.GetItemNum(item) < w.AmmoMax * 2) return true;
         return false;
     }
 
-    /// <summary>Picks the item up onto its slot: a weapon onto a free slot of its kind, else onto the one holding the shortest reach.</summary>
+    /// <summary>
+    /// The slot an item goes on: a free one of its kind, else for a weapon the one whose weapon reaches least,
+    /// when that is less than the new one (which then takes its place); none when nothing would improve.
+    /// </summary>
+    private static ItemSticker? SlotFor(CharacterInventory inv, ItemData item)
+    {
+        if (item.EquipType == EquipType.None) return null;
+        ItemSticker? worst = null;
+        float shortest = float.MaxValue;
+        foreach (var s in inv.itemStickers)
+        {
+            if (s.equipType != item.EquipType) continue;
+            if (s.itemCollector == null) return s;
+            float reach = s.itemCollector.Item?.Weapon?.Distance ?? 0;
+            if (reach < shortest) { shortest = reach; worst = s; }
+        }
+        return item.Weapon != null && shortest < item.Weapon.Distance ? worst : null;
+    }
+
+    /// <summary>Picks the item up onto its slot through the inventory; an item without a slot through the character's pick-up.</summary>
     private void PickUp(CharacterInventory inv, GroundItem g)
     {
         var item = g.Item;
         if (item == null) return;
-        ItemSticker? slot = null;
-        if (item.EquipType != EquipType.None)
-        {
-            float shortest = float.MaxValue;
-            foreach (var s in inv.itemStickers)
-            {
-                if (s.equipType != item.EquipType) continue;
-                if (s.itemCollector == null) { slot = s; break; }
-                float reach = s.itemCollector.Item?.Weapon?.Distance ?? 0;
-                if (reach < shortest) { shortest = reach; slot = s; }
-            }
-        }
+        var slot = SlotFor(inv, item);
         if (slot != null) inv.PickupToSticker(g.GameObject, slot);
         else character!.Interactive(g.GameObject);
         _gearCount = -1;

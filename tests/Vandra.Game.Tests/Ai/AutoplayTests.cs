@@ -32,6 +32,9 @@ public class AutoplayTests
         var mine = f.SpawnPlayer(host, host.Connections.Single(c => c.IsLocal), "host", 0);
         int hostId = mine.NetID, guestId = theirs.NetID;
         Assert.True(f.RunUntil(() => hostPilot.Brain != null, 10), "autoplay took no character on the host");
+        // The host's character only roams (its fighting switch off), so the guest's shots decide.
+        hostPilot.Brain!.Fighting = false;
+        var hostStart = mine.Transform.Position;
         Assert.Same(mine, hostPilot.Brain!.character);
         var guestOnClient = CombatFixture.CopyOn<PlayerCharacter>(client, theirs)!;
         Assert.Same(guestOnClient, clientPilot.Brain!.character);
@@ -43,9 +46,10 @@ public class AutoplayTests
         // They fight: the guest's shots are its own commands, checked and traced by the server.
         int guestShotsOnHost = 0;
         CombatEvents.Of(host.World).ShotFired += (w, s) => { if (s.Shooter == theirs) guestShotsOnHost++; };
-        Assert.True(f.RunUntil(() => !mine.IsAlive || !theirs.IsAlive, 30), $"no one fell (HP {mine.HP} and {theirs.HP})");
-        Assert.True(guestShotsOnHost > 0, "the client's character never fired on the server");
-        Assert.True(mine.HP < 100 || !mine.IsAlive, "the client never hurt the host");
+        Assert.True(f.RunUntil(() => !mine.IsAlive, 40), $"the guest never killed the host (HP {mine.HP}, {guestShotsOnHost} shots)");
+        Assert.True(guestShotsOnHost >= 4, "the client's character fired less than a pistol needs");
+        Assert.Equal(guestId, mine.LastHitByID);
+        Assert.True(Vector3.Distance(hostStart, mine.Transform.Position) > 0.5f, "the host's character never moved");
         Assert.Equal(0, theirs.RefusedShots);
         // They stay players: ids and owners as spawned.
         Assert.Equal(hostId, mine.NetID);

@@ -58,6 +58,34 @@ public class FighterGearTests
     }
 
     [Fact]
+    public void A_weapon_that_would_push_out_a_farther_reaching_one_is_left_and_one_that_beats_the_worst_takes_its_slot()
+    {
+        using var f = new FighterField();
+        var brain = StillFighter(f);
+        var inv = brain.character!.inventory!;
+        f.Frames(2);
+        // Both primary slots taken: an empty submachine gun (70) and an empty sniper rifle (500).
+        using (f.World.Enter())
+        {
+            inv.AddItemByItemData(Item(ItemCatalogue.Smg), 1, 0, -1);
+            inv.AddItemByItemData(Item(ItemCatalogue.Sniper), 1, 0, -1);
+        }
+        var shotgun = Drop(f, ItemCatalogue.Shotgun, new Vector3(3, 0, 0), 6);
+        f.Seconds(3);
+        Assert.True(shotgun, "a shotgun (35) was taken though it reaches less far than the guns carried");
+        // A rifle (150) reaches farther than the gun in hand and than the submachine gun, whose slot it takes.
+        var rifle = Drop(f, ItemCatalogue.Rifle, new Vector3(-3, 0, 2), 30);
+        Assert.True(f.Until(() => !rifle, 60 * 5), "the rifle was not taken");
+        Assert.Equal(0, inv.GetItemNum(Item(ItemCatalogue.Smg)));
+        Assert.Equal(1, inv.GetItemNum(Item(ItemCatalogue.Sniper)));
+        Assert.True(f.Until(() => inv.HeldItem?.ItemName == ItemCatalogue.Rifle, 60 * 2));
+        // The submachine gun it dropped lies at its feet and stays there: the slots hold farther-reaching guns.
+        f.Seconds(3);
+        Assert.Equal(0, inv.GetItemNum(Item(ItemCatalogue.Smg)));
+        Assert.Contains(f.World.FindObjectsOfType<GroundItem>(), g => g.Item?.ItemName == ItemCatalogue.Smg);
+    }
+
+    [Fact]
     public void A_helmet_and_a_vest_are_worn_on_empty_slots_and_a_second_helmet_is_left()
     {
         using var f = new FighterField();
