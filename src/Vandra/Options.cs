@@ -22,6 +22,10 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Single;
+    public int? Level;
+    public int? Bots;
+    public bool Fast;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -39,6 +43,10 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --single             start a single-player match of the chosen level at once, skipping the menu
+          --level N            the level for this run, by its place in the level list (0: the island)
+          --bots N             fighters for this run (clamped to the level's limit; --single without it: 49)
+          --fast               with --headless: frames back to back, not paced in real time (1/60 s of game time each)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
@@ -79,6 +87,10 @@ public sealed class Options
                     case "--screenshot": if ((o.ScreenshotPath = Str()) == null) return null; break;
                     case "--script": if ((o.ScriptPath = Str()) == null) return null; break;
                     case "--host": o.Host = true; break;
+                    case "--single": o.Single = true; break;
+                    case "--fast": o.Fast = true; break;
+                    case "--level": if (Int(0, 999) is not { } lv) return null; o.Level = lv; break;
+                    case "--bots": if (Int(0, 9999) is not { } b) return null; o.Bots = b; break;
                     case "--port": if (Int(1, 65535) is not { } port) return null; o.Port = port; break;
                     case "--join":
                     {
@@ -115,6 +127,9 @@ public sealed class Options
                 }
             }
             if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
+            if (o.Single && (o.Host || o.JoinAddress != null)) { Error = "--single can't be used with --host or --join"; return null; }
+            if (o.JoinAddress != null && (o.Level != null || o.Bots != null)) { Error = "--level and --bots choose the host's match; they can't be used with --join"; return null; }
+            if (o.Fast && !o.Headless) { Error = "--fast needs --headless"; return null; }
             if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) { Error = $"script file not found: {o.ScriptPath}"; return null; }
             return o;
         }

@@ -134,7 +134,9 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     {
         var gm = Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
-        if (c.Host)
+        if (!CommandLineStart.Prepare(menu, c)) return;
+        if (c.Single) CommandLineStart.StartSingle(menu, c);
+        else if (c.Host)
         {
             menu.StartType = VandraGameType.HostLan;
             StopMatchMaker();
