@@ -57,6 +57,7 @@ public sealed class BattleRoyaleGamePlay : NetworkGameplayManager
     private float _circleHeight = 1;
     private float _clockOffset;
     private bool _hasClock;
+    private bool _clockToReady;
     private int _countdownShown = int.MinValue;
     private string _countdownText = "";
     private readonly List<CharacterSystem> _outside = new();
@@ -155,7 +156,8 @@ public sealed class BattleRoyaleGamePlay : NetworkGameplayManager
         _readyEvents = Net;
         if (_readyEvents == null) return;
         _readyEvents.ServerReady += SendClock;
-        foreach (var c in _readyEvents.Connections) if (c.IsReady) SendClock(c);
+        // Machines already ready hear of this object after this call: they are told at the first frame.
+        _clockToReady = true;
     }
 
     public override void OnStopServer() => StopClockEvents();
@@ -212,7 +214,15 @@ public sealed class BattleRoyaleGamePlay : NetworkGameplayManager
         var gm = Vandra.gameManager;
         if (playersManager != null && gm != null) playerData = playersManager.GetPlayerData(gm.PlayerNetID);
 
-        if (IsServer) CountParticipants();
+        if (IsServer)
+        {
+            if (_clockToReady && Net is { } net)
+            {
+                _clockToReady = false;
+                foreach (var c in net.Connections) if (c.IsReady) SendClock(c);
+            }
+            CountParticipants();
+        }
 
         if (!IsBattleStart)
         {
@@ -315,7 +325,7 @@ public sealed class BattleRoyaleGamePlay : NetworkGameplayManager
         var spawner = World.FindObjectOfType<IFighterSpawner>();
         if (spawner == null)
         {
-            Log.Warning("This level has no fighter spawner: the match starts without its " + count.ToString(CultureInfo.InvariantCulture) + " fighters");
+            Log.Warning("This level has no fighter spawner: the match starts without fighters (asked for: " + count.ToString(CultureInfo.InvariantCulture) + ")");
             return;
         }
         AIs = [.. spawner.SpawnAI(count)];
