@@ -300,6 +300,37 @@ public class ZoneSyncTests
     }
 
     [Fact]
+    public void The_battle_start_reaches_every_machine_its_game_record_and_its_own_character()
+    {
+        using var f = new ZoneFixture(3);
+        var host = f.Server();
+        var client = f.Client(host);
+        var mine = f.Peers.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
+        f.Peers.SpawnPlayer(host, host.LocalConnection!, "H", 0);
+        GameManager gm = null!;
+        On(client, () =>
+        {
+            gm = new GameObject(client.World, "GameManager").AddComponent<GameManager>();
+            gm.IsPlaying = true; // as the match manager made it when it woke
+            Vandra.gameManager = gm;
+            PlayerManager.Of(client.World);
+        });
+        Assert.True(f.Peers.RunUntil(() => PlayerManager.Of(client.World).PlayingCharacter != null));
+        var own = PlayerManager.Of(client.World).PlayingCharacter!;
+        Assert.Equal(mine.GetComponent<NetworkIdentity>()!.NetId, own.GetComponent<NetworkIdentity>()!.NetId);
+        var probe = own.GameObject.AddComponent<AuthorizedProbe>();
+        var cb = Rules(client)!;
+        Assert.False(gm.IsBattleStart);
+        Assert.True(f.Peers.RunUntil(() => cb.IsBattleStart, 10));
+        Assert.True(gm.IsBattleStart);
+        Assert.Equal(1, probe.Count);
+        Assert.True(cb.MinimapShown);
+        Assert.True(f.Peers.RunUntil(() => cb.GetOutButtonDue));
+        Assert.InRange(cb.Time.time - cb.BattleStartedAt, 2, 2.2f);
+        Assert.Equal(2, cb.PlayersAliveMax);
+    }
+
+    [Fact]
     public void A_late_joiner_sees_the_current_circle_ring_stage_and_its_clock()
     {
         using var f = new ZoneFixture(1, new DeadArea(0, 0, 150, 1), new DeadArea(1, 4, 90, 2), new DeadArea(60, 10, 40, 3));
