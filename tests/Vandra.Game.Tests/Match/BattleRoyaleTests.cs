@@ -307,14 +307,7 @@ public class ZoneSyncTests
         var client = f.Client(host);
         var mine = f.Peers.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
         f.Peers.SpawnPlayer(host, host.LocalConnection!, "H", 0);
-        GameManager gm = null!;
-        On(client, () =>
-        {
-            gm = new GameObject(client.World, "GameManager").AddComponent<GameManager>();
-            gm.IsPlaying = true; // as the match manager made it when it woke
-            Vandra.gameManager = gm;
-            PlayerManager.Of(client.World);
-        });
+        var gm = client.World.FindObjectOfType<GameManager>()!;
         Assert.True(f.Peers.RunUntil(() => PlayerManager.Of(client.World).PlayingCharacter != null));
         var own = PlayerManager.Of(client.World).PlayingCharacter!;
         Assert.Equal(mine.GetComponent<NetworkIdentity>()!.NetId, own.GetComponent<NetworkIdentity>()!.NetId);

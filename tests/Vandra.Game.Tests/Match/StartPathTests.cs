@@ -61,12 +61,7 @@ public sealed class SandboxTests
     {
         using var f = new CombatFixture();
         var host = f.NewPeer();
-        GameManager gm = null!;
-        using (host.World.Enter())
-        {
-            gm = new GameObject(host.World, "GameManager").AddComponent<GameManager>();
-            Vandra.gameManager = gm;
-        }
+        var gm = host.World.FindObjectOfType<GameManager>()!;
         Assert.True(host.StartHost(0, 8, scene));
         Assert.True(f.RunUntil(() => CombatFixture.Match(host) != null));
         var match = CombatFixture.Match(host)!;

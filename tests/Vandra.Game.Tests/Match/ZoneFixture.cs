@@ -25,6 +25,11 @@ public sealed class ZoneFixture : IDisposable
     {
         _countdown = countdown;
         _stages = stages;
+        Peers.RegisterScenes = world =>
+        {
+            lock (_logs) _worlds.Add(world);
+            world.Scenes.Register(Field, _ => Build(world));
+        };
         Log.Received += Capture;
     }
 
@@ -38,14 +43,7 @@ public sealed class ZoneFixture : IDisposable
     /// <summary>The log lines of this fixture's worlds that start with <paramref name="prefix"/>.</summary>
     public List<string> Lines(string prefix) { lock (_logs) return _logs.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList(); }
 
-    public NetworkManager NewPeer()
-    {
-        var net = Peers.NewPeer();
-        var world = net.World;
-        lock (_logs) _worlds.Add(world);
-        world.Scenes.Register(Field, _ => Build(world));
-        return net;
-    }
+    public NetworkManager NewPeer() => Peers.NewPeer();
 
     private void Build(World world)
     {
@@ -72,31 +70,18 @@ public sealed class ZoneFixture : IDisposable
         new GameObject(world, "CentreOfBattle").AddComponent<CentreOfBattle>();
     }
 
-    /// <summary>A host (or dedicated server) on the field, its rules spawned; the countdown runs from here.</summary>
+    /// <summary>A host (or dedicated server) on the field asking for <paramref name="bots"/> fighters, its rules spawned; the countdown runs from here.</summary>
     public NetworkManager Server(bool host = true, int bots = 0)
     {
         var net = NewPeer();
-        if (bots > 0)
-        {
-            using var _ = net.World.Enter();
-            var gm = new GameObject(net.World, "GameManager").AddComponent<GameManager>();
-            gm.BotNumber = bots;
-            Vandra.gameManager = gm;
-        }
+        using (net.World.Enter()) Vandra.gameManager!.BotNumber = bots;
         Assert.True(host ? net.StartHost(0, 8, Field) : net.StartServer(0, 8, Field));
         Assert.True(Peers.RunUntil(() => Rules(net) != null), "the field did not load");
         return net;
     }
 
     /// <summary>A client on the field, ready and with the rules spawned.</summary>
-    public NetworkManager Client(NetworkManager server)
-    {
-        var net = NewPeer();
-        Assert.True(net.StartClient("127.0.0.1", server.Port));
-        Assert.True(Peers.RunUntil(() => net.ClientConnection is { IsReady: true } && Rules(net) != null
-            && server.Connections.Any(c => c.IsReady && !c.IsLocal && c.Id == net.ClientConnection.Id)), "client did not get ready");
-        return net;
-    }
+    public NetworkManager Client(NetworkManager server) => Peers.Client(server);
 
     public static BattleRoyaleGamePlay? Rules(NetworkManager net) =>
         net.World.FindObjectOfType<BattleRoyaleGamePlay>() is { } m && m.Identity is { IsSpawned: true } ? m : null;
