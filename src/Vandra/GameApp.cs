@@ -46,8 +46,19 @@ public sealed class GameApp(Options options)
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
             Single = options.Single,
-            Level = options.Level,
-            Bots = options.Bots,
+            // The dedicated server takes the level and the fighters as its own settings.
+            Level = options.Server ? null : options.Level,
+            Bots = options.Server ? null : options.Bots,
+            Server = options.Server ? new DedicatedConfig
+            {
+                Online = options.Online,
+                ServerName = options.ServerName ?? "Vandra BG dedicated server",
+                Password = options.Password ?? "",
+                Level = options.Level ?? 0,
+                Bots = options.Bots ?? 1,
+                MinimumPlayers = options.MinPlayers ?? 1,
+                MaxPlayers = options.MaxPlayers ?? 100,
+            } : null,
         };
         GameSetup.Install(world, config);
 

@@ -47,9 +47,9 @@ public sealed class SingleRunTests : IDisposable
     public void A_single_run_plays_the_island_to_its_end_prints_the_result_once_and_exits_with_zero()
     {
         CreateCharacter();
-        using var p = GameProcess.Start("--headless", "--single", "--fast", "--level", "0", "--bots", "500", "--prefs", Prefs, "--port", Port());
+        using var p = GameProcess.Start("--headless", "--single", "--fast", "--level", "0", "--bots", "99", "--prefs", Prefs, "--port", Port());
         Assert.True(p.WaitExit(Limit) == 0, p.Output);
-        // The level takes 99 fighters besides its player; none can be spawned until the level has a fighter spawner.
+        // None of the fighters can be spawned until the level has a fighter spawner.
         Assert.Contains("the match starts without fighters (asked for: 99)", p.Output);
         var over = Assert.Single(Lines(p.Output, "match over"));
         Assert.Matches(@"^match over: winner \S+, 1 participants, 0:20 game time$", over);
@@ -62,7 +62,9 @@ public sealed class SingleRunTests : IDisposable
 
     [Theory]
     [InlineData(2, "--fast needs --headless", "--fast")]
-    [InlineData(2, "can't be used with --host or --join", "--headless", "--single", "--host")]
+    [InlineData(2, "can't be used with --host, --join or --server", "--headless", "--single", "--host")]
+    [InlineData(2, "can't be used with --host, --join or --server", "--headless", "--single", "--server")]
+    [InlineData(2, "--bots: '100' is not a whole number from 0 to 99", "--headless", "--single", "--bots", "100")]
     [InlineData(2, "--bots: '-1' is not a whole number", "--headless", "--bots", "-1")]
     [InlineData(1, "--level: there is no level 9", "--headless", "--single", "--level", "9")]
     [InlineData(1, "--level: level 3 (沙漠) is locked in this profile", "--headless", "--single", "--level", "3")]
