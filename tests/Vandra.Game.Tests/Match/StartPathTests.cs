@@ -76,7 +76,12 @@ public sealed class SandboxTests
     }
 }
 
+/// <summary>Long simulations that keep a core busy for seconds: run on their own, after the tests that wait on the wall clock.</summary>
+[CollectionDefinition(nameof(LongSimulations), DisableParallelization = true)]
+public sealed class LongSimulations;
+
 /// <summary>A whole island match of 50 participants: the player and 49 fighters standing where they were put, until the zone leaves one.</summary>
+[Collection(nameof(LongSimulations))]
 public sealed class IslandMatchTests : MenuTest
 {
     public IslandMatchTests() : base(seed: 2024) { }
