@@ -15,6 +15,8 @@ public sealed partial class AICharacterShooterNav
     private const float Arrived = 1.5f;
     /// <summary>Movement that counts as progress.</summary>
     private const float Progress = 1f;
+    /// <summary>How far inside the ring a fighter heading back in goes before its plans move it again.</summary>
+    private const float ReturnDepth = 5f;
 
     private bool _sent;
     private Vector3 _sentDestination;
@@ -77,11 +79,16 @@ public sealed partial class AICharacterShooterNav
         c.Move(v);
     }
 
-    /// <summary>Outside the ring: back to a point of the next circle, running, whatever the plan (it may still shoot).</summary>
+    /// <summary>
+    /// Outside the ring: back towards a point of the next circle, running, whatever the plan (it may still
+    /// shoot), until it is a few metres inside, so the closing ring does not put it straight out again.
+    /// </summary>
     private void ReturnToZone(float now, Vector3 pos)
     {
         var c = character!;
-        bool outside = FighterZone.Read(World, out var z) && z.RingActive && Flat(pos, z.RingCentre) > z.RingRadius;
+        bool zone = FighterZone.Read(World, out var z) && z.RingActive;
+        float depth = zone ? z.RingRadius - Flat(pos, z.RingCentre) : float.PositiveInfinity;
+        bool outside = zone && (depth < 0 || (_returning && depth < MathF.Min(ReturnDepth, z.RingRadius * 0.5f)));
         if (!outside)
         {
             if (_returning) { _returning = false; c.Sprint = false; }

@@ -68,7 +68,7 @@ public class FighterCombatTests
     /// <summary>Positions, health and plans of six armed fighters after a fight of 20 s on a field with cover.</summary>
     private static string Fight(int seed)
     {
-        using var f = new FighterField(seed, (new Vector3(0, 0, 0), new Vector3(8, 3, 0.5f)), (new Vector3(-12, 0, 10), new Vector3(0.5f, 3, 8)));
+        using var f = new FighterField(seed, null, (new Vector3(0, 0, 0), new Vector3(8, 3, 0.5f)), (new Vector3(-12, 0, 10), new Vector3(0.5f, 3, 8)));
         var brains = new List<AICharacterShooterNav>();
         for (int i = 0; i < 6; i++) brains.Add(f.Fighter(new Vector3(MathF.Cos(i) * 20, 0, MathF.Sin(i) * 20), b => b.PatrolRange = 15));
         f.Seconds(20);

@@ -22,24 +22,31 @@ public sealed class FighterField : IDisposable
     private int _characters;
 
     /// <param name="walls">Boxes (centre on the ground, size) built with the level, before its grid.</param>
-    public FighterField(params (Vector3 Centre, Vector3 Size)[] walls) : this(1234, walls) { }
+    public FighterField(params (Vector3 Centre, Vector3 Size)[] walls) : this(1234, null, walls) { }
 
-    public FighterField(int seed, params (Vector3 Centre, Vector3 Size)[] walls)
+    /// <param name="seed">The world's seed.</param>
+    /// <param name="zone">With stages: the battle-royale rules with the battle centre at the origin, started by their own short countdown.</param>
+    /// <param name="walls">Boxes (centre on the ground, size) built with the level, before its grid.</param>
+    public FighterField(int seed, DeadArea[]? zone, params (Vector3 Centre, Vector3 Size)[] walls)
     {
         Log.ToConsole = false;
         World = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null), Seed = seed });
         Presets.RegisterCharacterTemplates(World);
         GameSetup.RegisterNetworkTemplates(World);
-        World.Scenes.Register(Scene, _ => Build(World, walls));
+        World.Scenes.Register(Scene, _ => Build(World, zone, walls));
         Net = new NetworkManager(World, new NetworkSettings { BindAddress = "127.0.0.1", UpdateTimeMs = 1 }) { Version = "fighters-1" };
         PlayerManager.Of(World);
         Assert.True(Net.StartServer(0, 8, Scene));
         Assert.True(Until(() => NetworkGameplayManager.Of(World) is { Identity.IsSpawned: true }, 600), "the field did not load");
-        NetworkGameplayManager.Of(World)!.NetworkIsBattleStart = true;
+        if (zone == null) NetworkGameplayManager.Of(World)!.NetworkIsBattleStart = true;
+        else Assert.True(Until(() => Rules!.IsBattleStart, 120), "the battle did not start");
         Assert.NotNull(NavigationSystem.Of(World).Grid);
     }
 
-    private static void Build(World world, (Vector3 Centre, Vector3 Size)[] walls)
+    /// <summary>The battle-royale rules, on a field built with a zone.</summary>
+    public BattleRoyaleGamePlay? Rules => NetworkGameplayManager.Of(World) as BattleRoyaleGamePlay;
+
+    private static void Build(World world, DeadArea[]? zone, (Vector3 Centre, Vector3 Size)[] walls)
     {
         CombatLayers.Setup(world);
         var ground = new GameObject(world, "Ground") { Tag = CombatLayers.SceneTag };
@@ -59,7 +66,15 @@ public sealed class FighterField : IDisposable
         rules.AddComponent<NetworkIdentity>();
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
-        rules.AddComponent<NetworkGameplayManager>();
+        if (zone == null)
+        {
+            rules.AddComponent<NetworkGameplayManager>();
+            return;
+        }
+        var br = rules.AddComponent<BattleRoyaleGamePlay>();
+        br.CountdownToPlane = 0.1f;
+        br.DeadAreas = zone;
+        new GameObject(world, "CentreOfBattle").AddComponent<CentreOfBattle>();
     }
 
     /// <summary>A solid box standing on the ground; put up after load, the grid does not know it.</summary>
