@@ -40,9 +40,11 @@ internal static class FighterBench
                 if (sw.Elapsed.TotalSeconds > 60) { Console.WriteLine("island did not load"); return; }
                 world.Tick(Frame);
             }
-            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
-            var grid = NavigationSystem.Of(world).Grid ?? throw new InvalidOperationException("the island loaded without navigation");
             var me = CharacterSpawns.Of(world).RequestSpawnPlayer("user-bench", "Bench", 0, "bench", 0, 0, net.Connections.Single(c => c.IsLocal))!;
+            // The rules count down and start the battle themselves; the zone's first circle covers the island.
+            var rules = NetworkGameplayManager.Of(world) as BattleRoyaleGamePlay ?? throw new InvalidOperationException("the island has no battle-royale rules");
+            while (!rules.IsBattleStart) world.Tick(Frame);
+            var grid = NavigationSystem.Of(world).Grid ?? throw new InvalidOperationException("the island loaded without navigation");
 
             var brains = new List<AICharacterShooterNav>();
             var kit = FighterKits.Stages();

@@ -10,6 +10,8 @@ public sealed partial class AICharacterShooterNav
 {
     private const float GroundProbeHeight = 100f;
     private const int GoalTries = 4;
+    /// <summary>Longest roaming leg inside the safe circle (metres).</summary>
+    public const float RoamLeg = 80f;
 
     private readonly List<SceneHit> _hits = new();
     private readonly List<GameObject> _candidates = new();
@@ -100,9 +102,10 @@ public sealed partial class AICharacterShooterNav
     }
 
     /// <summary>
-    /// A random goal: a point inside the next safe circle put on the ground, or without a zone a point of
-    /// the patrol square around the start. Points off the walkable ground, or on ground this fighter
-    /// cannot reach, are drawn again a few times. Also kept as the last random goal.
+    /// A random goal: a point inside the next safe circle put on the ground (inside the circle, at most
+    /// <see cref="RoamLeg"/> away towards it), or without a zone a point of the patrol square around the
+    /// start. Points off the walkable ground, or on ground this fighter cannot reach, are drawn again a few
+    /// times. Also kept as the last random goal.
     /// </summary>
     public Vector3 getRandomGo()
     {
@@ -118,6 +121,12 @@ public sealed partial class AICharacterShooterNav
                 float r = MathF.Sqrt(rng.NextFloat()) * z.NextRadius;
                 float a = rng.NextFloat() * MathF.Tau;
                 goal = z.NextCentre + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                // Inside the circle a leg goes at most RoamLeg towards the point drawn (still inside: the
+                // circle is convex), so paths stay short; from outside the goal is in the circle however far.
+                var leg = new Vector3(goal.X - pos.X, 0, goal.Z - pos.Z);
+                float length = leg.Length();
+                if (length > RoamLeg && Flat(pos, z.NextCentre) <= z.NextRadius)
+                    goal = new Vector3(pos.X, goal.Y, pos.Z) + leg / length * RoamLeg;
                 if (PhysicsSystem.Of(World).Raycast(goal + Vector3.UnitY * GroundProbeHeight, -Vector3.UnitY, GroundProbeHeight * 2f, CombatLayers.GroundMask, out var ground))
                     goal = ground.Point;
             }
