@@ -123,6 +123,7 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
