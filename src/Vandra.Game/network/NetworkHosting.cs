@@ -45,7 +45,17 @@ public sealed class NetworkHosting
         }
     }
 
-    public bool HostGame(int levelindex, bool online)
+    public bool HostGame(int levelindex, bool online) => Host(levelindex, online ? HostKind.Online : HostKind.Lan);
+
+    /// <summary>
+    /// Single player: hosts the level for this machine alone, on loopback with a port the system picks,
+    /// so a busy game port never stops it and no other copy of the game can join it.
+    /// </summary>
+    public bool HostSingleGame(int levelindex) => Host(levelindex, HostKind.Single);
+
+    private enum HostKind { Lan, Online, Single }
+
+    private bool Host(int levelindex, HostKind kind)
     {
         var level = _gn.Levels?.GetLevel(levelindex);
         if (level == null) { Log.Warning("Host game: no level " + levelindex.ToString(CultureInfo.InvariantCulture)); return false; }
@@ -53,17 +63,28 @@ public sealed class NetworkHosting
         Log.Info("level >>> " + level.LevelName);
         _gn.PlayScene = level.SceneName;
         _gn.NetworkGamePlay = level.GamePlayObject;
-        _gn.isMatchMaking = online;
+        _gn.isMatchMaking = kind == HostKind.Online;
         _gn.startingServer = false;
         PrepareConnect();
+        // Leaving the lobby returns to the page hosting started from.
+        var menu = _gn.Menu;
+        if (kind != HostKind.Single) menu?.SetPreviousPanel(menu.currentPanel);
         bool ok;
-        if (online)
+        switch (kind)
         {
-            if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
-            ok = _gn.Online.CreateMatch();
-            if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+            case HostKind.Online:
+                if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
+                ok = _gn.Online.CreateMatch();
+                if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+                break;
+            case HostKind.Single:
+                ok = _gn.StartLocalHost();
+                if (!ok) _gn.ShowMessage(NetTexts.SingleFailed);
+                break;
+            default:
+                ok = StartHostChecked();
+                break;
         }
-        else ok = StartHostChecked();
         Log.Info("Host game Max" + _gn.MaxConnections.ToString(CultureInfo.InvariantCulture));
         return ok;
     }

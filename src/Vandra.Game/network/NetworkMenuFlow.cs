@@ -31,7 +31,7 @@ public sealed class NetworkMenuFlow
         var menu = _gn.Menu;
         if (menu == null) return;
         Debuger.Log("Received server info " + "Hosting " + _gn.NetworkAddress);
-        if (menu.StartType != VandraGameType.Single) menu.OpenPanelByName("Lobby");
+        if (!_gn.Net.IsLocalOnly) menu.OpenPanelByName("Lobby");
     }
 
     public void ClientConnected()
@@ -78,6 +78,7 @@ public sealed class NetworkMenuFlow
                 NetTexts.ReasonFull => NetTexts.ServerFull,
                 NetTexts.ReasonVersion => NetTexts.VersionMismatch,
                 NetTexts.ReasonPassword => NetTexts.WrongPassword,
+                NetTexts.ReasonSinglePlayer => NetTexts.SinglePlayerMatch,
                 "kicked" => NetTexts.Kicked,
                 _ => info.Reason == NetDisconnectReason.Refused ? NetTexts.ConnectFailed : NetTexts.ConnectionLost,
             },

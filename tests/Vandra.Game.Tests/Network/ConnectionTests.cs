@@ -44,6 +44,30 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Fact]
+    public void NobodyJoinsASinglePlayerMatchAndABusyGamePortDoesNotStopIt()
+    {
+        // Something else holds the game port on every address.
+        using var busy = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        int gamePort = ((IPEndPoint)busy.Client.LocalEndPoint!).Port;
+        var solo = Peer("Solo");
+        solo.NetworkPort = gamePort;
+        On(solo, () => solo.Menu!.StartSinglePlayer());
+        Assert.True(solo.Net.IsHost && solo.Net.IsLocalOnly);
+        Assert.NotEqual(gamePort, solo.Net.Port);
+        Assert.Equal("", solo.LastMessage);
+
+        // A copy that finds the port anyway is refused and told why, on the page it joined from.
+        var b = Join(solo, "Bob", before: FromTheForm);
+        Assert.True(RunUntil(() => !b.Net.IsActive));
+        Assert.Equal(NetTexts.SinglePlayerMatch, b.LastMessage);
+        Assert.True(RunUntil(() => Page(b) == "Multiplayer"));
+        Assert.True(RunUntil(() => solo.World.Scenes.ActiveSceneName == "island", 4), "the solo match goes on");
+        Assert.Equal(1, solo.GetLobbyPlayerCount());
+        Assert.Single(solo.Net.Connections);
+        Assert.False(LoggedContaining("Spawn player Net ID1"));
+    }
+
+    [Fact]
     public void HostingOnAPortInUseFailsWithAMessage()
     {
         var first = Host();
