@@ -31,17 +31,24 @@ public sealed class NetworkHosting
         _autoDone = true;
         var gm = _gn.Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
+        if (!c.Host && c.JoinAddress == null) return;
+        var option = c.Host ? "--host" : "--join";
+        // The same start as the menu's buttons, which refuse without a playable character.
+        if (_gn.Characters is { SelectedIsPlayable: false })
+        {
+            Log.Error(option + ": this profile has no playable character; create or pick one on the character page (更换角色), then host or join from 多人游戏");
+            menu.OpenPanelByName("ChangeCharacter");
+            return;
+        }
         if (c.Host)
         {
-            menu.StartType = VandraGameType.HostLan;
-            _gn.StopMatchMaker();
-            if (!HostGame(menu.SceneStart, false)) Log.Error("Couldn't host the game");
+            menu.HostGame();
+            if (!_gn.Net.IsServer) Log.Error("Couldn't host the game");
         }
-        else if (c.JoinAddress != null)
+        else
         {
-            menu.StartType = VandraGameType.Connect;
             _gn.MatchSelected = null;
-            JoinGame();
+            menu.ConnectIP();
         }
     }
 

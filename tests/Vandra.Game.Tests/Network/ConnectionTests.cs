@@ -402,6 +402,35 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCommandLineStartsRefuseAProfileWithoutAPlayableCharacterAndSayWhy(bool host)
+    {
+        var target = Host();
+        var config = host
+            ? new GameConfig { Headless = true, Host = true, Port = 0 }
+            : new GameConfig { Headless = true, JoinAddress = "127.0.0.1", JoinPort = target.Net.Port };
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }), config, withCharacter: false);
+        RunFor(0.5);
+        Assert.False(c.Net.IsActive);
+        Assert.Equal(1, target.GetLobbyPlayerCount());
+        Assert.True(LoggedContaining((host ? "--host" : "--join") + ": this profile has no playable character"));
+        Assert.Equal("ChangeCharacter", Page(c));
+        Assert.False(Logged(host ? "Menu select > Host Game" : "Menu select > Connect Game"));
+    }
+
+    [Fact]
+    public void TheCommandLineHostStartsAsTheMenuButtonDoes()
+    {
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
+            new GameConfig { Headless = true, Host = true, Port = 0 });
+        Assert.True(RunUntil(() => c.Net.IsHost && Page(c) == "Lobby"));
+        Assert.False(c.Net.IsLocalOnly);
+        Assert.True(Logged("Menu select > Host Game"));
+        Assert.Equal(VandraGameType.HostLan, c.Menu!.StartType);
+    }
+
+    [Theory]
     [InlineData("127.0.0.1:0")]
     [InlineData("127.0.0.1:65536")]
     [InlineData("127.0.0.1:x")]
