@@ -71,6 +71,7 @@ public static class NetTexts
     public const string Kicked = "你已被房主踢出房间";
     public const string MatchMakerDown = "无法连接到匹配服务器";
     public const string HostFailed = "无法创建房间，端口可能已被占用";
+    public const string NotAllReady = "还有玩家未准备";
     public const string SingleFailed = "无法开始单人游戏";
     public const string SinglePlayerMatch = "对方正在进行单人游戏，无法加入";
 

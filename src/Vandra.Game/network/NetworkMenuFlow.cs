@@ -17,6 +17,9 @@ public sealed class NetworkMenuFlow
     /// <summary>The server's kick message arrived on this client's connection.</summary>
     public bool Kicked { get; set; }
 
+    /// <summary>The player is leaving the lobby by its button, which opens the page to go back to itself.</summary>
+    public bool LeavingLobby { get; set; }
+
     /// <summary>Shows a message held back while the menu loaded, once it has a page open.</summary>
     public void ShowPendingMessage(MainMenuManager menu)
     {
@@ -47,7 +50,7 @@ public sealed class NetworkMenuFlow
     /// </summary>
     public void ClientDisconnected(NetworkConnection conn, NetDisconnectInfo info)
     {
-        JoinReturn.Of(_gn.World).Return(_gn.Menu);
+        if (!LeavingLobby) JoinReturn.Of(_gn.World).Return(_gn.Menu);
         if (!conn.IsLocal)
         {
             var text = DisconnectText(info, Kicked);
