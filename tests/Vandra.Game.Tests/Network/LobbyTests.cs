@@ -104,7 +104,7 @@ public sealed class LobbyTests : NetGameTest
         var host = Host();
         var a = JoinLobby(host, "Alice");
         var c = Lobby(a);
-        Assert.True(RunUntil(() => c.ReadyButton!.GameObject.ActiveSelf));
+        Assert.True(RunUntil(() => c.ReadyButton!.GameObject.ActiveSelf && Row(host, "Alice") != null && Row(a, "Host") != null));
         Assert.Equal(GameLobby.ReadyButtonText, c.ReadyLabel!.text);
         for (int round = 0; round < 2; round++)
         {
@@ -120,6 +120,7 @@ public sealed class LobbyTests : NetGameTest
         On(host, () => Lobby(host).GetReady());
         RunFor(0.2);
         Assert.True(Row(a, "Host")!.IsReady);
+        Assert.True(Row(host, "Host")!.IsReady);
     }
 
     [Fact]
