@@ -32,6 +32,12 @@ public sealed class ContrastTests : MenuTest
         Audit("ChangeCharacter, create");
         Click("Button(Create)");
         Audit("Home");
+        // As a platform host shows it (without one it hides).
+        var email = World.FindObjectOfType<EmailManager>(true)!;
+        email.Enabled = false;
+        email.GameObject.SetActive(true);
+        email.setEmail("service");
+        Audit("Home, with the host's e-mail address");
         Menu.OpenPanelByName("ChangeCharacter");
         Audit("ChangeCharacter, select");
         Menu.OpenPanelByName("SelectLevel");
@@ -39,6 +45,9 @@ public sealed class ContrastTests : MenuTest
 
         Menu.OpenPanelByName("Multiplayer");
         Audit("Multiplayer");
+        Click("ViewSelect");
+        Audit("Multiplayer, the view list open");
+        Click("第三人称");
         var form = PageComponent<ConnectionInfo>("Multiplayer");
         form.ServerIPText!.SetTextWithoutNotify("not a host!");
         form.PortText!.SetTextWithoutNotify("0");

@@ -111,8 +111,13 @@ internal static class MenuScene
         Label(noRole.Transform, "NoRoleHint", "创建一个角色后即可开始游戏", 20, TopCenter, 0, 78, 440, 32, TextAnchor.MiddleCenter, Muted);
         Button(noRole.Transform, "Button(NewCharacter)", "创建角色", BottomCenter, 0, -30, 240, 64, menu.ChangeCharacter, primary: true, fontSize: 26);
 
-        var email = Label(t, "EmailLabel", "", 16, BottomCenter, -150, -18, 260, 26, TextAnchor.MiddleCenter, Muted);
-        email.GameObject.AddComponent<EmailManager>().EmailNum = email;
+        // The host's customer-service address, on a pill of its own (hidden with it when there is none).
+        var emailPill = Panel(t, "EmailLabel", BottomCenter, -150, -14, 260, 34);
+        emailPill.CornerRadius = 17;
+        emailPill.RaycastTarget = false;
+        var email = Label(emailPill.Transform, "EmailText", "", 16, TopLeft, 8, 0, 244, 34, TextAnchor.MiddleCenter, Muted);
+        email.ShrinkToFit = true;
+        emailPill.GameObject.AddComponent<EmailManager>().EmailNum = email;
         Button(t, "MoreGame", "更多游戏", BottomCenter, 40, -14, 110, 34, () => { }, fontSize: 16).GameObject.AddComponent<MoreGameManager>();
         Button(t, "Policy", "隐私政策", BottomCenter, 160, -14, 110, 34, () => { }, fontSize: 16).GameObject.AddComponent<PolicyManager>();
     }
