@@ -18,7 +18,7 @@ public sealed class InGameMenuTests : MenuTest
     }
 
     [Fact]
-    public void Escape_pauses_single_player_and_escape_again_resumes()
+    public void Escape_pauses_single_player_and_escape_again_resumes_except_on_a_touch_device()
     {
         var menu = InLevel();
         MouseLock.MouseLocked = true;
@@ -29,7 +29,9 @@ public sealed class InGameMenuTests : MenuTest
         Assert.Equal(InGameMenu.PausedText, menu.StateLabel!.text);
         Assert.Equal("ShowPause", World.Host.CallLog[^1]);
         Settle();
-        Assert.True(Shows("继续游戏") && Shows("退出比赛"));
+        Assert.True(Shows("继续游戏") && Shows("退出比赛") && Shows(InGameMenu.PausedText));
+        var failures = UiContrast.Failures(World).Where(f => f.StartsWith("GameMenuCanvas", StringComparison.Ordinal)).ToList();
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
         // Paused: the match clock stands still while the menu is open.
         float before = World.Time.time;
         Tick(30);
@@ -52,30 +54,8 @@ public sealed class InGameMenuTests : MenuTest
         Assert.False(menu.IsOpen);
         Assert.Equal(1, World.Time.timeScale);
         Assert.Equal("island", World.Scenes.ActiveSceneName);
-    }
 
-    [Fact]
-    public void Quitting_the_match_lands_on_home_with_the_clock_running()
-    {
-        var menu = InLevel();
-        var gn = (GameNetwork)Vandra.gameNetwork!;
-        Press(Key.Escape);
-        Settle();
-        Click("退出比赛");
-        TickSeconds(0.5f);
-        Assert.False(gn.Net.IsActive);
-        Assert.Equal(GameSetup.MainMenuScene, World.Scenes.ActiveSceneName);
-        Assert.Equal("Home", CurrentPage);
-        Assert.Equal(1, World.Time.timeScale);
-        Assert.False(MouseLock.MouseLocked);
-        Assert.Null(InGameMenu.Current);
-        _ = menu;
-    }
-
-    [Fact]
-    public void On_a_touch_device_escape_leaves_the_menu_to_the_pause_button()
-    {
-        var menu = InLevel();
+        // On a touch device Escape leaves the menu to the HUD's pause button.
         Vandra.IsMobile = true;
         Press(Key.Escape);
         Assert.False(menu.IsOpen);
@@ -87,13 +67,19 @@ public sealed class InGameMenuTests : MenuTest
     }
 
     [Fact]
-    public void The_menu_reads_at_4_5_to_1()
+    public void Quitting_the_match_lands_on_home_with_the_clock_running()
     {
-        var menu = InLevel();
-        menu.Pause();
+        InLevel();
+        var gn = (GameNetwork)Vandra.gameNetwork!;
+        Press(Key.Escape);
         Settle();
-        var failures = UiContrast.Failures(World).Where(f => f.StartsWith("GameMenuCanvas", StringComparison.Ordinal)).ToList();
-        Assert.True(failures.Count == 0, string.Join('\n', failures));
-        Assert.True(Shows(InGameMenu.PausedText));
+        Click("退出比赛");
+        TickSeconds(0.5f);
+        Assert.False(gn.Net.IsActive);
+        Assert.Equal(GameSetup.MainMenuScene, World.Scenes.ActiveSceneName);
+        Assert.Equal("Home", CurrentPage);
+        Assert.Equal(1, World.Time.timeScale);
+        Assert.False(MouseLock.MouseLocked);
+        Assert.Null(InGameMenu.Current);
     }
 }
