@@ -144,9 +144,13 @@ internal static class NetworkMenuPages
         page.playerListContentTransform = list;
         page.RowTemplate = parent => LobbyRow(parent);
 
-        // Under the eighth row, inside the card.
-        var warning = Label(card.Transform, "DirectPlayWarning", "", 18, BottomCenter, 0, -12, 860, 30, TextAnchor.MiddleCenter, Muted);
-        warning.ShrinkToFit = true;
+        // Under the eighth row, inside the card: what to do, then the address and the port to type.
+        var warning = UIFactory.Rect(card.Transform, "DirectPlayWarning");
+        warning.Place(BottomCenter, new Vector2(0, -12), new Vector2(860, 30));
+        page.DirectPlayCaption = Label(warning.Transform, "DirectPlayCaption", "", 18, TopLeft, 0, 0, 330, 30, TextAnchor.MiddleRight, Muted);
+        page.DirectPlayAddress = Value(warning.Transform, "DirectPlayAddress", 342, 370);
+        page.DirectPlayPort = Value(warning.Transform, "DirectPlayPort", 724, 136);
+        page.DirectPlayCaption.ShrinkToFit = true;
         page.warningDirectPlayServer = warning.GameObject;
         warning.GameObject.SetActive(false);
 
@@ -176,6 +180,17 @@ internal static class NetworkMenuPages
         page.ReadyIcon = icon.GameObject;
         icon.GameObject.SetActive(false);
         Back(page, Button(t, "Button(LeaveLobby)", "离开房间", BottomLeft, 50, -28, 200, 62, page.DisconnectMatch));
+    }
+
+    /// <summary>A value to type elsewhere, on a chip of its own.</summary>
+    private static Text Value(Transform parent, string name, float x, float w)
+    {
+        var chip = Panel(parent, name + "Chip", TopLeft, x, 0, w, 30, CardColor);
+        chip.CornerRadius = 8;
+        chip.RaycastTarget = false;
+        var t = Label(chip.Transform, name, "", 18, TopLeft, 8, 0, w - 16, 30, TextAnchor.MiddleCenter, bold: true);
+        t.ShrinkToFit = true;
+        return t;
     }
 
     private static LobbyRowWidgets LobbyRow(Transform parent)

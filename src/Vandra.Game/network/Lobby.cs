@@ -253,6 +253,8 @@ public sealed class GameLobby : Component
     public Button? StartButton;
     public Button? ReadyButton;
     public GameObject? ReadyIcon;
+    /// <summary>The three parts of the LAN hint inside <see cref="warningDirectPlayServer"/>.</summary>
+    public Text? DirectPlayCaption, DirectPlayAddress, DirectPlayPort;
     /// <summary>The label of <see cref="ReadyButton"/>: "准备就绪", or "取消准备" once ready.</summary>
     public Text? ReadyLabel;
     /// <summary>Builds a row inside the list.</summary>
@@ -426,12 +428,15 @@ public sealed class GameLobby : Component
     /// <summary>Shows or hides the LAN hint, which names this machine's addresses and the port others join on.</summary>
     public void DisplayDirectServerWarning(bool enabled)
     {
-        if (enabled && warningDirectPlayServer?.GetComponent<Text>() is { } line && World.Services.Get<INetworkManager>() is GameNetwork gn
+        if (enabled && warningDirectPlayServer != null && World.Services.Get<INetworkManager>() is GameNetwork gn
             && (!warningDirectPlayServer.ActiveSelf || _hintPort != gn.Net.Port))
         {
             // Listed once per hosting, not per lobby event.
             _hintPort = gn.Net.Port;
-            line.text = DirectPlayText(LanAddresses.Get(), gn.Net.Port);
+            var (caption, addresses, port) = DirectPlayText(LanAddresses.Get(), gn.Net.Port);
+            if (DirectPlayCaption != null) DirectPlayCaption.text = caption;
+            if (DirectPlayAddress != null) DirectPlayAddress.text = addresses;
+            if (DirectPlayPort != null) DirectPlayPort.text = port;
         }
         SetShown(warningDirectPlayServer, enabled);
     }
@@ -441,11 +446,12 @@ public sealed class GameLobby : Component
     /// <summary>At most this many addresses are named.</summary>
     public const int MaxHintAddresses = 3;
 
-    /// <summary>How others join: this machine's LAN addresses (at most three) and the port, or that it has none.</summary>
-    public static string DirectPlayText(IReadOnlyList<string> addresses, int port)
-    {
-        var p = port.ToString(CultureInfo.InvariantCulture);
-        if (addresses.Count == 0) return "局域网房间：本机没有局域网地址，同一台电脑可用 127.0.0.1 和端口 " + p + " 加入";
-        return "局域网房间：其他玩家在“加入局域网游戏”填写本机地址 " + string.Join(" 或 ", addresses.Take(MaxHintAddresses)) + "，端口 " + p;
-    }
+    /// <summary>
+    /// The LAN hint's three parts: what to do, this machine's LAN addresses (at most three; loopback when it
+    /// has none, for a second copy on the same machine) and the port.
+    /// </summary>
+    public static (string caption, string addresses, string port) DirectPlayText(IReadOnlyList<string> addresses, int port) =>
+        (addresses.Count == 0 ? "本机没有局域网地址，同一台电脑可填写：" : "局域网房间，其他玩家加入时填写：",
+         "地址 " + (addresses.Count == 0 ? "127.0.0.1" : string.Join(" 或 ", addresses.Take(MaxHintAddresses))),
+         "端口 " + port.ToString(CultureInfo.InvariantCulture));
 }

@@ -188,22 +188,23 @@ public sealed class LobbyTests : NetGameTest
     public void TheHostsLobbyNamesThisMachinesAddressesAndPort()
     {
         var host = Host();
-        var hint = Lobby(host).warningDirectPlayServer!;
-        Assert.True(RunUntil(() => hint.ActiveSelf));
-        var text = hint.GetComponent<Text>()!.text;
-        Assert.Equal(GameLobby.DirectPlayText(LanAddresses.Get(), host.Net.Port), text);
-        Assert.Contains(host.Net.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
-        var a = JoinLobby(host, "Alice");
+        var lobby = Lobby(host);
+        Assert.True(RunUntil(() => lobby.warningDirectPlayServer!.ActiveSelf));
+        var (caption, addresses, port) = GameLobby.DirectPlayText(LanAddresses.Get(), host.Net.Port);
+        Assert.Equal((caption, addresses, port), (lobby.DirectPlayCaption!.text, lobby.DirectPlayAddress!.text, lobby.DirectPlayPort!.text));
+        Assert.Equal("端口 " + host.Net.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), port);
+        foreach (var a in LanAddresses.Get().Take(GameLobby.MaxHintAddresses)) Assert.Contains(a, addresses);
+        var c = JoinLobby(host, "Alice");
         Tick();
-        Assert.False(Lobby(a).warningDirectPlayServer!.ActiveSelf);
+        Assert.False(Lobby(c).warningDirectPlayServer!.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(new string[0], "局域网房间：本机没有局域网地址，同一台电脑可用 127.0.0.1 和端口 7777 加入")]
-    [InlineData(new[] { "192.168.1.20" }, "局域网房间：其他玩家在“加入局域网游戏”填写本机地址 192.168.1.20，端口 7777")]
-    [InlineData(new[] { "192.168.1.20", "10.0.0.5", "172.17.0.1", "8.8.8.8" }, "局域网房间：其他玩家在“加入局域网游戏”填写本机地址 192.168.1.20 或 10.0.0.5 或 172.17.0.1，端口 7777")]
-    public void TheLanHintNamesAtMostThreeAddresses(string[] addresses, string expected) =>
-        Assert.Equal(expected, GameLobby.DirectPlayText(addresses, 7777));
+    [InlineData(new string[0], "本机没有局域网地址，同一台电脑可填写：", "地址 127.0.0.1")]
+    [InlineData(new[] { "192.168.1.20" }, "局域网房间，其他玩家加入时填写：", "地址 192.168.1.20")]
+    [InlineData(new[] { "192.168.1.20", "10.0.0.5", "172.17.0.1", "8.8.8.8" }, "局域网房间，其他玩家加入时填写：", "地址 192.168.1.20 或 10.0.0.5 或 172.17.0.1")]
+    public void TheLanHintNamesAtMostThreeAddresses(string[] addresses, string caption, string shown) =>
+        Assert.Equal((caption, shown, "端口 7777"), GameLobby.DirectPlayText(addresses, 7777));
 
     [Fact]
     public void AClientThatIgnoresTheKickMessageIsDroppedAfterTheGrace()
