@@ -114,9 +114,9 @@ public sealed class MultiplayerTests : IDisposable
         var portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] start = option == "--host" ? ["--host", "--port", portText] : ["--join", "127.0.0.1:" + portText];
         // A fresh profile, and no --verbose: the reason is on the terminal all the same.
-        var p = GameProcess.Start(["--headless", "--frames", "90", "--prefs", Path.Combine(_dir.FullName, "fresh", "prefs.json"), .. start]);
+        var p = GameProcess.Start(["--headless", "--frames", "600", "--prefs", Path.Combine(_dir.FullName, "fresh", "prefs.json"), .. start]);
         _running.Add(p);
-        Assert.Equal(0, p.WaitExit(ProcessLimit));
+        Assert.Equal(1, p.WaitExit(ProcessLimit));
         Assert.Contains(option + ": this profile has no playable character", p.Output);
         var log = File.ReadAllText(Path.Combine(_dir.FullName, "fresh", "vandra.log"));
         Assert.DoesNotContain("[Network] host listening", log);

@@ -23,7 +23,7 @@ public sealed class NetworkHosting
         if (c.JoinPort is { } jp) _gn.NetworkPort = jp;
     }
 
-    /// <summary>Hosts or joins once, as the run's options ask, when the menu has a page open.</summary>
+    /// <summary>Hosts, joins or starts a single-player match once, as the run's options ask, when the menu has a page open.</summary>
     public void AutoStartOnce(MainMenuManager menu)
     {
         var c = _gn.Config;
@@ -31,15 +31,11 @@ public sealed class NetworkHosting
         _autoDone = true;
         var gm = _gn.Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
+        if (!CommandLineStart.Prepare(menu, c)) return;
+        if (c.Single) { CommandLineStart.StartSingle(menu, c); return; }
         if (!c.Host && c.JoinAddress == null) return;
-        var option = c.Host ? "--host" : "--join";
-        // The same start as the menu's buttons, which refuse without a playable character.
-        if (_gn.Characters is { SelectedIsPlayable: false })
-        {
-            Log.Error(option + ": this profile has no playable character; create or pick one on the character page (更换角色), then host or join from 多人游戏");
-            menu.OpenPanelByName("ChangeCharacter");
-            return;
-        }
+        // The same starts as the menu's buttons, which need a playable character too.
+        if (!CommandLineStart.RequirePlayable(menu, c, c.Host ? "--host" : "--join")) return;
         if (c.Host)
         {
             menu.HostGame();

@@ -415,8 +415,9 @@ public sealed class ConnectionTests : NetGameTest
         RunFor(0.5);
         Assert.False(c.Net.IsActive);
         Assert.Equal(1, target.GetLobbyPlayerCount());
-        Assert.True(LoggedContaining((host ? "--host" : "--join") + ": this profile has no playable character"));
-        Assert.Equal("ChangeCharacter", Page(c));
+        Assert.True(Logged(CommandLineStart.NoCharacter(host ? "--host" : "--join")));
+        Assert.Equal(1, config.ExitStatus);
+        Assert.True(c.World.QuitRequested);
         Assert.False(Logged(host ? "Menu select > Host Game" : "Menu select > Connect Game"));
     }
 
