@@ -138,6 +138,8 @@ public static class LevelScenes
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
         cam.AddComponent<LevelCameraFollow>();
+
+        GameMenuPage.Build(world);
     }
 
     /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
