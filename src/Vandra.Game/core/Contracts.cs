@@ -41,6 +41,12 @@ public interface IPlayerHud
 {
     /// <summary>Resets the equipment strips and closes every HUD panel.</summary>
     void ResetAllHud();
+
+    /// <summary>Shows <paramref name="text"/> on the broadcast line for <paramref name="time"/> seconds, replacing what it showed.</summary>
+    void BroadcastingText(string text, float time);
+
+    /// <summary>The match rules' say on the minimap: false keeps it hidden whatever else holds (the countdown before the plane).</summary>
+    void SetMiniMapVisible(bool visible);
 }
 
 /// <summary>Item catalogue.</summary>

@@ -137,12 +137,14 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         if (c.Host)
         {
             menu.StartType = VandraGameType.HostLan;
+            if (gm != null) gm.GameType = VandraGameType.HostLan;
             StopMatchMaker();
             if (!HostGame(menu.SceneStart, false)) Log.Error("Couldn't host the game");
         }
         else if (c.JoinAddress != null)
         {
             menu.StartType = VandraGameType.Connect;
+            if (gm != null) gm.GameType = VandraGameType.Connect;
             MatchSelected = null;
             JoinGame();
         }

@@ -20,7 +20,6 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
     protected const int CharacterSyncCount = DamageSyncCount + 4;
     /// <summary>Fastest horizontal and vertical speeds the server accepts from an owner's position reports.</summary>
     public const float MaxSyncSpeed = 12f, MaxSyncFallSpeed = 25f, SyncSlack = 1.5f;
-    public const int MaxChatLength = 120;
 
     public string CharacterKey = "";
     public CharacterInventory? inventory;
@@ -69,7 +68,6 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
     private float _lastAcceptTime;
     private bool _hasAccepted;
     private float _lastShotTime = float.NegativeInfinity;
-    private float _lastChatTime = float.NegativeInfinity;
     private float _lastThrowTime = float.NegativeInfinity;
     /// <summary>Position corrections the server sent to the owner.</summary>
     public int Corrections { get; private set; }
@@ -621,22 +619,18 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
 
     // Chat -----------------------------------------------------------------------------------
 
-    public void SendChat(string text) => SendCommand(nameof(CmdSendMessage), text);
+    /// <summary>Sends a chat body; the server puts this character's name in front (<see cref="MatchChat.ServerCompose"/>).</summary>
+    public void SendChat(string text) => SendCommand(nameof(CmdSendMessage), text.Length > MatchChat.MaxSentLength ? text[..MatchChat.MaxSentLength] : text);
 
     [Command]
-    private void CmdSendMessage([NetMaxLength(MaxChatLength)] string text)
+    private void CmdSendMessage([NetMaxLength(MatchChat.MaxSentLength)] string text, NetworkConnection? sender)
     {
-        if (Time.time - _lastChatTime < 0.5f) return;
-        _lastChatTime = Time.time;
-        var body = EscapeMarkup(text.Length > MaxChatLength ? text[..MaxChatLength] : text).Replace('\n', ' ');
-        var who = UserName.Length > 0 ? UserName : "N/A";
-        SendRpc(nameof(RpcGotMessage), EscapeMarkup(who) + ": " + body);
+        var line = NetworkGameplayManager.Of(World)?.chatLog.ServerCompose(sender?.Id ?? NetID, UserName, text, Time.time);
+        if (line != null) SendRpc(nameof(RpcGotMessage), line);
     }
 
-    public static string EscapeMarkup(string s) => s.Replace("<", "\u2039").Replace(">", "\u203A");
-
     [ClientRpc]
-    private void RpcGotMessage([NetMaxLength(200)] string text) => NetworkGameplayManager.Of(World)?.AppendChat(text);
+    private void RpcGotMessage([NetMaxLength(MatchChat.MaxLineLength)] string text) => NetworkGameplayManager.Of(World)?.AppendChat(text);
 }
 
 /// <summary>The one leaf class of players and fighters: pills, healing and the match's death, kill-credit and respawn hooks.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
@@ -24,7 +25,7 @@ public static class LevelScenes
 
     public static void Register(World world)
     {
-        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind));
+        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind, scene));
     }
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
@@ -66,7 +67,7 @@ public static class LevelScenes
         return list;
     }
 
-    private static void Build(World world, LevelKind kind)
+    private static void Build(World world, LevelKind kind, string sceneName)
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
@@ -119,10 +120,21 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
-        world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
+        // The corners the maps measure from: the terrain square's south-west and north-east corners.
+        var origin = world.CreateObject("OriginOfScene", root.Transform);
+        origin.Transform.Position = new Vector3(-layout.Terrain.HalfExtent, 0, -layout.Terrain.HalfExtent);
+        origin.AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
         max.AddComponent<MaxOfScene>();
+
+        var level = world.Services.Get<LevelManager>()?.LevelPresets.FirstOrDefault(p => p.SceneName == sceneName);
+        if (level != null)
+        {
+            level.Minimap ??= HudPictures.LevelMap(layout);
+            level.MinimapSize = HudScene.MapPictureSize;
+        }
+        HudScene.Build(world);
 
         // An overview camera until the local character brings its own.
         var cam = world.CreateObject("LevelCamera");

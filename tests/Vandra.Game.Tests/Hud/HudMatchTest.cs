@@ -1,0 +1,27 @@
+using Vandra.Engine;
+
+namespace Vandra.Game.Tests.Hud;
+
+/// <summary>The real game from the menu into a single-player match on the island, with its HUD.</summary>
+public abstract class HudMatchTest : MenuTest
+{
+    protected PlayerHUDCanvas Hud => (PlayerHUDCanvas)Vandra.Hud!;
+    protected PlayerManager Players => (PlayerManager)Vandra.playerManager!;
+    protected PlayerCharacter Me => (PlayerCharacter)Players.PlayingCharacter!;
+    protected NetworkGameplayManager Match => (NetworkGameplayManager)Vandra.NetworkGameplay!;
+
+    /// <summary>Home → "开始游戏", then frames until the HUD shows the playing character.</summary>
+    protected void StartSinglePlayer()
+    {
+        BootAndCreateFirstCharacter("小明");
+        var gn = (GameNetwork)Vandra.gameNetwork!;
+        gn.Net.Settings.BindAddress = "127.0.0.1";
+        gn.NetworkPort = 0;
+        Click("Button(Start)");
+        for (int i = 0; i < 600 && !(Vandra.Hud is PlayerHUDCanvas h && h.Free); i++) Tick();
+        Assert.Equal("island", World.Scenes.ActiveSceneName);
+        Assert.True(Hud.Free, "the HUD never became free");
+    }
+
+    protected void PressButton(Key key) => Press(key);
+}
