@@ -62,7 +62,7 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
     protected override void Awake()
     {
         World.Services.Set<IPlayerHud>(this);
-        if (Pages.Count > 0) ClosePanel(Pages[0]);
+        if (Pages.Count > 0 && Pages[0] != null && Pages[0].GameObject.ActiveSelf) ClosePanel(Pages[0]);
     }
 
     protected override void OnDestroy()
