@@ -6,6 +6,7 @@ using Vandra.Game.Tests.Network;
 namespace Vandra.Game.Tests.Hud;
 
 /// <summary>The HUD in a LAN game: a host started as `vandra --host` does it, and a client that joined it.</summary>
+[Collection(IslandMatches.Name)]
 public sealed class HostedMatchHudTests : NetGameTest
 {
     private GameNetwork LanHost()
@@ -33,7 +34,7 @@ public sealed class HostedMatchHudTests : NetGameTest
         Lobby(a).GetReady();
         Assert.True(RunUntil(() => Row(host, "Alice")?.IsReady == true));
         Assert.True(On(host, () => host.StartServerGame()));
-        Assert.True(RunUntil(() => HudOf(host) is { Free: true } && HudOf(a) is { Free: true }, 8), "both players should be in the match");
+        Assert.True(RunUntil(() => HudOf(host) is { Free: true } && HudOf(a) is { Free: true }, 15), "both players should be in the match");
         return (host, a);
     }
 

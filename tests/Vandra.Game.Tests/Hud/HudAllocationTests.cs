@@ -2,6 +2,7 @@ using System.Numerics;
 using Vandra.Engine;
 namespace Vandra.Game.Tests.Hud;
 
+[Collection(IslandMatches.Name)]
 public sealed class HudAllocationTests : HudMatchTest
 {
     /// <summary>Main-thread bytes per frame while the character turns on the spot (the compass and the map markers follow).</summary>

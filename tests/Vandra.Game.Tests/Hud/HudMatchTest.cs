@@ -25,3 +25,13 @@ public abstract class HudMatchTest : MenuTest
 
     protected void PressButton(Key key) => Press(key);
 }
+
+/// <summary>
+/// The tests that play a whole match on the island take turns with each other, so together they load
+/// the machine like one match (the network tests beside them wait on the wall clock).
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class IslandMatches
+{
+    public const string Name = "island matches";
+}

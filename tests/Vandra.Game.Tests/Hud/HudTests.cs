@@ -4,6 +4,7 @@ using Vandra.Engine;
 namespace Vandra.Game.Tests.Hud;
 
 /// <summary>The HUD of a single-player match, driven as a player drives it.</summary>
+[Collection(IslandMatches.Name)]
 public sealed class HudTests : HudMatchTest
 {
     private void Hurt(byte damage)

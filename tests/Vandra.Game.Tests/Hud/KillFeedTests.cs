@@ -2,6 +2,7 @@ using Vandra.Engine;
 
 namespace Vandra.Game.Tests.Hud;
 
+[Collection(IslandMatches.Name)]
 public sealed class KillFeedTests : HudMatchTest
 {
     private GUIKillBadgeManager Feed => World.Objects.FindObjectOfType<GUIKillBadgeManager>()!;

@@ -35,6 +35,7 @@ public sealed class CountdownTextTests
         Assert.Equal(text, Minimap.CountdownText(seconds));
 }
 
+[Collection(IslandMatches.Name)]
 public sealed class MapTests : HudMatchTest
 {
     private FakeZone AddZone()
