@@ -15,6 +15,8 @@ public static class HudScene
     public const float MapPictureSize = 640;
     /// <summary>Side of the minimap's view; the fixed-player offset is half of it.</summary>
     public const float MiniMapView = 222;
+    /// <summary>Width of a kill-feed line: it ends before the compass starts.</summary>
+    private const float KillFeedWidth = 360;
     public const string KeyHintText = "M 地图    N 计分板    Enter 聊天    Esc 菜单";
 
     private static readonly Color32 Shade = new(10, 12, 18, 150);
@@ -248,12 +250,22 @@ public static class HudScene
         big.PlayerIndicator = Marker(picture.Transform, 26);
         hud.MiniMapBig = view.GameObject;
 
-        Legend(c, 0, HudPictures.ZoneRing(false), "安全区");
-        Legend(c, 1, HudPictures.ZoneRing(true), "缩圈边界");
+        RingLegend(c, 0, new Color32(255, 255, 255, 245), "安全区");
+        RingLegend(c, 1, new Color32(70, 130, 255, 240), "缩圈边界");
         Legend(c, 2, HudPictures.PlayerArrow, "你的位置");
         Label(c, "MapHint", "北方在上", 16, TopRight, -24, 220, 148, 26, TextAnchor.MiddleLeft, Muted);
         Button(c, "Button(CloseMap)", "关闭 (M)", BottomRight, -24, -24, 148, 52, () => hud.ClosePanelByName(PlayerHUDCanvas.MapPanel), fontSize: 20);
         return page;
+    }
+
+    private static void RingLegend(Transform c, int row, Color32 ring, string text)
+    {
+        var icon = UIFactory.Panel(c, "LegendIcon", Color32.Clear, ImageShape.Circle);
+        icon.OutlineWidth = 3;
+        icon.OutlineColor = ring;
+        icon.RaycastTarget = false;
+        At(icon, TopRight, -126, 90 + row * 40, 26, 26);
+        Label(c, "Legend", text, 18, TopRight, -24, 90 + row * 40, 96, 26, TextAnchor.MiddleLeft, TextColor);
     }
 
     private static void Legend(Transform c, int row, Texture2D icon, string text)
@@ -267,17 +279,17 @@ public static class HudScene
     private static void BuildKillFeed(Transform t)
     {
         var root = UIFactory.Rect(t, "KillFeed");
-        root.Place(TopLeft, new Vector2(16, 16), new Vector2(420, 130));
+        root.Place(TopLeft, new Vector2(16, 16), new Vector2(KillFeedWidth, 130));
         var feed = root.GameObject.AddComponent<GUIKillBadgeManager>();
         feed.LineHeight = 30;
         feed.killBadge = parent =>
         {
-            var line = Panel(parent, "KillBadge", TopLeft, 0, 0, 420, 26, new Color32(10, 12, 18, 130));
+            var line = Panel(parent, "KillBadge", TopLeft, 0, 0, KillFeedWidth, 26, new Color32(10, 12, 18, 130));
             line.CornerRadius = 6;
             line.OutlineWidth = 0;
             line.RaycastTarget = false;
             var badge = line.GameObject.AddComponent<GUIKillBadge>();
-            badge.KillText = Label(line.Transform, "KillText", "", 17, TopLeft, 10, 0, 400, 26, TextAnchor.MiddleLeft, TextColor, shadow: true);
+            badge.KillText = Label(line.Transform, "KillText", "", 17, TopLeft, 10, 0, KillFeedWidth - 20, 26, TextAnchor.MiddleLeft, TextColor, shadow: true);
             badge.KillText.Wrap = false;
             badge.KillText.ShrinkToFit = true;
             return badge;
