@@ -117,7 +117,10 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
         }
         if (BroadcastText != null)
         {
-            var shown = now < broadcastingTime + broadcastDuration ? broadcastText : "";
+            // The HUD's own broadcast, else the one the match's rules hold (they may set it without the HUD).
+            var match = Vandra.NetworkGameplay as NetworkGameplayManager;
+            var shown = now < broadcastingTime + broadcastDuration ? broadcastText
+                : match != null && now < match.BroadcastUntil ? match.BroadcastText : "";
             if (!ReferenceEquals(shown, _broadcastShown)) { _broadcastShown = shown; BroadcastText.text = shown; }
         }
         if (KeyHints != null) SetActive(KeyHints, !Vandra.IsMobile);
