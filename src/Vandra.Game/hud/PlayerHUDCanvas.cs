@@ -58,6 +58,8 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
     private bool? _miniMapShown;
     private string? _ammoShown;
     private string? _broadcastShown;
+    private string? _countdownShown;
+    private int _aliveShown = int.MinValue, _killsShown = int.MinValue;
 
     protected override void Awake()
     {
@@ -123,9 +125,30 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
                 : match != null && now < match.BroadcastUntil ? match.BroadcastText : "";
             if (!ReferenceEquals(shown, _broadcastShown)) { _broadcastShown = shown; BroadcastText.text = shown; }
         }
+        ShowMatchState(ch);
         if (KeyHints != null) SetActive(KeyHints, !Vandra.IsMobile);
         if (MatchStatus != null) SetActive(MatchStatus, AliveText?.text.Length > 0 || KillCountLabel?.text.Length > 0);
         ReadKeys();
+    }
+
+    /// <summary>The battle-royale countdown, then (once the battle runs) the living count and this player's kills, each written when it changes.</summary>
+    private void ShowMatchState(CharacterSystem? ch)
+    {
+        var br = Vandra.NetworkGameplay as BattleRoyaleGamePlay;
+        var countdown = br?.CountdownText ?? "";
+        if (CountdownText != null && !ReferenceEquals(countdown, _countdownShown)) { _countdownShown = countdown; CountdownText.text = countdown; }
+        int alive = br is { IsBattleStart: true } ? br.PlayersAlive : -1;
+        if (AliveText != null && alive != _aliveShown)
+        {
+            _aliveShown = alive;
+            AliveText.text = alive < 0 ? "" : alive.ToString(CultureInfo.InvariantCulture);
+        }
+        int kills = alive >= 0 && br!.playersManager is { } list && ch != null && ch && ch.NetID != -1 ? list.GetPlayerData(ch.NetID).Score : -1;
+        if (KillCountLabel != null && kills != _killsShown)
+        {
+            _killsShown = kills;
+            KillCountLabel.text = kills < 0 ? "" : kills.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void ShowAmmo(string text)
@@ -140,7 +163,8 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
     {
         var match = Vandra.NetworkGameplay as NetworkGameplayManager;
         bool scope = CrosshairScope != null && CrosshairScope && CrosshairScope.GameObject.ActiveSelf;
-        bool show = free && (match == null || match.MapEnabled) && !scope && _rulesShowMiniMap;
+        bool rules = _rulesShowMiniMap && (match is not BattleRoyaleGamePlay br || br.MinimapShown);
+        bool show = free && (match == null || match.MapEnabled) && !scope && rules;
         if (_miniMapShown == show) return;
         _miniMapShown = show;
         SetActive(MiniMap, show);

@@ -10,8 +10,11 @@ public abstract class HudMatchTest : MenuTest
     protected PlayerCharacter Me => (PlayerCharacter)Players.PlayingCharacter!;
     protected NetworkGameplayManager Match => (NetworkGameplayManager)Vandra.NetworkGameplay!;
 
-    /// <summary>Home → "开始游戏", then frames until the HUD shows the playing character.</summary>
-    protected void StartSinglePlayer()
+    /// <summary>
+    /// Home → "开始游戏", then frames until the HUD shows the playing character; with <paramref name="battle"/>
+    /// the island's countdown is cut short (its authored 20 s) and the battle has begun.
+    /// </summary>
+    protected void StartSinglePlayer(bool battle = true)
     {
         BootAndCreateFirstCharacter("小明");
         var gn = (GameNetwork)Vandra.gameNetwork!;
@@ -21,6 +24,12 @@ public abstract class HudMatchTest : MenuTest
         for (int i = 0; i < 600 && !(Vandra.Hud is PlayerHUDCanvas h && h.Free); i++) Tick();
         Assert.Equal("island", World.Scenes.ActiveSceneName);
         Assert.True(Hud.Free, "the HUD never became free");
+        if (!battle) return;
+        var rules = (BattleRoyaleGamePlay)Match;
+        rules.CountdownToPlane = 0;
+        for (int i = 0; i < 120 && !rules.IsBattleStart; i++) Tick();
+        Assert.True(rules.IsBattleStart);
+        Tick(2);
     }
 
     protected void PressButton(Key key) => Press(key);

@@ -1,22 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Vandra.Engine;
 
 namespace Vandra.Game.Tests.Hud;
-
-/// <summary>A zone as the rules would give it, for the maps to show.</summary>
-public sealed class FakeZone : Component, IZoneView
-{
-    public float Seconds;
-    public (Vector3 c, Vector2 d)? Ring, Next;
-    public float SecondsToNextStage => Seconds;
-    public bool TryGetRing(out Vector3 center, out Vector2 diameter) => Get(Ring, out center, out diameter);
-    public bool TryGetNextCircle(out Vector3 center, out Vector2 diameter) => Get(Next, out center, out diameter);
-    private static bool Get((Vector3 c, Vector2 d)? z, out Vector3 center, out Vector2 diameter)
-    {
-        center = z?.c ?? default; diameter = z?.d ?? default;
-        return z != null;
-    }
-}
 
 public sealed class CountdownTextTests
 {
@@ -38,67 +24,69 @@ public sealed class CountdownTextTests
 [Collection(IslandMatches.Name)]
 public sealed class MapTests : HudMatchTest
 {
-    private FakeZone AddZone()
-    {
-        var zone = Match.GameObject.AddComponent<FakeZone>();
-        Tick(2);
-        return zone;
-    }
+    private BattleRoyaleGamePlay Rules => (BattleRoyaleGamePlay)Match;
 
     [Fact]
-    public void The_minimap_shows_the_rules_countdown_and_zones_and_nothing_of_a_zone_without_rules()
+    public void The_minimap_shows_the_zone_of_the_battle_royale_rules_where_it_is_and_the_time_to_its_next_change()
     {
         StartSinglePlayer();
         var map = Hud.Map!;
-        Assert.False(map.TimeText!.GameObject.ActiveSelf);
+        var rules = Rules;
+        // The first stage waits with no ring yet: the time shows, the markers do not.
+        Assert.Equal(0, rules.currentArea);
+        Assert.True(map.TimeText!.GameObject.ActiveSelf);
+        Assert.Equal(Minimap.CountdownText(rules.SecondsToNextStage), map.TimeText.text);
+        Assert.Equal("2:00", map.TimeText.text); // the island's first 120 s, less a few frames, rounded
         Assert.False(map.SafeArea!.GameObject.ActiveSelf);
         Assert.False(map.DeadArea!.GameObject.ActiveSelf);
 
-        var zone = AddZone();
-        var rows = new List<string>();
-        foreach (var (t, want) in new[] { (125f, "2:05"), (60f, "1:00"), (59.6f, "1:00") })
-        {
-            zone.Seconds = t;
-            Tick();
-            if (map.TimeText.text != want) rows.Add($"{t}: {map.TimeText.text}");
-        }
-        Assert.Empty(rows);
-        Assert.True(map.TimeText.GameObject.ActiveSelf);
-        Assert.False(map.SafeArea.GameObject.ActiveSelf); // no circle announced yet
-
-        // The island spans its x extent from the origin corner; a circle at the map's centre sits at the picture's centre.
-        float extent = map.WorldRealSize.X;
+        // The server starts the second stage: a ring of 500 across a quarter east and an eighth north of the
+        // map's middle, the circle it closes onto around the battle centre.
+        float extent = map.WorldRealSize.X, side = HudScene.MapPictureSize;
         Assert.Equal(extent, map.WorldRealSize.Y);
-        Assert.True(extent > 0);
-        var centre = map.OriginOfScenePos + new Vector3(extent / 2, 0, extent / 2);
-        zone.Next = (centre, new Vector2(extent / 4, extent / 4));
-        zone.Ring = (centre + new Vector3(extent / 4, 0, extent / 8), new Vector2(extent / 2, extent / 2));
-        Tick();
-        float side = HudScene.MapPictureSize;
+        var middle = map.OriginOfScenePos + new Vector3(extent / 2, 0, extent / 2);
+        rules.CmdStartNewArea(middle + new Vector3(extent / 4, 0, extent / 8), new Vector3(500, 1, 500), 1);
+        Tick(2);
+        Assert.True(map.DeadArea.GameObject.ActiveSelf);
+        Assert.Equal(new Vector2(side / 4, -side / 8), map.DeadArea.AnchoredPosition); // east is right, north up (y down)
+        Assert.Equal(new Vector2(500 * side / extent, 500 * side / extent), map.DeadArea.SizeDelta);
         Assert.True(map.SafeArea.GameObject.ActiveSelf);
-        Assert.Equal(Vector2.Zero, map.SafeArea.AnchoredPosition);
-        Assert.Equal(new Vector2(side / 4, side / 4), map.SafeArea.SizeDelta);
-        // East is right, north is up (y down on the screen).
-        Assert.Equal(new Vector2(side / 4, -side / 8), map.DeadArea.AnchoredPosition);
-        Assert.Equal(new Vector2(side / 2, side / 2), map.DeadArea.SizeDelta);
+        var circle = rules.CentreArea - middle;
+        Assert.Equal(new Vector2(circle.X * side / extent, -circle.Z * side / extent), map.SafeArea.AnchoredPosition);
+        Assert.Equal(2 * rules.Radius * side / extent, map.SafeArea.SizeDelta.X, 3);
+        Assert.Equal(Minimap.CountdownText(rules.SecondsToNextStage), map.TimeText.text);
+        Assert.Equal("1:40", map.TimeText.text); // the second stage waits 100 s
 
-        // The full-screen map shows the same circles.
+        // The full-screen map shows the same zone.
         Press(Key.M);
         var big = World.Objects.FindObjectOfType<MiniMapBig>()!;
-        Assert.Equal(new Vector2(side / 4, -side / 8), big.DeadArea!.AnchoredPosition);
-        Assert.True(big.SafeArea!.GameObject.ActiveSelf);
-        Press(Key.M);
-        TickSeconds(0.3f);
+        Assert.Equal(map.DeadArea.AnchoredPosition, big.DeadArea!.AnchoredPosition);
+        Assert.Equal(map.SafeArea.SizeDelta, big.SafeArea!.SizeDelta);
+        Assert.True(big.SafeArea.GameObject.ActiveSelf);
+    }
 
-        // A zone the rules take away hides its marker; rules gone hide both and leave the countdown as it was.
-        zone.Next = null;
-        Tick();
-        Assert.False(map.SafeArea.GameObject.ActiveSelf);
-        Assert.True(map.DeadArea.GameObject.ActiveSelf);
-        World.Lifecycle.DestroyImmediate(zone);
-        Tick();
-        Assert.False(map.DeadArea.GameObject.ActiveSelf);
-        Assert.Equal("1:00", map.TimeText.text);
+    [Fact]
+    public void Before_the_battle_the_minimap_hides_and_the_countdown_and_its_broadcast_show()
+    {
+        StartSinglePlayer(battle: false);
+        Assert.False(Rules.IsBattleStart);
+        Tick(2);
+        Assert.True(Hud.Free);
+        Assert.False(Hud.MiniMap!.ActiveSelf);
+        Assert.Equal(Rules.CountdownText, Hud.CountdownText!.text);
+        Assert.NotEqual("", Hud.CountdownText.text);
+        Assert.Equal(BattleRoyaleGamePlay.BattleSoonText, Hud.BroadcastText!.text);
+        Assert.False(Hud.MatchStatus!.ActiveSelf); // nobody is counted before the battle
+        Rules.CountdownToPlane = 0;
+        for (int i = 0; i < 120 && !Rules.IsBattleStart; i++) Tick();
+        TickSeconds(0.6f); // the last "soon" line lives half a second
+        Assert.True(Hud.MiniMap.ActiveSelf);
+        Assert.Equal("", Hud.CountdownText.text);
+        Assert.Equal("", Hud.BroadcastText.text);
+        // The living count and this player's kills from the rules and the players list.
+        Assert.Equal(Rules.PlayersAlive.ToString(CultureInfo.InvariantCulture), Hud.AliveText!.text);
+        Assert.Equal("0", Hud.KillCountLabel!.text);
+        Assert.True(Hud.MatchStatus.ActiveSelf);
     }
 
     [Fact]
@@ -128,23 +116,20 @@ public sealed class MapTests : HudMatchTest
     public void A_level_without_extent_shows_no_markers()
     {
         StartSinglePlayer();
-        var zone = AddZone();
         var map = Hud.Map!;
-        zone.Next = (Vector3.Zero, new Vector2(100, 100));
-        zone.Ring = (Vector3.Zero, new Vector2(200, 200));
-        Tick();
-        Assert.True(map.SafeArea!.GameObject.ActiveSelf);
+        Rules.CmdStartNewArea(Vector3.Zero, new Vector3(400, 1, 400), 1);
+        Tick(2);
+        Assert.True(map.DeadArea!.GameObject.ActiveSelf);
         // Both corners in one place: no size to measure from.
         World.Objects.FindObjectOfType<MaxOfScene>()!.Transform.Position = World.Objects.FindObjectOfType<OriginOfScene>()!.Transform.Position;
-        Hud.MiniMap!.SetActive(false);
         Hud.SetMiniMapVisible(false);
         Tick();
         Hud.SetMiniMapVisible(true);
         Tick(2);
-        Assert.True(Hud.MiniMap.ActiveSelf);
+        Assert.True(Hud.MiniMap!.ActiveSelf);
         Assert.Equal(Vector2.Zero, map.WorldRealSize);
-        Assert.False(map.SafeArea.GameObject.ActiveSelf);
-        Assert.False(map.DeadArea!.GameObject.ActiveSelf);
+        Assert.False(map.SafeArea!.GameObject.ActiveSelf);
+        Assert.False(map.DeadArea.GameObject.ActiveSelf);
         Assert.False(map.PlayerIndicator!.GameObject.ActiveSelf);
         Assert.All(new[] { map.MiniMap!.AnchoredPosition, map.SafeArea.AnchoredPosition }, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
     }
