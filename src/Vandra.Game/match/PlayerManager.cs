@@ -75,6 +75,7 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
             c.CharacterKey = DamageManager.Clean(characterKey, 64);
             c.UserName = DamageManager.Clean(userName, PlayersManager.MaxNameLength);
             c.UserID = DamageManager.Clean(userID, 64);
+            if (playerID != -1) NetworkGameplayManager.Of(net.World)?.playersManager?.SetTeam(playerID, c.UserName, team.ToString(CultureInfo.InvariantCulture));
         }
         if (conn != null && conn.IsLocal) MouseLock.MouseLocked = true;
         return go;

@@ -3,6 +3,7 @@ using Vandra.Engine;
 using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
@@ -25,7 +26,7 @@ public static class LevelScenes
 
     public static void Register(World world)
     {
-        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind));
+        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind, scene));
     }
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
@@ -67,7 +68,7 @@ public static class LevelScenes
         return list;
     }
 
-    private static void Build(World world, LevelKind kind)
+    private static void Build(World world, LevelKind kind, string sceneName)
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
@@ -124,10 +125,22 @@ public static class LevelScenes
         }
         lootRoot.AddComponent<LootSpawner>();
         if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
-        world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
+        // The corners the maps measure from: the terrain square's south-west and north-east corners.
+        var origin = world.CreateObject("OriginOfScene", root.Transform);
+        origin.Transform.Position = new Vector3(-layout.Terrain.HalfExtent, 0, -layout.Terrain.HalfExtent);
+        origin.AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
         max.AddComponent<MaxOfScene>();
+
+        var level = world.Services.Get<LevelManager>()?.LevelPresets.FirstOrDefault(p => p.SceneName == sceneName);
+        if (level != null)
+        {
+            level.Minimap ??= HudPictures.LevelMap(layout);
+            level.MinimapSize = HudScene.MapPictureSize;
+        }
+        // A dedicated server shows nobody a HUD.
+        if (world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false }) HudScene.Build(world);
 
         // An overview camera until the local character brings its own.
         var cam = world.CreateObject("LevelCamera");
