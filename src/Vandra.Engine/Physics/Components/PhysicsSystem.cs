@@ -59,6 +59,7 @@ public sealed class PhysicsSystem : IWorldSystem
     public void FixedStep(float dt)
     {
         for (int i = 0; i < _followers.Count; i++) _followers[i].PushPose(dt);
+        for (int i = 0; i < _dynamics.Count; i++) _dynamics[i].PushPose(dt);
         Physics.Step(dt);
         for (int i = 0; i < _dynamics.Count; i++) _dynamics[i].PullPose();
     }
