@@ -26,10 +26,11 @@ internal static class Presets
 
     public static string TemplateName(int index) => "character/" + CharacterDefs[index].Key;
 
-    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates.</summary>
+    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates (cars among them).</summary>
     public static void RegisterCharacterTemplates(World world)
     {
         CharacterTemplates.RegisterShared(world);
+        VehicleTemplates.Register(world);
         CombatVisuals.Hook(world);
         foreach (var d in CharacterDefs)
         {

@@ -130,6 +130,11 @@ public sealed class PlayerConnector : NetworkBehaviour
     {
         var gn = GN;
         if (gn == null) return;
+        if (!PlayerLobby.AcceptableId(userid))
+        {
+            Log.Warning("Spawn request of connection " + sender.Id.ToString(CultureInfo.InvariantCulture) + " refused: its user id is not allowed");
+            return;
+        }
         var name = PlayerLobby.CleanName(usename);
         if (name.Length == 0) name = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
         if (!gn.RequestSpawnPlayer(PlayerLobby.CleanId(userid), name, characterindex, PlayerLobby.CleanId(characterkey), team, spawn, sender)) return;

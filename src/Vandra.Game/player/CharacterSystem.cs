@@ -228,6 +228,7 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
+        if (Transform.Parent != null) return; // carried (a vehicle seat): the carrier places it on every machine
         if (_hasAccepted)
         {
             float dt = MathF.Max(Time.time - _lastAcceptTime, 0);

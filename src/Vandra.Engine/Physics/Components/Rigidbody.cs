@@ -18,9 +18,20 @@ public sealed class Rigidbody : Component
 
     /// <summary>A kinematic body that jumps further than this in one step is placed, not moved.</summary>
     private const float MaxDriveDistance = 10f;
+    private float _drag;
     public bool UseGravity = true;
     public bool FreezeRotation;
-    public float Drag;
+
+    /// <summary>Linear drag (1/s): each step the velocity is divided by (1 + drag × step). Applies at once to a live body.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = float.IsFinite(value) && value > 0 ? value : 0;
+            if (_body != null && !_body.IsRemoved) _body.LinearDrag = _drag;
+        }
+    }
 
     public PhysicsBody? Body => _body;
 
@@ -86,7 +97,7 @@ public sealed class Rigidbody : Component
         _body.Mass = _mass;
         _body.UseGravity = UseGravity;
         _body.FreezeRotation = FreezeRotation;
-        _body.LinearDrag = Drag;
+        _body.LinearDrag = _drag;
         system.AddDynamic(this);
         return _body;
     }

@@ -5,6 +5,7 @@ using Vandra.Engine.Physics;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
+using Vandra.Game.Vehicles;
 
 namespace Vandra.Game.Content;
 
@@ -119,6 +120,19 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (layout.ParkingSpots.Count > 0)
+        {
+            var parking = world.CreateObject("Parking", root.Transform);
+            for (int i = 0; i < layout.ParkingSpots.Count; i++)
+            {
+                var (pos, yaw, car) = layout.ParkingSpots[i];
+                var spot = world.CreateObject("ParkingSpot " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parking.Transform);
+                spot.Transform.Position = pos;
+                spot.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, yaw, 0));
+                spot.AddComponent<ParkingSpot>().Template = VehicleTemplates.TemplateName(VehicleTemplates.Cars[car % VehicleTemplates.Cars.Length]);
+            }
+            parking.AddComponent<VehicleSpawner>();
+        }
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
