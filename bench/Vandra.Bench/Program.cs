@@ -9,8 +9,10 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["matchmaker"] = MatchmakerBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["network"] = NetworkBench.Run,
+    ["gate"] = GateBench.Run,
     ["match"] = MatchBench.RunServer,
     ["traffic"] = MatchBench.RunTraffic,
+    ["navigation"] = NavigationBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

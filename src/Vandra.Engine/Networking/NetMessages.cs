@@ -26,4 +26,24 @@ public static class NetMessages
     internal const ushort LobbyReady = 14;     // C→S: ready flag
     internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
     internal const ushort HighestEngineId = 15;
+
+    /// <summary>Name of an engine message for the log.</summary>
+    internal static string EngineName(ushort id) => id switch
+    {
+        Welcome => "welcome",
+        SceneChange => "scene change",
+        Ready => "ready report",
+        SpawnBatchBegin or SpawnBatchEnd or Spawn => "spawn",
+        Destroy => "destroy",
+        Authority => "authority",
+        State => "state",
+        Transforms => "transforms",
+        Command => "command",
+        Rpc => "client call",
+        Target => "targeted call",
+        LobbyReady => "lobby ready",
+        Nudge => "nudge",
+        0 => "message",
+        _ => "message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 }

@@ -15,7 +15,7 @@ public sealed class NetworkConnection
     internal double KickDeadline = -1;
     internal bool Closed;
     internal bool Announced;
-    internal int LoggedFaults;
+    internal readonly EndpointKey EndpointKey;
     internal int StallQueued;
     internal double StallSince;
 
@@ -27,6 +27,8 @@ public sealed class NetworkConnection
         Address = address;
         IsLocal = isLocal;
         ConnectData = connectData;
+        IsAdmitted = true;
+        if (peer != null) EndpointKey = EndpointKey.Of(peer);
         var s = manager.Settings;
         CommandBudget = new TokenBucket(s.CommandRate, s.CommandBurst);
         TransformBudget = new TokenBucket(s.TransformRate, s.TransformRate * 2);
@@ -41,11 +43,16 @@ public sealed class NetworkConnection
     public bool IsLocal { get; }
     /// <summary>Data the client sent with its connect request (its player name).</summary>
     public string ConnectData { get; }
+    /// <summary>
+    /// The server lets this connection in: false while its admission is deferred
+    /// (<see cref="ConnectRequest.DeferAdmission"/>), when it is sent nothing and may send nothing.
+    /// </summary>
+    public bool IsAdmitted { get; internal set; }
     /// <summary>The client has loaded the server's scene and receives objects, state and calls.</summary>
     public bool IsReady { get; internal set; }
     /// <summary>The connection's player object (on the server), or this client's own (on a client).</summary>
     public NetworkIdentity? PlayerObject { get; internal set; }
-    /// <summary>Messages from this peer that were dropped as malformed, unknown, refused or over budget.</summary>
+    /// <summary>Messages from this peer dropped as malformed, unknown, oversized, early, refused or over budget (never our own handlers' exceptions).</summary>
     public int Faults { get; internal set; }
     /// <summary>Messages from this peer that were dropped without a fault (ignored ids, late calls on destroyed objects).</summary>
     public int Ignored { get; internal set; }

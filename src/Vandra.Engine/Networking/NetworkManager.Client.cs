@@ -30,10 +30,13 @@ public sealed partial class NetworkManager
         if (id >= (ushort)NetMessages.FirstUserId)
         {
             if (id > (ushort)short.MaxValue || !_clientHandlers.TryGetValue((short)id, out var handler)) { Stats.Ignored++; return; }
+            _dispatchId = id;
+            _dispatchHandler = handler;
             handler(conn, r);
             return;
         }
         if (!IsClientConnected && id != NetMessages.Welcome && id != NetMessages.Nudge) r.Reject("message before the welcome");
+        _dispatchId = id;
         switch (id)
         {
             case NetMessages.Welcome: HandleWelcome(conn, r); break;
@@ -333,6 +336,8 @@ public sealed partial class NetworkManager
         if (b.IsDestroyed) { Stats.Ignored++; return; }
         var call = b.Calls.Get(method);
         if (call == null || call.Kind != kind) r.Reject("unknown method");
+        _dispatchCall = call;
+        _dispatchBehaviour = b;
         call!.Invoke(b, r, ClientConnection);
     }
 
@@ -344,9 +349,11 @@ public sealed partial class NetworkManager
         conn.Closed = true;
         conn.IsReady = false;
         if (graceful) net.DisconnectAll();
+        FlushFaultLogs(true);
         Stats.Detach();
         net.Stop(graceful);
         _net = null;
+        _guard = null;
         _mode = NetworkMode.Offline;
         IsClientConnected = false;
         _clientLoad = null;

@@ -491,7 +491,7 @@ public sealed partial class NetworkManager
             r.ReadUInt();
             call.Invoke(b, r, sender);
         }
-        catch (Exception ex) { Log.Exception(ex, $"{b}.{call.Name}"); }
+        catch (Exception ex) { HandlerFault($"{b.GetType().Name}.{call.Name}", ex, null); }
         finally { ReturnReader(r); }
     }
 
@@ -512,6 +512,8 @@ public sealed partial class NetworkManager
         var call = b.Calls.Get(method);
         if (call == null || call.Kind != CallKind.Command) { Fault(conn, "unknown command"); return; }
         if (call.RequiresOwner && id.Owner != conn) { Fault(conn, $"{call.Name} from a connection that does not own {id}"); return; }
+        _dispatchCall = call;
+        _dispatchBehaviour = b;
         call.Invoke(b, r, conn);
     }
 

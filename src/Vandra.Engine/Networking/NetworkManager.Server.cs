@@ -13,13 +13,18 @@ public sealed partial class NetworkManager
     {
         if (r.Remaining < 2) { Fault(conn, "message too short"); return; }
         ushort id = r.ReadUShort();
+        // Every message a client sends draws on a budget: transforms (and the empty nudge) on their own, everything else on the other.
+        var budget = id is NetMessages.Transforms or NetMessages.Nudge ? conn.TransformBudget : conn.CommandBudget;
+        if (!budget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
+        if (!conn.IsAdmitted && id != NetMessages.Nudge) { Fault(conn, "message before admission"); return; }
+        _dispatchId = id;
         if (id >= (ushort)NetMessages.FirstUserId)
         {
             if (id > (ushort)short.MaxValue) { Fault(conn, "unknown message id"); return; }
             short user = (short)id;
-            if (IsServerToClientOnly(user)) { Ignore(conn); return; }
-            if (!conn.CommandBudget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
+            if (IsServerToClientOnly(user)) { Fault(conn, "a server-to-client message from a client"); return; }
             if (!_serverHandlers.TryGetValue(user, out var handler)) { Fault(conn, $"unknown message id {id}"); return; }
+            _dispatchHandler = handler;
             handler(conn, r);
             return;
         }
@@ -33,20 +38,16 @@ public sealed partial class NetworkManager
                 break;
             }
             case NetMessages.Command:
-                if (!conn.CommandBudget.TryTake(Now)) { Fault(conn, "over the command budget"); return; }
                 HandleCommand(conn, r);
                 break;
             case NetMessages.Transforms:
-                if (!conn.TransformBudget.TryTake(Now)) { Fault(conn, "over the transform budget"); return; }
                 HandleClientTransforms(conn, r);
                 break;
             case NetMessages.Nudge:
-                if (!conn.TransformBudget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
                 r.ExpectEnd();
                 break;
             case NetMessages.LobbyReady:
             {
-                if (!conn.CommandBudget.TryTake(Now)) { Fault(conn, "over the command budget"); return; }
                 bool ready = r.ReadBool();
                 r.ExpectEnd();
                 if (LobbyReadyReceived == null) Ignore(conn);

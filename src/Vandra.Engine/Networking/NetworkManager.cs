@@ -47,6 +47,7 @@ public sealed partial class NetworkManager : IWorldSystem
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += OnNetworkError;
+        _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.AddSystem(this);
     }
@@ -238,10 +239,12 @@ public sealed partial class NetworkManager : IWorldSystem
         }
         net.DisconnectAll(bye, 0, bye.Length);
         net.TriggerUpdate();
+        FlushFaultLogs(true);
         DestroySpawnedObjects();
         Stats.Detach();
         net.Stop(true);
         _net = null;
+        _guard = null;
         _mode = NetworkMode.Offline;
         IsClientConnected = false;
         var local = LocalConnection;
@@ -270,7 +273,9 @@ public sealed partial class NetworkManager : IWorldSystem
     {
         var s = Settings;
         int maxFragments = Math.Clamp(s.MaxMessageSize / 512 + 2, 2, ushort.MaxValue);
-        return new NetManager(_listener)
+        TransportLog.Install();
+        _guard = new TransportGuard((ushort)maxFragments);
+        return new NetManager(_listener, _guard)
         {
             UpdateTime = Math.Clamp(s.UpdateTimeMs, 1, 5),
             DisconnectTimeout = Math.Max(100, s.DisconnectTimeoutMs),
@@ -278,7 +283,7 @@ public sealed partial class NetworkManager : IWorldSystem
             EnableStatistics = true,
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = true, // reachability probes only (ProbeAnswer); anything else is dropped
             ChannelsCount = 1 + TransformChannels,
             MaxFragmentsCount = (ushort)maxFragments,
         };
@@ -304,8 +309,10 @@ public sealed partial class NetworkManager : IWorldSystem
         try { _net.PollEvents(); }
         finally { _polling = false; }
         RunAfterPoll();
+        CollectOversized();
         if (IsServer) ServerEarlyUpdate();
         WakeStalledChannels();
+        FlushFaultLogs(false);
     }
 
     /// <summary>
@@ -359,192 +366,6 @@ public sealed partial class NetworkManager : IWorldSystem
         _afterPoll.Clear();
     }
 
-    // Transport events ------------------------------------------------------------------
-
-    private void OnConnectionRequest(ConnectionRequest request)
-    {
-        if (!IsServer) { request.RejectForce(); return; }
-        string address = request.RemoteEndPoint.ToString();
-        string version, token, data;
-        uint hash;
-        var r = RentReader();
-        try
-        {
-            var d = request.Data;
-            r.Reset(d.RawData, d.Position, d.AvailableBytes);
-            if (r.ReadUInt() != HandshakeMagic || r.ReadByte() != ProtocolVersion) { Refuse(request, Settings.VersionMismatchReason, address); return; }
-            version = r.ReadString(64);
-            hash = r.ReadUInt();
-            token = r.ReadString(512);
-            data = r.ReadString(256);
-            r.ExpectEnd();
-        }
-        catch (NetReadException)
-        {
-            Refuse(request, "bad handshake", address);
-            return;
-        }
-        finally { ReturnReader(r); }
-
-        if (version != Version || hash != _registryHash) { Refuse(request, Settings.VersionMismatchReason, address); return; }
-        if (RemoteConnectionCount >= MaxConnections) { Refuse(request, Settings.ServerFullReason, address); return; }
-        string? refusal = null;
-        if (ConnectApproval != null)
-        {
-            try { refusal = ConnectApproval(new ConnectRequest(address, version, token, data)); }
-            catch (Exception ex) { Log.Exception(ex, "[Network] connect approval"); refusal = "refused"; }
-        }
-        if (refusal != null) { Refuse(request, refusal, address); return; }
-
-        var peer = request.Accept();
-        var conn = new NetworkConnection(this, _nextConnectionId++, peer, address, false, data);
-        peer.Tag = conn;
-        _connections.Add(conn);
-    }
-
-    private void Refuse(ConnectionRequest request, string reason, string address)
-    {
-        Log.Info($"[Network] refused {address}: {reason}");
-        request.Reject(ReasonBytes(reason));
-    }
-
-    private static byte[] ReasonBytes(string reason)
-    {
-        var b = Encoding.UTF8.GetBytes(reason);
-        return b.Length <= MaxReasonBytes ? b : b.AsSpan(0, MaxReasonBytes).ToArray();
-    }
-
-    private int RemoteConnectionCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var c in _connections) if (!c.IsLocal) n++;
-            return n;
-        }
-    }
-
-    private void OnPeerConnected(NetPeer peer)
-    {
-        if (peer.Tag is not NetworkConnection conn || conn.Closed) return;
-        if (IsServer)
-        {
-            conn.Announced = true;
-            var w = RentWriter();
-            w.WriteUShort(NetMessages.Welcome);
-            w.WriteVarInt(conn.Id);
-            w.WriteString(NetworkSceneName, 256);
-            w.WriteVarUInt(_sceneSequence);
-            SendTo(conn, w);
-            ReturnWriter(w);
-            Log.Info($"[Network] {conn} connected");
-            Raise(ServerConnected, conn);
-        }
-    }
-
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (peer.Tag is not NetworkConnection conn) return;
-        if (IsServer)
-        {
-            string why = info.Reason switch
-            {
-                DisconnectReason.Timeout => "timed out",
-                DisconnectReason.RemoteConnectionClose => "closed the connection",
-                _ => info.Reason.ToString(),
-            };
-            RemoveServerConnection(conn, why);
-        }
-        else if (_mode == NetworkMode.Client && conn == ClientConnection)
-        {
-            var text = ReadReason(info.AdditionalData);
-            var di = info.Reason switch
-            {
-                DisconnectReason.ConnectionRejected => new NetDisconnectInfo(NetDisconnectReason.Refused, text.Length > 0 ? text : "refused"),
-                DisconnectReason.Timeout => new NetDisconnectInfo(NetDisconnectReason.Timeout, "timeout"),
-                DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
-                    or DisconnectReason.UnknownHost => new NetDisconnectInfo(NetDisconnectReason.ConnectionFailed, "connection failed"),
-                DisconnectReason.RemoteConnectionClose => new NetDisconnectInfo(NetDisconnectReason.ServerClosed, text.Length > 0 ? text : "connection closed"),
-                DisconnectReason.DisconnectPeerCalled => new NetDisconnectInfo(NetDisconnectReason.Stopped, "stopped"),
-                _ => new NetDisconnectInfo(NetDisconnectReason.Disconnected, info.Reason.ToString()),
-            };
-            _afterPoll.Add(() => ClientShutdown(di, false));
-        }
-    }
-
-    private static string ReadReason(NetPacketReader? data)
-    {
-        if (data == null || data.AvailableBytes <= 0) return "";
-        int n = Math.Min(data.AvailableBytes, MaxReasonBytes);
-        var s = Encoding.UTF8.GetString(data.RawData, data.Position, n);
-        var sb = new StringBuilder(s.Length);
-        foreach (char ch in s) if (!char.IsControl(ch)) sb.Append(ch);
-        return sb.ToString();
-    }
-
-    private void OnNetworkError(IPEndPoint endPoint, SocketError error)
-    {
-        Log.Warning($"[Network] socket error {error} ({endPoint})");
-        if (_mode == NetworkMode.Client) Raise(ClientError, (int)error);
-    }
-
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        int size = reader.AvailableBytes;
-        Stats.UserBytesReceived += size;
-        Stats.MessagesReceived++;
-        if (peer.Tag is not NetworkConnection conn || conn.Closed) return;
-        if (IsServer)
-        {
-            if (size > Settings.MaxMessageSize) { Fault(conn, "oversized message"); return; }
-            _rx.Reset(reader.RawData, reader.Position, size);
-            try { ServerDispatch(conn, _rx, method); }
-            catch (NetReadException ex) { Fault(conn, ex.Message); }
-            catch (Exception ex) { Fault(conn, $"handler failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
-        else if (_mode == NetworkMode.Client && conn == ClientConnection)
-        {
-            _rx.Reset(reader.RawData, reader.Position, size);
-            try { ClientDispatch(conn, _rx); }
-            catch (NetReadException ex) { ClientFault(ex.Message); }
-            catch (Exception ex) { ClientFault($"handler failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
-    }
-
-    // Faults --------------------------------------------------------------------------------
-
-    private void Fault(NetworkConnection conn, string reason)
-    {
-        conn.Faults++;
-        Stats.Faults++;
-        if (conn.LoggedFaults < 5)
-        {
-            conn.LoggedFaults++;
-            Log.Warning($"[Network] dropped a message from {conn}: {reason}");
-        }
-        if (conn.Faults > Settings.FaultLimit && !conn.Closed && !conn.IsLocal)
-        {
-            Stats.PeersDropped++;
-            Log.Warning($"[Network] {conn} disconnected after {conn.Faults} faulty messages");
-            CloseConnection(conn, "too many faulty messages");
-        }
-    }
-
-    private void Ignore(NetworkConnection conn)
-    {
-        conn.Ignored++;
-        Stats.Ignored++;
-    }
-
-    private int _loggedClientFaults;
-
-    private void ClientFault(string reason)
-    {
-        Stats.Faults++;
-        if (ClientConnection != null) ClientConnection.Faults++;
-        if (_loggedClientFaults++ < 20) Log.Warning($"[Network] dropped a message from the server: {reason}");
-    }
-
     // Connections ------------------------------------------------------------------------------
 
     /// <summary>Closes a connection: on the server the client is dropped (with the reason), on a client it leaves.</summary>
@@ -569,6 +390,9 @@ public sealed partial class NetworkManager : IWorldSystem
         conn.IsReady = false;
         _connections.Remove(conn);
         _pendingReady.Remove(conn);
+        _faultSummary ??= FaultSummary;
+        _faultLog.End(conn, _faultSummary);
+        _guard?.Forget(conn.EndpointKey);
         Log.Info($"[Network] {conn} left: {reason}");
         if (conn.Announced) Raise(ServerDisconnected, conn);
         var player = conn.PlayerObject;
@@ -636,9 +460,10 @@ public sealed partial class NetworkManager : IWorldSystem
         if (_readers.Count < 32) _readers.Push(r);
     }
 
+    /// <summary>Sends one message to a remote connection; nothing reaches a connection that is not admitted.</summary>
     private void SendTo(NetworkConnection conn, NetWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ReliableChannel)
     {
-        if (conn.Peer == null || conn.Closed) return;
+        if (conn.Peer == null || conn.Closed || !conn.IsAdmitted) return;
         if (w.Length > Settings.MaxMessageSize)
         {
             Log.Error($"[Network] message of {w.Length} bytes is over the limit of {Settings.MaxMessageSize}; not sent");
@@ -690,8 +515,8 @@ public sealed partial class NetworkManager : IWorldSystem
     public void UnregisterClientHandler(short id) => _clientHandlers.Remove(id);
 
     /// <summary>
-    /// Declares custom messages that only a server sends: a server ignores them from a client (counted
-    /// as ignored, not as a fault), and a host does not deliver them from its own client, even where a
+    /// Declares custom messages that only a server sends: from a client they are a fault of the client,
+    /// a client does not send them, and a host does not deliver them from its own client, even where a
     /// server handler exists.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">An id is below <see cref="NetMessages.FirstUserId"/>.</exception>
@@ -709,13 +534,14 @@ public sealed partial class NetworkManager : IWorldSystem
         if (id < NetMessages.FirstUserId) throw new ArgumentOutOfRangeException(nameof(id), $"custom message ids start at {NetMessages.FirstUserId}");
     }
 
-    /// <summary>Sends a custom message to the server (handled at once on a host).</summary>
+    /// <summary>Sends a custom message to the server (handled at once on a host). Server-to-client ids are not sent.</summary>
     public void SendToServer(short id, NetWriter? payload = null, bool reliable = true)
     {
         CheckUserId(id);
+        if (IsServerToClientOnly(id)) { Log.Warning($"[Network] message {id} not sent: only a server sends it"); return; }
         if (IsHost)
         {
-            if (!IsServerToClientOnly(id)) DeliverLocal(_serverHandlers, id, LocalConnection!, payload);
+            DeliverLocal(_serverHandlers, id, LocalConnection!, payload);
             return;
         }
         if (_mode != NetworkMode.Client || !IsClientConnected) { Log.Warning($"[Network] message {id} not sent: not connected"); return; }
@@ -778,7 +604,7 @@ public sealed partial class NetworkManager : IWorldSystem
         else r.Reset([], 0, 0);
         try { h(conn, r); }
         catch (NetReadException ex) { Log.Warning($"[Network] local message {id} rejected: {ex.Message}"); }
-        catch (Exception ex) { Log.Exception(ex, $"[Network] handler of message {id}"); }
+        catch (Exception ex) { HandlerFault(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"message {id} ({h.Method.DeclaringType?.Name}.{h.Method.Name})"), ex, null); }
         finally { ReturnReader(r); }
     }
 }

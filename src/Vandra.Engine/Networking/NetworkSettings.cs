@@ -12,11 +12,19 @@ public sealed class NetworkSettings
     public int PingIntervalMs { get; set; } = 1000;
     /// <summary>Largest message accepted or sent, in bytes.</summary>
     public int MaxMessageSize { get; set; } = 64 * 1024;
-    /// <summary>Counted faults (malformed, unknown or refused messages, budget overruns) after which a client is disconnected.</summary>
+    /// <summary>
+    /// Counted faults (malformed, unknown, oversized or refused messages, budget overruns) after which a
+    /// client is disconnected. Exceptions of the server's own handlers are not faults of the client.
+    /// </summary>
     public int FaultLimit { get; set; } = 100;
-    /// <summary>Commands and custom messages a client may send per second, on average.</summary>
+    /// <summary>
+    /// Seconds over which repeated fault and handler-exception lines are gathered: the first of an
+    /// interval is written in full, the rest become one count at its end.
+    /// </summary>
+    public float FaultLogInterval { get; set; } = 10;
+    /// <summary>Messages other than transforms a client may send per second, on average (commands, custom messages, ready reports).</summary>
     public float CommandRate { get; set; } = 200;
-    /// <summary>Commands and custom messages a client may send at once.</summary>
+    /// <summary>Messages other than transforms a client may send at once.</summary>
     public float CommandBurst { get; set; } = 400;
     /// <summary>Transform updates a client may send per second, on average (burst: twice that).</summary>
     public float TransformRate { get; set; } = 240;

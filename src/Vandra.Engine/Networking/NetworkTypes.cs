@@ -28,6 +28,15 @@ public readonly record struct NetDisconnectInfo(NetDisconnectReason Reason, stri
 /// <summary>What a client sent with its connect request; given to <see cref="NetworkManager.ConnectApproval"/>.</summary>
 public sealed class ConnectRequest
 {
+    /// <summary>
+    /// Accepts the connection but holds it back: it is sent nothing (no welcome, scene, objects, state
+    /// or messages) and anything it sends is a fault, until the server calls <see cref="NetworkManager.Admit"/>.
+    /// </summary>
+    public void DeferAdmission() => AdmissionDeferred = true;
+
+    /// <summary>True once <see cref="DeferAdmission"/> was called.</summary>
+    public bool AdmissionDeferred { get; private set; }
+
     internal ConnectRequest(string address, string version, string joinToken, string connectData)
     {
         Address = address;
@@ -63,9 +72,18 @@ public sealed class NetworkStats
     public long MessagesReceived { get; internal set; }
     /// <summary>Received messages dropped (faults and ignored ones).</summary>
     public long MessagesDropped => Faults + Ignored;
-    /// <summary>Malformed, unknown, refused or over-budget messages.</summary>
+    /// <summary>Malformed, unknown, refused, oversized or over-budget messages: faults of their senders.</summary>
     public long Faults { get; internal set; }
-    /// <summary>Messages dropped without blame (server-to-client ids from a client, calls on objects just destroyed).</summary>
+    /// <summary>
+    /// Exceptions thrown by this side's own handlers of well-formed messages (commands, calls, custom
+    /// messages, events they raise): bugs here, logged with their stack and never counted against the sender.
+    /// </summary>
+    public long HandlerFaults { get; internal set; }
+    /// <summary>Messages refused for their size (over the transport's fragment limit or the message size limit); also counted in <see cref="Faults"/>.</summary>
+    public long OversizedMessages { get; internal set; }
+    /// <summary>Connect requests refused: bad or missing handshake, version, full server, approval.</summary>
+    public long ConnectRequestsRefused { get; internal set; }
+    /// <summary>Messages dropped without blame (calls on objects just destroyed, ready reports for a scene already left).</summary>
     public long Ignored { get; internal set; }
     /// <summary>Peers disconnected for passing the fault limit.</summary>
     public long PeersDropped { get; internal set; }
@@ -75,6 +93,7 @@ public sealed class NetworkStats
         _net = net;
         _bytesSent = _bytesReceived = _packetsSent = _packetsReceived = 0;
         UserBytesSent = UserBytesReceived = MessagesSent = MessagesReceived = Faults = Ignored = PeersDropped = 0;
+        HandlerFaults = OversizedMessages = ConnectRequestsRefused = 0;
     }
 
     internal void Detach()

@@ -1,5 +1,6 @@
 using Vandra.Game.Bridge;
 using Vandra.Game.Frontend;
+using Vandra.Game.Items;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 namespace Vandra.Game.Content;
@@ -37,6 +38,8 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
         GameScenarioSteps.Register(world);
+        // Content is checked as it loads: bad content stops here with what is wrong.
+        ItemCatalogue.CheckTemplates(ItemManager.ItemsList, world.Templates);
     }
 
     /// <summary>The lobby player and the player connector, the same on every peer.</summary>

@@ -31,38 +31,87 @@ internal static class ItemCatalogue
         new ItemData { ItemName = Water, Description = "补充水分。", Use = new UseStats { Water = 40 }, Color = new(100, 170, 230), Size = new(0.1f, 0.25f, 0.1f) },
     ];
 
-    private static ItemData Gun(string name, string desc, EquipType slot, string ammo, WeaponStats w)
-    {
-        w.ItemUsed = ammo.Length == 0 ? "" : "@" + ammo; // resolved to an id once the list is numbered
-        return new ItemData { ItemName = name, Description = desc, Stack = false, UniqueItem = false, EquipType = slot, AutoEquip = true, Weapon = w, Color = new(50, 50, 56), Size = new(0.12f, 0.2f, 0.8f) };
-    }
+    private static ItemData Gun(string name, string desc, EquipType slot, string ammo, WeaponStats w) =>
+        new() { ItemName = name, Description = desc, Stack = false, UniqueItem = false, EquipType = slot, AutoEquip = true, Weapon = w with { Ammunition = ammo }, Color = new(50, 50, 56), Size = new(0.12f, 0.2f, 0.8f) };
 
     private static ItemData Ammo(string name, Color32 color) => new() { ItemName = name, Description = "弹药。", Stack = true, Color = color, Size = new(0.2f, 0.12f, 0.14f) };
 
-    /// <summary>Turns the ammunition names of the guns into catalogue ids.</summary>
-    public static void Resolve(ItemData[] items)
+    /// <summary>
+    /// Turns the definitions into the catalogue: numbers them in order (id <see cref="ItemManager.Suffix"/> +
+    /// index), resolves each gun's ammunition name to its id, and checks the whole. Bad content stops the
+    /// load: an entry without a name, two entries with one name, an entry that sets its own id, and
+    /// ammunition or a reference (<paramref name="references"/>: where it is named, and the name) that
+    /// names no entry throw <see cref="InvalidDataException"/> saying which.
+    /// </summary>
+    public static ItemData[] Load(IReadOnlyList<ItemData> definitions, IEnumerable<(string Where, string Name)> references)
+    {
+        var items = new ItemData[definitions.Count];
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var d = definitions[i] ?? throw new InvalidDataException($"item catalogue: entry {i} is missing");
+            if (string.IsNullOrWhiteSpace(d.ItemName)) throw new InvalidDataException($"item catalogue: entry {i} has no name");
+            if (byName.TryGetValue(d.ItemName, out int other)) throw new InvalidDataException($"item catalogue: entries {other} and {i} are both named '{d.ItemName}'");
+            byName[d.ItemName] = i;
+            if (d.ItemID.Length > 0 || d.ItemIndex >= 0)
+                throw new InvalidDataException($"item catalogue: '{d.ItemName}' sets its own id; ids come from the catalogue order");
+            items[i] = d with { ItemIndex = i, ItemID = ItemManager.Suffix + i.ToString(CultureInfo.InvariantCulture) };
+        }
+        for (int i = 0; i < items.Length; i++)
+        {
+            var w = items[i].Weapon;
+            if (w == null) continue;
+            if (w.ItemUsed.Length > 0) throw new InvalidDataException($"item catalogue: '{items[i].ItemName}' sets its ammunition id; name the ammunition instead");
+            if (w.Ammunition.Length == 0) continue;
+            if (!byName.TryGetValue(w.Ammunition, out int ammo))
+                throw new InvalidDataException($"item catalogue: '{items[i].ItemName}' uses the ammunition '{w.Ammunition}', which is not in the catalogue");
+            items[i] = items[i] with { Weapon = w with { ItemUsed = items[ammo].ItemID } };
+        }
+        foreach (var (where, name) in references)
+            if (!byName.ContainsKey(name)) throw new InvalidDataException($"item catalogue: {where} names '{name}', which is not in the catalogue");
+        return items;
+    }
+
+    /// <summary>Every place outside the catalogue that names an item, for the load check.</summary>
+    public static IEnumerable<(string Where, string Name)> References()
+    {
+        foreach (var p in StarterKit()) yield return ("the starter kit", p.ItemName);
+        foreach (var (name, _, _) in LootTable) yield return ("the loot table", name);
+        foreach (var (name, _) in ItemModelTable.Entries) yield return ("the item model table", name);
+    }
+
+    /// <summary>
+    /// Checks what the catalogue needs from a world's templates: every thrown item's projectile must be
+    /// registered. Throws <see cref="InvalidDataException"/> naming the item and the template.
+    /// </summary>
+    public static void CheckTemplates(IEnumerable<ItemData> items, TemplateRegistry templates)
     {
         foreach (var i in items)
-            if (i.Weapon is { } w && w.ItemUsed.StartsWith('@'))
-                w.ItemUsed = Array.Find(items, x => x.ItemName == w.ItemUsed[1..])?.ItemID ?? "";
+        {
+            if (i.Throw is not { } t) continue;
+            if (t.Projectile.Length == 0) throw new InvalidDataException($"item catalogue: '{i.ItemName}' is thrown but names no projectile template");
+            if (templates.Get(t.Projectile) == null) throw new InvalidDataException($"item catalogue: '{i.ItemName}' throws the template '{t.Projectile}', which is not registered");
+        }
     }
 
     /// <summary>What a new or respawned player carries.</summary>
     public static ItemDataPackage[] StarterKit() => [new(Pistol), new(Ammo9mm, 30), new(Machete)];
 
+    /// <summary>What lies at loot points: name, count and weight of each entry.</summary>
+    private static readonly (string Name, int Num, int Weight)[] LootTable =
+    [
+        (Pistol, 1, 8), (Shotgun, 1, 6), (Smg, 1, 6), (Rifle, 1, 6), (Sniper, 1, 2), (Grenade, 2, 5),
+        (Ammo9mm, 30, 10), (Ammo556, 30, 10), (Ammo762, 10, 4), (Ammo12g, 12, 6),
+        (Helmet, 1, 5), (Vest, 1, 5), (Backpack, 1, 4), (Pills, 1, 6), (FirstAid, 1, 4), (Food, 1, 5), (Water, 1, 5),
+    ];
+
+    private static readonly int LootWeight = LootTable.Sum(t => t.Weight);
+
     /// <summary>What lies at a loot point: a weighted pick by a deterministic draw.</summary>
     public static (string name, int num) Loot(int draw)
     {
-        var table = new (string, int, int)[]
-        {
-            (Pistol, 1, 8), (Shotgun, 1, 6), (Smg, 1, 6), (Rifle, 1, 6), (Sniper, 1, 2), (Grenade, 2, 5),
-            (Ammo9mm, 30, 10), (Ammo556, 30, 10), (Ammo762, 10, 4), (Ammo12g, 12, 6),
-            (Helmet, 1, 5), (Vest, 1, 5), (Backpack, 1, 4), (Pills, 1, 6), (FirstAid, 1, 4), (Food, 1, 5), (Water, 1, 5),
-        };
-        int total = 0;
-        foreach (var t in table) total += t.Item3;
-        int r = (int)((uint)draw % (uint)total);
-        foreach (var (n, num, w) in table) { if (r < w) return (n, num); r -= w; }
+        int r = (int)((uint)draw % (uint)LootWeight);
+        foreach (var (n, num, w) in LootTable) { if (r < w) return (n, num); r -= w; }
         return (Pistol, 1);
     }
 }

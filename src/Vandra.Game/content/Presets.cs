@@ -26,9 +26,24 @@ internal static class Presets
 
     public static string TemplateName(int index) => "character/" + CharacterDefs[index].Key;
 
+    /// <summary>
+    /// Checks the character keys (each names two templates and the saved characters): a key that is
+    /// empty or used twice stops the load with <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static void CheckCharacterKeys(IReadOnlyList<string> keys)
+    {
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(keys[i])) throw new InvalidDataException($"character presets: entry {i} has no key");
+            for (int j = 0; j < i; j++)
+                if (keys[j] == keys[i]) throw new InvalidDataException($"character presets: entries {j} and {i} both have the key '{keys[i]}'");
+        }
+    }
+
     /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates (cars among them).</summary>
     public static void RegisterCharacterTemplates(World world)
     {
+        CheckCharacterKeys(Array.ConvertAll(CharacterDefs, d => d.Key));
         CharacterTemplates.RegisterShared(world);
         VehicleTemplates.Register(world);
         CombatVisuals.Hook(world);

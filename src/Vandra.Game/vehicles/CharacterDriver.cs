@@ -152,16 +152,19 @@ public sealed class CharacterDriver : NetworkBehaviour
     {
         var t = vehicle.Transform;
         var physics = PhysicsSystem.Of(vehicle.World);
-        var seatPos = seat != null ? seat.Transform.Position : t.Position;
-        float side = seat != null && t.InverseTransformPoint(seatPos).X > 0 ? 1 : -1;
+        var seatLocal = seat != null ? t.InverseTransformPoint(seat.Transform.Position) : Vector3.Zero;
+        float side = seatLocal.X > 0 ? 1 : -1;
         var bounds = Bounds(vehicle);
         var right = t.Right; var forward = t.Forward;
+        // A step from the seat to just clear of the body: close enough that the rider's own last reports
+        // from the seat still pass the server's movement check.
+        var alongSeat = t.Position + forward * seatLocal.Z;
         Span<Vector3> candidates =
         [
-            seatPos + right * side * (bounds.X + 0.7f),
-            seatPos - right * side * (bounds.X + 0.7f),
-            t.Position - forward * (bounds.Z + 0.8f),
-            t.Position + forward * (bounds.Z + 0.8f),
+            alongSeat + right * side * (bounds.X + 0.45f),
+            alongSeat - right * side * (bounds.X + 0.45f),
+            t.Position - forward * (bounds.Z + 0.6f),
+            t.Position + forward * (bounds.Z + 0.6f),
         ];
         var solid = LayerMask.FromLayers(CombatLayers.World, CombatLayers.Vehicle);
         foreach (var c in candidates)

@@ -15,7 +15,7 @@ internal sealed class RawPeer : IDisposable
     public bool Connected;
     public bool Disconnected;
 
-    public RawPeer(NetworkManager server, string version = NetFixture.Version)
+    public RawPeer(NetworkManager server, string version = NetFixture.Version, string name = "raw")
     {
         Net = new NetManager(_listener) { UpdateTime = 1, IPv6Enabled = false, ChannelsCount = 4, DisconnectTimeout = 5000 };
         Assert.True(Net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
@@ -27,7 +27,7 @@ internal sealed class RawPeer : IDisposable
         hs.WriteString(version);
         hs.WriteUInt(server.World.Templates.RegistryHash());
         hs.WriteString("");
-        hs.WriteString("raw");
+        hs.WriteString(name);
         Peer = Net.Connect("127.0.0.1", server.Port, NetDataWriter.FromBytes(hs.ToArray(), false))!;
     }
 
@@ -227,26 +227,135 @@ public class DefenceTests
     }
 
     [Fact]
-    public void The_server_ignores_messages_declared_server_to_client_only_from_clients()
+    public void Messages_declared_server_to_client_only_are_faults_from_a_client_and_not_sent_by_one()
     {
         using var f = new NetFixture();
         var host = f.Host();
         var client = f.Client(host);
         const short Kicked = 60, Begins = 61, Chat = 62;
         host.DeclareServerToClientOnly(Kicked, Begins);
+        client.DeclareServerToClientOnly(Kicked, Begins);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.DeclareServerToClientOnly(Chat, NetMessages.FirstUserId - 1));
         Assert.False(host.IsServerToClientOnly(Chat)); // a refused declaration declares nothing
         var handled = new List<short>();
         foreach (var id in new[] { Kicked, Begins, Chat }) host.RegisterServerHandler(id, (_, _) => handled.Add(id));
-        client.SendToServer(Kicked);
-        client.SendToServer(Begins);
-        host.SendToServer(Kicked); // nor from the host's own client
-        var conn = host.ServerSideOf(client);
-        Assert.True(f.RunUntil(() => conn.Ignored == 2));
+        client.SendToServer(Kicked); // an honest client does not send them
+        host.SendToServer(Begins); // nor does the host deliver them from its own client
+        using var raw = new RawPeer(host);
+        Assert.True(f.RunUntil(() => { raw.Poll(); return raw.Connected && host.Connections.Count == 3; }));
+        var forger = host.Connections.Single(c => c.ConnectData == "raw");
+        raw.Send(Message((ushort)Kicked), DeliveryMethod.ReliableOrdered);
+        raw.Send(Message((ushort)Begins), DeliveryMethod.ReliableOrdered);
+        Assert.True(f.RunUntil(() => forger.Faults == 2));
         client.SendToServer(Chat);
         Assert.True(f.RunUntil(() => handled.Count == 1));
         Assert.Equal([Chat], handled);
-        Assert.Equal(0, conn.Faults);
+        Assert.Equal(0, host.ServerSideOf(client).Faults);
         Assert.True(client.IsClientConnected);
+    }
+
+    public enum Kind { Ready, LobbyReady, Custom, Command, Transforms }
+
+    [Theory]
+    [InlineData(Kind.Ready)]
+    [InlineData(Kind.LobbyReady)]
+    [InlineData(Kind.Custom)]
+    [InlineData(Kind.Command)]
+    [InlineData(Kind.Transforms)]
+    public void Every_kind_of_client_message_draws_on_a_budget(Kind kind)
+    {
+        using var f = new NetFixture();
+        var server = f.Server(settings: s => { s.CommandRate = 1; s.CommandBurst = 20; s.TransformRate = 10; s.FaultLimit = int.MaxValue; });
+        int custom = 0;
+        server.RegisterServerHandler(60, (_, r) => { r.ExpectEnd(); custom++; });
+        var thing = server.Spawn(server.World.Templates.Get(TestContent.Thing)!, Vector3.Zero, Quaternion.Identity);
+        var id = thing.GetComponent<NetworkIdentity>()!;
+        using var raw = new RawPeer(server);
+        Assert.True(f.RunUntil(() => { raw.Poll(); return raw.Connected && server.Connections.Count == 1; }));
+        var conn = server.Connections.Single();
+        var message = kind switch
+        {
+            Kind.Ready => Message(NetMessages.Ready, w => w.WriteVarUInt(99)), // a scene already left: ignored, never a fault by itself
+            Kind.LobbyReady => Message(NetMessages.LobbyReady, w => w.WriteBool(true)),
+            Kind.Custom => Message(60),
+            Kind.Command => Message(NetMessages.Command, w => { w.WriteVarUInt(id.NetId); w.WriteByte(0); w.WriteUInt(CommandId("CmdAddOpen")); w.WriteInt(1); }),
+            _ => Message(NetMessages.Transforms, w => w.WriteDouble(1)),
+        };
+        const int Sent = 100;
+        for (int i = 0; i < Sent; i++) raw.Send(message, DeliveryMethod.ReliableOrdered);
+        Assert.True(f.RunUntil(() => { raw.Poll(); return conn.Faults + conn.Ignored + custom + thing.GetComponent<Counter>()!.OpenCommandRuns >= Sent || conn.Faults >= Sent - 40; }));
+        f.RunFor(0.2);
+        Assert.InRange(conn.Faults, Sent - 40, Sent);
+    }
+
+    [Fact]
+    public void A_handlers_exception_is_the_servers_fault_logged_once_with_its_stack_then_counted()
+    {
+        using var f = new NetFixture();
+        var server = f.Server(settings: s => s.FaultLogInterval = 1.5f);
+        var client = f.Client(server);
+        server.RegisterServerHandler(61, (_, r) => { r.ExpectEnd(); throw new KeyNotFoundException("no such thing"); });
+        server.RegisterServerHandler(62, (_, r) => r.ReadInt()); // reads past the end of an empty message: malformed input
+        var thing = server.Spawn(server.World.Templates.Get(TestContent.Thing)!, Vector3.Zero, Quaternion.Identity, server.ServerSideOf(client));
+        var id = thing.GetComponent<NetworkIdentity>()!;
+        Assert.True(f.RunUntil(() => client.Copy(id) is { HasAuthority: true }));
+        var lines = new List<(string Message, string Stack, LogKind Kind)>();
+        void OnLog(string m, string st, LogKind k) { if (m.Contains("CmdBoom") || m.Contains("message 61") || m.Contains("message from connection") || m.Contains("messages from connection")) lock (lines) lines.Add((m, st, k)); }
+        Log.Received += OnLog;
+        try
+        {
+            var mine = client.Copy(id)!.Get<Counter>();
+            for (int i = 0; i < 160; i++) mine.Boom(i); // more than the fault limit, well inside the budget
+            for (int i = 0; i < 40; i++) client.SendToServer(61);
+            for (int i = 0; i < 5; i++) client.SendToServer(62);
+            var counter = thing.GetComponent<Counter>()!;
+            var conn = server.ServerSideOf(client);
+            Assert.True(f.RunUntil(() => counter.Booms == 160 && server.Stats.HandlerFaults == 200 && conn.Faults == 5, 10));
+            Assert.True(f.RunUntil(() => { lock (lines) return lines.Count(l => l.Message.Contains(" more ")) == 3; }, 10));
+            f.RunFor(0.2);
+            Assert.True(client.IsClientConnected);
+            Assert.Equal(5, conn.Faults); // only the malformed messages count against the client
+            lock (lines)
+            {
+                var boom = Assert.Single(lines, l => l.Kind == LogKind.Exception && l.Message.Contains("Counter.CmdBoom"));
+                Assert.Contains("InvalidOperationException", boom.Message);
+                Assert.Contains(conn.ToString(), boom.Message);
+                Assert.Contains("CmdBoom", boom.Stack);
+                Assert.Contains(lines, l => l.Message.Contains("Counter.CmdBoom failed 159 more times"));
+                var custom = Assert.Single(lines, l => l.Kind == LogKind.Exception && l.Message.Contains("message 61"));
+                Assert.Contains("KeyNotFoundException", custom.Message);
+                Assert.Contains(lines, l => l.Message.Contains("message 61") && l.Message.Contains("failed 39 more times"));
+                Assert.Single(lines, l => l.Message.Contains("dropped a message from " + conn));
+                Assert.Contains(lines, l => l.Message.Contains("dropped 4 more messages from " + conn));
+            }
+        }
+        finally { Log.Received -= OnLog; }
+    }
+
+    [Fact]
+    public void Oversized_messages_are_refused_at_the_limit_counted_and_logged_in_few_lines()
+    {
+        using var f = new NetFixture();
+        var server = f.Server(settings: s => s.MaxMessageSize = 4096);
+        var client = f.Client(server);
+        int transportLines = 0;
+        void OnLog(string m, string _, LogKind k) { if (m.StartsWith("[Transport]", StringComparison.Ordinal)) Interlocked.Increment(ref transportLines); }
+        Log.Received += OnLog;
+        try
+        {
+            using var raw = new RawPeer(server);
+            Assert.True(f.RunUntil(() => { raw.Poll(); return raw.Connected && server.Connections.Count == 2; }));
+            var conn = server.Connections.Single(c => c.ConnectData == "raw");
+            raw.Send(new byte[5000], DeliveryMethod.ReliableOrdered);      // past the server's message limit, within the transport's
+            raw.Send(new byte[1 << 20], DeliveryMethod.ReliableOrdered);   // far past the transport's fragment limit
+            Assert.True(f.RunUntil(() => { raw.Poll(); return server.Stats.OversizedMessages == 2 && raw.Peer.GetPacketsCountInReliableQueue(0, true) == 0; }, 20));
+            f.RunFor(0.2);
+            Assert.Equal(2, server.Stats.OversizedMessages);
+            Assert.Equal(2, conn.Faults);
+            Assert.True(transportLines <= 2 * (TransportLog.LinesPerInterval + 1), $"{transportLines} transport log lines");
+            Assert.True(client.IsClientConnected);
+            Assert.Equal(0, server.ServerSideOf(client).Faults);
+        }
+        finally { Log.Received -= OnLog; }
     }
 }

@@ -209,6 +209,17 @@ public class Counter : NetworkBehaviour
         NetworkOther = Other + amount;
     }
 
+    public int Booms;
+    public void Boom(int n) => SendCommand(nameof(CmdBoom), n);
+
+    /// <summary>A command whose body fails: the server's own bug, not its sender's.</summary>
+    [Command]
+    private void CmdBoom(int n)
+    {
+        Booms++;
+        throw new InvalidOperationException("boom " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public Vector3 LastPosition;
     public void MoveTo(Vector3 position) => SendCommand(nameof(CmdMoveTo), position);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Vandra.Engine;
@@ -259,9 +260,11 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Theory]
-    [InlineData("not a host!")]
-    [InlineData("")]
-    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed)
+    [InlineData("not a host!", NetTexts.BadAddress)]
+    [InlineData("", NetTexts.BadAddress)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed, string why)
     {
         var c = Peer("Alice");
         FromTheForm(c);
@@ -272,7 +275,7 @@ public sealed class ConnectionTests : NetGameTest
         Assert.False(c.Net.IsActive);
         Assert.Equal("Multiplayer", Page(c));
         Assert.Equal(typed, form.ServerIPText.text);
-        Assert.Equal(NetTexts.BadAddress, form.ServerIPError!.text);
+        Assert.Equal(why, form.ServerIPError!.text);
         Assert.True(form.ServerIPError.GameObject.ActiveInHierarchy);
     }
 
@@ -358,8 +361,22 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("localhost", "localhost", null)]
     public void EndpointsParse(string text, string host, int? port)
     {
-        Assert.True(GameNetwork.TryParseEndpoint(text, out var h, out var p));
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var h, out var p));
         Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void AJoinAddressWithAPortReachesTheHostOnThatPort()
+    {
+        var host = Host();
+        var text = "127.0.0.1:" + host.Net.Port.ToString(CultureInfo.InvariantCulture);
+        Assert.NotEqual(7777, host.Net.Port);
+        // As the executable does with --join: parse, then hand the parts to the game, which joins once the menu is up.
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var address, out var port));
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
+            new GameConfig { Headless = true, JoinAddress = address, JoinPort = port });
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && LocalLobbyPlayer(c) != null), "the client did not reach the host's lobby");
+        Assert.True(Logged("Connecting to IP : 127.0.0.1"));
     }
 
     [Theory]
@@ -369,7 +386,25 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
-    public void BadEndpointsAreRejected(string text) => Assert.False(GameNetwork.TryParseEndpoint(text, out _, out _));
+    [InlineData("256.1.1.1")]
+    [InlineData("1.2.3")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("010.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("[::1]:7777")]
+    [InlineData("2001:db8::7")]
+    public void BadEndpointsAreRejected(string text) => Assert.False(NetworkHosting.TryParseEndpoint(text, out _, out _));
+
+    [Theory]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    [InlineData("[2001:db8::7]", NetTexts.Ipv6NotSupported)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("bad host", NetTexts.BadAddress)]
+    [InlineData("0.0.0.0", null)]
+    [InlineData("255.255.255.255", null)]
+    [InlineData("10.0.0.5", null)]
+    [InlineData("game-1.example.org", null)]
+    public void AnAddressProblemNamesItsReason(string address, string? problem) => Assert.Equal(problem, NetAddress.Problem(address));
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()

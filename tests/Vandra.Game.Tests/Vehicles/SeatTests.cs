@@ -104,13 +104,16 @@ public class SeatTests
     public void User_ids_that_could_not_stand_in_a_seat_text_are_refused_at_join(string id, bool joins)
     {
         using var v = new VehicleFixture();
+        var f = v.F;
         var host = v.Server();
         var client = v.Client(host);
         Assert.Equal(joins, PlayerLobby.AcceptableId(id));
-        using (host.World.Enter())
-        {
-            var c = PlayerManager.RequestSpawnPlayer(host, CombatFixture.ServerSideOf(host, client), id, "X", 0, "k", 0, 0);
-            Assert.Equal(joins, c != null);
-        }
+        var conn = CombatFixture.ServerSideOf(host, client);
+        CombatFixture.Choose(client, "X");
+        using (client.World.Enter()) Vandra.gameManager!.UserID = id;
+        var connector = f.Connector(host, conn);
+        using (client.World.Enter()) connector.RequestSpawn(0);
+        bool spawned = f.RunUntil(() => conn.PlayerObject?.GetComponent<PlayerCharacter>() != null, joins ? 5 : 1);
+        Assert.Equal(joins, spawned);
     }
 }
