@@ -61,7 +61,8 @@ public partial class CharacterSystem : ISpawnableCharacter
     {
         if (Identity is { IsSpawned: true } && now > timeTmpsending + 1f / MathF.Max(0.01f, currentSendingRate))
         {
-            if (IsAlive && IsController)
+            // A carried character (a vehicle seat) reports nothing: its carrier places it on every machine.
+            if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { AcceptPose(pos, yaw); }

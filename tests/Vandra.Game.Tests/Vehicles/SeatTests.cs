@@ -65,8 +65,7 @@ public class SeatTests
         Assert.True(VehicleFixture.RidesIn(mineB, carOnB, 1));
         Assert.True(car.DistanceTo(sa.Transform.Position + new Vector3(0, 0.9f, 0)) is > 0.3f and < 2f);
         Assert.InRange(sa.Transform.Position.Y, -0.01f, 0.2f);
-        f.Frames(30);
-        Assert.True(Vector3.Distance(mineA.Transform.Position, sa.Transform.Position) < 0.3f, "the owner and the server disagree on where A got out");
+        Assert.True(f.RunUntil(() => Vector3.Distance(mineA.Transform.Position, sa.Transform.Position) < 0.3f), "the owner and the server disagree on where A got out");
         Assert.Equal(0, sa.Corrections);
     }
 
