@@ -114,6 +114,8 @@ public static class VehicleTemplates
         var com = new GameObject(w, "COM", root.Transform);
         com.Transform.LocalPosition = s.CenterOfMass;
 
+        // The car before its control: each frame the car hands over the driver's input, then the control uses it.
+        var car = root.AddComponent<Car>();
         var control = root.AddComponent<CarControl>();
         control.Type = s.Drive;
         control.GearRatio = (float[])s.GearRatio.Clone();
@@ -180,7 +182,6 @@ public static class VehicleTemplates
         ram.ClashDamage = s.ClashDamage;
         ram.ClashSound = SoundBank.Get("clash");
 
-        var car = root.AddComponent<Car>();
         car.VehicleName = s.Name;
         car.HP = car.HPmax = s.Health;
         car.DeadReplacement = w.Templates.Get(WreckPrefix + s.Key);

@@ -120,8 +120,7 @@ public sealed class CarControl : NetworkBehaviour
         if (engineAudio != null) engineAudio.Pitch = pitch;
         SetSteer(SteerAngle * inputAxis.X);
 
-        float torque = Speed > maxSpeed || !IsEngineStarted ? 0 : EngineTorque / CurrentRatio() * inputAxis.Y;
-        if (!float.IsFinite(torque)) torque = 0;
+        float torque = WheelTorque(Speed, inputAxis.Y);
         bool front = Type is MortorType.Front or MortorType.FourWheel, rear = Type is MortorType.Rear or MortorType.FourWheel;
         SetTorque(Wheel_FL, front ? torque : 0);
         SetTorque(Wheel_FR, front ? torque : 0);
@@ -145,10 +144,27 @@ public sealed class CarControl : NetworkBehaviour
         NetworksteerAngleTemp = Wheel_FL?.SteerAngle ?? 0;
     }
 
-    /// <summary>Up when the engine reaches its top revolutions, down when it falls to its lowest.</summary>
-    private void ShiftGears()
+    /// <summary>
+    /// Torque for each driven wheel at <paramref name="speedKmh"/> with the throttle at <paramref name="throttle"/>:
+    /// the engine's torque over the current ratio, none above top speed or with the engine off.
+    /// </summary>
+    public float WheelTorque(float speedKmh, float throttle)
     {
-        float rpm = Wheel_FL?.Rpm ?? 0;
+        if (!(speedKmh <= maxSpeed) || !IsEngineStarted) return 0;
+        float torque = EngineTorque / CurrentRatio() * throttle;
+        return float.IsFinite(torque) ? torque : 0;
+    }
+
+    private void ShiftGears() => ShiftGears(Wheel_FL?.Rpm ?? 0);
+
+    /// <summary>
+    /// Up when the engine reaches its top revolutions (to the first gear that brings it below them), down
+    /// when it falls to its lowest (to the highest gear that keeps it above them); no such gear, no change.
+    /// <paramref name="wheelRpm"/> is the front-left wheel's.
+    /// </summary>
+    public void ShiftGears(float wheelRpm)
+    {
+        float rpm = wheelRpm;
         int n = GearRatio.Length;
         if (EngineRPM >= MaxEngineRPM)
         {
