@@ -56,6 +56,14 @@ public class DrivingTests
         Assert.True(Vector3.Distance(onB.Transform.Position, car.Transform.Position) < 2.5f);
         Assert.True(Vector3.Distance(mineB.Transform.Position, onB.Seats[1].Transform.Position) < 0.01f);
         Assert.True(onB.car!.steerAngleTemp > 0);
+        // Its drawn wheels stand on the ground under their mounts and roll.
+        foreach (var wheel in onB.GetComponentsInChildren<WheelAlignment>())
+        {
+            var wc = wheel.CorrespondingCollider!;
+            Assert.True(wc.IsGrounded);
+            Assert.InRange(wheel.Transform.Position.Y - wc.Wheel!.Hit.Point.Y, wc.Radius - 0.1f, wc.Radius + 0.1f);
+            Assert.NotEqual(0, wheel.RotationValue);
+        }
 
         // Letting go (the controls send zero): the last input is not applied again, and the car coasts, slowing down.
         float released = car.car.Speed;

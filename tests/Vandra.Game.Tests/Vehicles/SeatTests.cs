@@ -58,10 +58,19 @@ public class SeatTests
         Assert.Equal(1, sa.GetComponent<CharacterDriver>()!.RefusedRequests);
         Assert.Equal("none,none,none,none,", other.SeatsData);
 
-        // A gets out: the seat frees on every peer and A stands on the ground beside the car, able to walk.
-        using (a.World.Enter()) mineA.GetComponent<CharacterDriver>()!.OutVehicle();
+        // A gets out (F leaves and uses in one frame): the seat frees on every peer and A stands on the ground
+        // beside the car, able to walk; the use that follows does not put A back in.
+        var heard = sa.GameObject.AddComponent<OutOfVehicleProbe>();
+        using (a.World.Enter())
+        {
+            mineA.GetComponent<CharacterDriver>()!.OutVehicle();
+            mineA.GetComponent<CharacterDriver>()!.PickupCarCallback(carOnA);
+        }
         Assert.True(f.RunUntil(() => carOnB.SeatsData == "none,user-B,none,none," && VehicleFixture.Walks(sa) && VehicleFixture.Walks(mineA)
             && CombatFixture.CopyOn<PlayerCharacter>(b, sa) is { } aOnB && VehicleFixture.Walks(aOnB)));
+        f.Frames(10);
+        Assert.Equal(2, sa.GetComponent<CharacterDriver>()!.RefusedRequests);
+        Assert.Equal([false], heard.Heard); // an ordinary car drops nobody by parachute
         Assert.True(VehicleFixture.RidesIn(mineB, carOnB, 1));
         Assert.True(car.DistanceTo(sa.Transform.Position + new Vector3(0, 0.9f, 0)) is > 0.3f and < 2f);
         Assert.InRange(sa.Transform.Position.Y, -0.01f, 0.2f);
@@ -115,4 +124,10 @@ public class SeatTests
         bool spawned = f.RunUntil(() => conn.PlayerObject?.GetComponent<PlayerCharacter>() != null, joins ? 5 : 1);
         Assert.Equal(joins, spawned);
     }
+}
+
+public sealed class OutOfVehicleProbe : Component
+{
+    public readonly List<bool> Heard = new();
+    private void OnOutOfVehicle(bool needParachute) => Heard.Add(needParachute);
 }
