@@ -6,6 +6,9 @@ using Vandra.Game.Tests.Combat;
 
 namespace Vandra.Game.Tests.Vehicles;
 
+/// <summary>A long drive over the whole island; it runs alone, after the rest, not to crowd the tests that count wall-clock seconds.</summary>
+[CollectionDefinition(nameof(IslandDriveTests), DisableParallelization = true)]
+[Collection(nameof(IslandDriveTests))]
 public class IslandDriveTests
 {
     [Fact]
