@@ -84,6 +84,8 @@ public partial class CharacterSystem : ISpawnableCharacter
                 positionInterpolate = MathUtil.Lerp(positionLate, positionSync, t);
                 Transform.Position = MathUtil.Lerp(Transform.Position, positionInterpolate, 0.6f);
             }
+            // A carried character (a vehicle seat) sends no pose: its carrier places and turns it.
+            else return;
             rotationInterpolate = Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(t, 0, 1));
             Transform.Rotation = rotationInterpolate;
         }

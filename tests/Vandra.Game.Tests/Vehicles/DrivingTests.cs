@@ -55,6 +55,10 @@ public class DrivingTests
         Assert.True(onB.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.True(Vector3.Distance(onB.Transform.Position, car.Transform.Position) < 2.5f);
         Assert.True(Vector3.Distance(mineB.Transform.Position, onB.Seats[1].Transform.Position) < 0.01f);
+        // The driver, as B sees it, sits facing where the car faces after the turn.
+        var aOnB = CombatFixture.CopyOn<PlayerCharacter>(b, sa)!;
+        Assert.True(MathF.Abs(Quaternion.Dot(aOnB.Transform.Rotation, onB.Seats[0].Transform.Rotation)) > 0.9999f);
+        Assert.True(Vector3.Dot(aOnB.Transform.Forward, Vector3.UnitX) < 0.99f, "the car did not turn");
         Assert.True(onB.car!.steerAngleTemp > 0);
         // Its drawn wheels stand on the ground under their mounts and roll.
         foreach (var wheel in onB.GetComponentsInChildren<WheelAlignment>())
