@@ -51,7 +51,7 @@ public sealed class CharacterDriver : NetworkBehaviour
     private bool MayBoard(Vehicle? vehicle)
     {
         if (vehicle == null || !vehicle || character == null || !character.IsAlive) return false;
-        if (IsSeated || CurrentVehicle != null || Transform.Parent != null) return false;
+        if (IsSeated || (CurrentVehicle != null && CurrentVehicle) || Transform.Parent != null) return false;
         if (!vehicle.TakesBoardingRequests) return false;
         if (Time.time - _lastBoarding < BoardingInterval) return false;
         return vehicle.DistanceTo(character.Transform.Position + new Vector3(0, 0.9f, 0)) <= Vehicle.BoardingReach;

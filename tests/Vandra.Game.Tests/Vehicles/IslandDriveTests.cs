@@ -44,6 +44,8 @@ public class IslandDriveTests
             car.GetComponent<Rigidbody>()!.Teleport(new Vector3(from.X, terrain.SampleHeight(from.X, from.Y) + VehicleSpawner.DropHeight, from.Y),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y)));
         f.Frames(120);
+        // Put down asleep, it woke where it was put and came to rest on its wheels.
+        Assert.True(MathF.Abs(car.Transform.Position.Y - terrain.SampleHeight(from.X, from.Y)) < 0.2f, $"the car rests at {car.Transform.Position}");
         var player = f.SpawnPlayer(host, host.Connections.First(c => c.IsLocal), "D", 0);
         using (world.Enter()) player.PlaceAt(CharacterDriver.ExitPoint(car, car.Seats[0]));
         f.Frames(5);

@@ -118,9 +118,8 @@ public sealed class Rigidbody : Component
     internal void PullPose()
     {
         if (_body == null || _kinematic || !IsActiveAndEnabled) return;
-        var rot = FreezeRotation ? Transform.Rotation : _body.Orientation;
         Transform.Position = _body.Position - Vector3.Transform(_centerOfMass, _body.Orientation);
-        if (!FreezeRotation) Transform.Rotation = rot;
+        if (!FreezeRotation) Transform.Rotation = _body.Orientation;
     }
 
     /// <summary>Moves a kinematic body to its transform over the coming step, and stops it there once the transform rests.</summary>
@@ -149,7 +148,7 @@ public sealed class Rigidbody : Component
         Live?.AddExplosionForce(force, position, radius, upwardsModifier);
     }
 
-    /// <summary>Places the body and its object at once.</summary>
+    /// <summary>Places the body and its object at once; a sleeping body wakes where it was put.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
@@ -157,6 +156,7 @@ public sealed class Rigidbody : Component
         {
             _body.SetPose(BodyPosition(position, rotation), rotation);
             _lastPos = position; _lastRot = rotation; _driving = false;
+            if (!_kinematic) _body.WakeUp();
         }
     }
 
