@@ -43,11 +43,12 @@ internal static class Presets
         }
     }
 
-    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates.</summary>
+    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates (cars among them).</summary>
     public static void RegisterCharacterTemplates(World world)
     {
         CheckCharacterKeys(Array.ConvertAll(CharacterDefs, d => d.Key));
         CharacterTemplates.RegisterShared(world);
+        VehicleTemplates.Register(world);
         CombatVisuals.Hook(world);
         foreach (var d in CharacterDefs)
         {

@@ -61,7 +61,8 @@ public partial class CharacterSystem : ISpawnableCharacter
     {
         if (Identity is { IsSpawned: true } && now > timeTmpsending + 1f / MathF.Max(0.01f, currentSendingRate))
         {
-            if (IsAlive && IsController)
+            // A carried character (a vehicle seat) reports nothing: its carrier places it on every machine.
+            if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { AcceptPose(pos, yaw); }
@@ -83,6 +84,8 @@ public partial class CharacterSystem : ISpawnableCharacter
                 positionInterpolate = MathUtil.Lerp(positionLate, positionSync, t);
                 Transform.Position = MathUtil.Lerp(Transform.Position, positionInterpolate, 0.6f);
             }
+            // A carried character (a vehicle seat) sends no pose: its carrier places and turns it.
+            else return;
             rotationInterpolate = Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(t, 0, 1));
             Transform.Rotation = rotationInterpolate;
         }
@@ -108,6 +111,7 @@ public partial class CharacterSystem : ISpawnableCharacter
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
+        if (Transform.Parent != null) return; // carried (a vehicle seat): the carrier places it on every machine
         if (_hasAccepted)
         {
             float dt = MathF.Max(Time.time - _lastAcceptTime, 0);

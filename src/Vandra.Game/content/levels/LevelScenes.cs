@@ -7,6 +7,7 @@ using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
+using Vandra.Game.Vehicles;
 
 namespace Vandra.Game.Content;
 
@@ -124,6 +125,19 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (layout.ParkingSpots.Count > 0)
+        {
+            var parking = world.CreateObject("Parking", root.Transform);
+            for (int i = 0; i < layout.ParkingSpots.Count; i++)
+            {
+                var (pos, yaw, car) = layout.ParkingSpots[i];
+                var spot = world.CreateObject("ParkingSpot " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parking.Transform);
+                spot.Transform.Position = pos;
+                spot.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, yaw, 0));
+                spot.AddComponent<ParkingSpot>().Template = VehicleTemplates.TemplateName(VehicleTemplates.Cars[car % VehicleTemplates.Cars.Length]);
+            }
+            parking.AddComponent<VehicleSpawner>();
+        }
         if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
         // The corners the maps measure from: the terrain square's south-west and north-east corners.
         var origin = world.CreateObject("OriginOfScene", root.Transform);
