@@ -63,6 +63,10 @@ internal static class CharacterTemplates
         var inv = root.AddComponent<CharacterInventory>();
         inv.StarterItems = ItemCatalogue.StarterKit();
         root.AddComponent<CharacterItemDroper>();
+        var parachute = new GameObject(w, "Parachute", root.Transform);
+        parachute.AddComponent<MeshRenderer>().Mesh = PlaneModels.Parachute;
+        parachute.SetActive(false);
+        root.AddComponent<CharacterSkyDriving>().Parachute = parachute;
         var pc = root.AddComponent<PlayerCharacter>();
         pc.CharacterKey = key;
         pc.MovementPreset = BodyStates();

@@ -163,7 +163,8 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
         // Send side.
         if (Identity is { IsSpawned: true } && now > timeTmpsending + 1f / MathF.Max(0.01f, currentSendingRate))
         {
-            if (IsAlive && IsController)
+            // A seated rider is placed by its vehicle on every machine: nothing to report.
+            if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { AcceptPose(pos, yaw); }
@@ -228,6 +229,7 @@ public class CharacterSystem : DamageManager, ISaveableCharacter, ISpawnableChar
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
+        if (Transform.Parent != null) return; // seated: the vehicle places it; a report sent before boarding is stale
         if (_hasAccepted)
         {
             float dt = MathF.Max(Time.time - _lastAcceptTime, 0);

@@ -91,6 +91,7 @@ public static class LevelScenes
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
         rules.AddComponent<NetworkGameplayManager>();
+        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
