@@ -22,6 +22,7 @@ internal static class MatchBench
         Presets.RegisterCharacterTemplates(world);
         LevelScenes.Register(world);
         var net = new NetworkManager(world, new NetworkSettings { BindAddress = "127.0.0.1", UpdateTimeMs = 1 }) { Version = "bench" };
+        PlayerManager.Of(world); // the player registry, which builds the players' characters
         return (world, net);
     }
 
@@ -153,7 +154,7 @@ internal static class MatchBench
             client.StartClient("127.0.0.1", host.Port);
             if (!Until(() => client.ClientConnection is { IsReady: true } && NetworkGameplayManager.Of(cw) is { Identity.IsSpawned: true }, Both, 60)) { Console.WriteLine("client did not get ready"); return; }
             var conn = host.Connections.Single(c => !c.IsLocal);
-            var me = PlayerManager.RequestSpawnPlayer(host, conn, "user-bench", "Bench", 0, "bench", 0, 0)!;
+            var me = CharacterSpawns.Of(hw).RequestSpawnPlayer("user-bench", "Bench", 0, "bench", 0, 0, conn)!;
             var around = me.Transform.Position;
             // Everyone within 25 m of the client's character, so all count as near and send at the full rate.
             var bots = SpawnFighters(host, i => around + new Vector3((i % 10 - 4.5f) * 4, 0, (i / 10 - 2) * 4 + 6));

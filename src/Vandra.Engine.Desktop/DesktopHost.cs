@@ -80,7 +80,9 @@ public sealed class DesktopHost : IDisposable
 
         var o = Options;
         var timer = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(o.NativeDiagnostics ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(o.NativeDiagnostics ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Install(o.NativeDiagnostics);
+        NativeLog.Opening = true;
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -94,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
         }
+        NativeLog.Opening = false;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         IsOpen = true;
 

@@ -83,7 +83,7 @@ public sealed class Options
                     case "--join":
                     {
                         if (Str("an address") is not { } addr) return null;
-                        if (!Vandra.Game.Network.GameNetwork.TryParseEndpoint(addr, out var host, out var jp))
+                        if (!Vandra.Game.Network.NetworkHosting.TryParseEndpoint(addr, out var host, out var jp))
                         {
                             Error = $"--join: '{addr}' is not a valid address (host name or IP, optionally :PORT with PORT from 1 to 65535)";
                             return null;

@@ -105,10 +105,23 @@ public class ScoreAndRecordTests : GameTest
     [Fact]
     public void Vandra_manager_sets_the_target_frame_rate_and_version()
     {
-        var go = CreateCoreManagers();
-        Assert.Equal(60, World.Platform.TargetFrameRate);
-        Assert.Equal(World.Platform.ApplicationVersion, Vandra.GameKeyVersion);
-        Assert.NotNull(go.GetComponent<VandraManager>());
+        // A platform of another version and frame rate than any default, so neither can pass untouched.
+        using var w = new World(new WorldOptions { Prefs = new PreferenceStore(null), Platform = new VersionedPlatform("4.2.7") });
+        using var scope = w.Enter();
+        w.Platform.TargetFrameRate = 0;
+        var go = new GameObject(w, "GameManager");
+        go.SetActive(false);
+        var vm = go.AddComponent<VandraManager>();
+        vm.TargetFrameRate = 30;
+        go.SetActive(true);
+        Assert.Equal("4.2.7", Vandra.GameKeyVersion);
+        w.Tick(Frame);
+        Assert.Equal(30, w.Platform.TargetFrameRate);
+    }
+
+    private sealed class VersionedPlatform(string version) : SystemServices(new PreferenceStore(null))
+    {
+        public override string ApplicationVersion => version;
     }
 }
 

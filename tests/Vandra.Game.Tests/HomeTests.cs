@@ -171,11 +171,20 @@ public class HomeTests : MenuTest
     public void The_start_button_hosts_a_single_player_game()
     {
         BootAndCreateFirstCharacter();
+        var gn = (GameNetwork)Vandra.gameNetwork!;
+        gn.Net.Settings.BindAddress = "127.0.0.1";
+        gn.NetworkPort = 0;
+        Assert.False(gn.Net.IsActive);
         Click("Button(Start)");
         Assert.True(Logged("Menu select > Single Game"));
         Assert.Equal(new[] { "ShowYS", "ShowBanner", "ShowIcon" }, World.Host.CallLog.TakeLast(3));
-        Assert.Equal("Home", CurrentPage);
         Assert.Equal(VandraGameType.Single, Menu.StartType);
+        // A host of its own with the player alone in its lobby, counting down to the level.
+        Assert.True(gn.Net.IsHost);
+        Assert.False(gn.isMatchMaking);
+        Assert.Equal(1, gn.GetLobbyPlayerCount());
+        Assert.True(gn.startingServer);
+        Assert.Equal("Home", CurrentPage);
     }
 
     [Fact]
@@ -191,20 +200,35 @@ public class HomeTests : MenuTest
         Assert.Equal((2, 1), (net.Hosts, net.Starts));
     }
 
-    [Fact]
-    public void A_locked_or_missing_character_opens_the_character_page_on_every_start_path()
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("no preset")]
+    [InlineData("no save")]
+    public void A_locked_or_missing_character_opens_the_character_page_on_every_start_path(string fault)
     {
         BootAndCreateFirstCharacter();
         var net = World.Find("GameManager")!.AddComponent<FakeNetwork>();
         Vandra.gameNetwork = net;
         var cm = Vandra.characterManager!;
-        cm.SelectedCharacter = cm.SelectedCharacter with { CharacterIndex = 4 };
-        Menu.StartSinglePlayer();
-        Assert.Equal("ChangeCharacter", CurrentPage);
-        Menu.OpenPanelByName("Home");
-        Menu.HostGame();
-        Menu.ConnectIP();
-        Assert.Equal("ChangeCharacter", CurrentPage);
-        Assert.Equal((0, 0), (net.Hosts, net.Joins));
+        Assert.True(cm.IsLocked(4));
+        cm.SelectedCharacter = fault switch
+        {
+            "locked" => cm.SelectedCharacter with { CharacterIndex = 4 },
+            "no preset" => cm.SelectedCharacter with { CharacterIndex = 99 },
+            _ => new CharacterSaveData("", "", 0),
+        };
+        var paths = new (string Name, Action Start)[]
+        {
+            ("single", Menu.StartSinglePlayer), ("host", Menu.HostGame), ("host online", Menu.HostGameOnline),
+            ("join", Menu.ConnectIP), ("enter", () => Menu.EnterGame(VandraGameType.Single)),
+        };
+        foreach (var (name, start) in paths)
+        {
+            Menu.OpenPanelByName("Home");
+            Settle();
+            start();
+            Assert.True(CurrentPage == "ChangeCharacter", $"{fault}, {name}: on {CurrentPage}");
+        }
+        Assert.Equal((0, 0, 0), (net.Hosts, net.Starts, net.Joins));
     }
 }

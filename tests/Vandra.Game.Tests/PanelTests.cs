@@ -100,7 +100,7 @@ public class PanelTests : GameTest
     }
 
     [Fact]
-    public void A_closing_page_takes_no_clicks()
+    public void A_closing_page_takes_no_clicks_and_its_texts_no_longer_count_as_shown()
     {
         var canvas = UIFactory.CreateCanvas(World, "c");
         var page = P("Home");
@@ -108,12 +108,19 @@ public class PanelTests : GameTest
         page.Transform.SetParent(canvas.Transform, false);
         int clicks = 0;
         UIFactory.Button(page.Transform, "B", "b", Color32.Gray).OnClick.AddListener(() => clicks++);
+        UIFactory.Label(page.Transform, "Caption", "人数");
         _m.OpenPanelByName("Home");
         Tick();
         Assert.NotNull(World.UI.FindClickable("B"));
+        Assert.True(Shows("人数"));
         _m.ClosePanel(page);
         Tick();
         Assert.Null(World.UI.FindClickable("B"));
+        Assert.False(Shows("人数"));
+        Assert.Contains(World.UI.DrawList, d => d.Graphic.GameObject.Name == "Caption" && d.Alpha > 0); // still fading out
+        _m.OpenPanelByName("Home");
+        Tick();
+        Assert.True(Shows("人数"));
     }
 }
 
@@ -232,27 +239,6 @@ public class PopupTests : GameTest
         Assert.Equal(1, second);
     }
 
-    [Fact]
-    public void Password_prompt_clears_on_show_and_never_logs_the_password()
-    {
-        var pop = MakePopup();
-        string? got = null;
-        pop.AskingPassword("need password ", () => got = pop.PopupPasswordObject!.Password, null);
-        Assert.True(Logged("Showpassword"));
-        var prompt = pop.PopupPasswordObject!;
-        prompt.ServerNameText!.ContentType = InputContentType.Password;
-        prompt.ServerNameText.text = "s3cret";
-        prompt.SetPassword(prompt.ServerNameText);
-        Assert.Equal("******", prompt.ServerNameText.DisplayText);
-        prompt.Ok();
-        Assert.Equal("s3cret", got);
-        Assert.DoesNotContain(Logs, l => l.Message.Contains("s3cret", StringComparison.Ordinal));
-        prompt.GameObject.SetActive(false);
-        prompt.GameObject.SetActive(true);
-        Assert.Equal("", prompt.Password);
-        Assert.Equal("", prompt.ServerNameText.text);
-    }
-
     private PopProcess MakeBar(float speed, bool withSlider = true)
     {
         var go = new GameObject(World, "Bar");
@@ -293,17 +279,65 @@ public class PopupTests : GameTest
     [Fact]
     public void Grade_up_panel_shows_the_grade_for_three_seconds_and_a_reopen_restarts_the_time()
     {
+        CreateCoreManagers();
+        var dm = Vandra.dataManager!;
+        dm.playerInfo = new PlayerInfo(0, 4, 3500);
         var go = new GameObject(World, "GradeUp");
         go.SetActive(false);
         var panel = go.AddComponent<GradeUpPanel>();
-        panel.GradeLabel = go.AddComponent<Text>();
+        var label = panel.GradeLabel = go.AddComponent<Text>();
+        go.SetActive(true);
+        Assert.Equal("4", label.text);
+        TickSeconds(2.9f);
+        Assert.True(go.ActiveSelf);
+        TickSeconds(0.2f);
+        Assert.False(go.ActiveSelf);
+
         go.SetActive(true);
         TickSeconds(2);
+        dm.playerInfo = new PlayerInfo(0, 5, 4100);
         go.SetActive(false);
         go.SetActive(true);
+        Assert.Equal("5", label.text);
         TickSeconds(1.5f); // the first activation's hide would fall here
         Assert.True(go.ActiveSelf);
-        TickSeconds(1.7f);
+        TickSeconds(1.3f); // 2.8 s after the reopen
+        Assert.True(go.ActiveSelf);
+        TickSeconds(0.3f);
         Assert.False(go.ActiveSelf);
+    }
+}
+
+/// <summary>The password prompt as the menu scene builds it, typed into through the pointer and keyboard.</summary>
+public class PasswordPromptTests : MenuTest
+{
+    [Fact]
+    public void Password_prompt_clears_on_show_and_never_logs_the_password()
+    {
+        Boot();
+        var pop = Popup.Pop!;
+        var prompt = pop.PopupPasswordObject!;
+        string? got = null;
+        // As the join path does: OK hides the prompt, then reads the password.
+        void Ask() => pop.AskingPassword("need password ", () => { prompt.GameObject.SetActive(false); got = prompt.Password; }, null);
+
+        Ask();
+        Tick();
+        Assert.True(Logged("Showpassword"));
+        Click("PasswordInput");
+        Type("s3cret");
+        Assert.True(Shows("******"));
+        Assert.False(Shows("s3cret"));
+        Click("Button(PasswordOk)");
+        Assert.Equal("s3cret", got);
+        Assert.False(prompt.GameObject.ActiveSelf);
+
+        Ask();
+        Tick();
+        Assert.False(Shows("******"));
+        Assert.True(Shows("密码")); // the empty field's placeholder
+        Click("Button(PasswordOk)");
+        Assert.Equal("", got);
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Message.Contains("s3cret", StringComparison.Ordinal) || l.Stack.Contains("s3cret", StringComparison.Ordinal));
     }
 }

@@ -22,14 +22,28 @@ public class PlayerSaveTests : GameTest
     [Fact]
     public void Unique_id_has_three_hex_parts_that_fit_64_bits()
     {
-        var id = PlayerSave.GetUniqueID();
-        var m = Regex.Match(id, "^([0-9A-F]+)-([0-9A-F]+)-([0-9A-F]+)$");
-        Assert.True(m.Success, id);
-        long seconds = long.Parse(m.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        long expected = (long)(DateTime.UtcNow - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds;
-        Assert.InRange(seconds, expected - 5, expected + 5);
-        Assert.True(long.Parse(m.Groups[3].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture) < 1_000_000_000);
-        Assert.NotEqual(id, PlayerSave.GetUniqueID());
+        // In 2300 the seconds since the epoch no longer fit 32 bits; after 3 hours of running the
+        // microseconds do not either. A part kept in 32 bits would wrap to a wrong, repeating value.
+        var epoch = new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+        var now = new DateTime(2300, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+        Save.Clock = new SetClock(now.AddSeconds(0.6), TimeSpan.FromHours(3) + TimeSpan.FromTicks(4));
+        var (ok, key) = Save.CreateCharacter(new CharacterSaveData("Ann", "", 0));
+        Assert.True(ok);
+        var m = Regex.Match(key, "^([0-9A-F]+)-([0-9A-F]+)-([0-9A-F]+)$");
+        Assert.True(m.Success, key);
+        long seconds = (long)(now - epoch).TotalDays * 86_400 + 1; // 0.6 s rounds up
+        Assert.True(seconds > uint.MaxValue);
+        Assert.Equal(seconds.ToString("X", CultureInfo.InvariantCulture), m.Groups[1].Value);
+        Assert.Equal("283BAEC00", m.Groups[2].Value); // 10,800,000,000 µs; 0.4 µs rounds down
+        Assert.InRange(long.Parse(m.Groups[3].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture), 0, 999_999_999);
+        // The same instant twice still gives two ids.
+        Assert.NotEqual(key, Save.GetUniqueID());
+    }
+
+    private sealed class SetClock(DateTime utcNow, TimeSpan running) : IdClock
+    {
+        public override DateTime UtcNow => utcNow;
+        public override TimeSpan Running => running;
     }
 
     [Fact]

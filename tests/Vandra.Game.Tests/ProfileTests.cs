@@ -31,10 +31,15 @@ public class ProfileTests : GameTest
     public void A_later_run_reads_the_stored_profile_without_writing_it()
     {
         Prefs.SetInt("FirstGame", 1);
-        Prefs.SetString("PlayerInfo", "250|3|40");
+        Prefs.SetString("PlayerInfo", "0250|3|40"); // read as 250 coins; written back it would read "250|3|40"
+        int posts = 0;
+        NotificationCenter.GetInstance().RegisterObserver(NotifyType.NT_UpdateCoin, _ => posts++);
         CreateCoreManagers();
         Assert.Equal(new PlayerInfo(250, 3, 40), Vandra.dataManager!.playerInfo);
         Assert.True(Logged("非首次进入游戏！"));
+        Assert.Equal("0250|3|40", Prefs.GetString("PlayerInfo"));
+        Assert.Equal(0, posts);
+        Assert.False(LoggedContaining("PlayerInfo: "));
     }
 
     [Theory]

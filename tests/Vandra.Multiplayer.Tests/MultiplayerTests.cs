@@ -81,16 +81,21 @@ public sealed class MultiplayerTests : IDisposable
     public void AClientOfAMissingHostEndsOnHomeWithAMessage()
     {
         int port = GameProcess.FreeUdpPort();
+        // The attempt fails after about 5.5 s; the connecting page would give up by itself at 10 s, so
+        // everything below is seen before that: the failure itself brings the player home.
         var script = Script("lonely.vs", """
             frames 30
-            expect Connecting to server
-            frames 720
-            # back on Home, with the reason shown
-            expect 退出游戏
+            expect Connecting = Connecting to server
+            frames 360
+            # back on Home, with the reason in the pop-up
+            expect PopupInfo = 无法连接到服务器
+            expect Home = 退出游戏
+            expect-not Connecting to server
             """);
         var c = Game("Alice", "--join", "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", script);
         Assert.True(c.WaitExit(ProcessLimit) == 0, c.Output);
-        Assert.True(c.Contains("Message: 无法连接到服务器") || c.Contains("Message: Connecting Time out"), c.Output);
+        Assert.Contains("Message: 无法连接到服务器", c.Output);
+        Assert.DoesNotContain("Connecting Time out", c.Output);
     }
 
     [Theory]

@@ -5,17 +5,12 @@ namespace Vandra.Smoke.Tests;
 /// <summary>Two windowed copies started at the same moment both come up.</summary>
 public class DoubleStartTest
 {
-    private static string? Exe => Environment.GetEnvironmentVariable("VANDRA_EXE");
-    private static bool Required => Environment.GetEnvironmentVariable("VANDRA_REQUIRE_WINDOW") == "1";
+    private static string? Exe => SmokeWindow.Exe;
 
-    [Fact]
+    [SkippableFact]
     public void Two_copies_started_together_ten_times_all_reach_their_first_frame()
     {
-        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
-        {
-            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
-            return;
-        }
+        SmokeWindow.Need();
         var dir = Directory.CreateTempSubdirectory("vandra-double");
         try
         {

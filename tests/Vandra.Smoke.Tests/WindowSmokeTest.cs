@@ -5,17 +5,12 @@ namespace Vandra.Smoke.Tests;
 /// <summary>Starts the real game in a window (under Xvfb in ./test) and checks what it drew.</summary>
 public class WindowSmokeTest
 {
-    private static string? Exe => Environment.GetEnvironmentVariable("VANDRA_EXE");
-    private static bool Required => Environment.GetEnvironmentVariable("VANDRA_REQUIRE_WINDOW") == "1";
+    private static string? Exe => SmokeWindow.Exe;
 
-    [Fact]
+    [SkippableFact]
     public void HomePageScreenshotIsNotBlank()
     {
-        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
-        {
-            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
-            return;
-        }
+        SmokeWindow.Need();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {
@@ -24,7 +19,7 @@ public class WindowSmokeTest
             File.WriteAllText(script, $"""
                 frames 10
                 click Button(EnterHome)
-                expect 0
+                expect CoinPill = 0
                 frames 30
                 screenshot {shot}
                 """);
@@ -52,14 +47,10 @@ public class WindowSmokeTest
         finally { dir.Delete(true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void ExitsAfterTheGivenFrames()
     {
-        if (Exe == null || Environment.GetEnvironmentVariable("DISPLAY") == null)
-        {
-            Assert.False(Required, "the windowed smoke test needs VANDRA_EXE and a display (run it through ./test)");
-            return;
-        }
+        SmokeWindow.Need();
         var dir = Directory.CreateTempSubdirectory("vandra-smoke");
         try
         {

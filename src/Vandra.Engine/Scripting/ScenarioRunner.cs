@@ -14,7 +14,7 @@ public sealed class ScenarioRunner
     private readonly Action _frame;
     private readonly Func<string, bool>? _screenshot;
 
-    /// <summary>How long click waits for its widget and expect for its text, in frames.</summary>
+    /// <summary>How long click waits for its widget, expect for its text and expect-not for the text to go, in frames.</summary>
     public int WaitFrames { get; set; } = 120;
 
     public ScenarioRunner(World world, Action advanceFrame, Func<string, bool>? screenshot = null)
@@ -54,22 +54,30 @@ public sealed class ScenarioRunner
                 return null;
             case ScenarioOp.Key:
                 KeyNames.TryParseChord(s.Argument, out var key, out var mods);
-                HoldModifiers(mods, true);
-                _world.Input.InjectKey(key, true);
-                _frame();
-                _world.Input.InjectKey(key, false);
-                HoldModifiers(mods, false);
-                _frame();
+                Press(key, mods);
                 return null;
             case ScenarioOp.Expect:
                 for (int i = 0; ; i++)
                 {
-                    if (IsShown(s.Argument)) return null;
-                    if (i >= WaitFrames) return $"no visible text shows exactly '{s.Argument}' (visible: {Summary()})";
+                    if (IsShown(s.Widget, s.Argument)) return null;
+                    if (i >= WaitFrames)
+                        return s.Widget.Length == 0
+                            ? $"no visible text shows exactly '{s.Argument}' (visible: {Summary("")})"
+                            : $"no visible text of '{s.Widget}' shows exactly '{s.Argument}' (it shows: {Summary(s.Widget)})";
                     _frame();
                 }
             case ScenarioOp.ExpectNot:
-                return IsShown(s.Argument) ? $"a visible text shows '{s.Argument}'" : null;
+                for (int i = 0; ; i++)
+                {
+                    if (!IsShown(s.Widget, s.Argument)) return null;
+                    if (i >= WaitFrames)
+                        return s.Widget.Length == 0
+                            ? $"a visible text still shows '{s.Argument}'"
+                            : $"a visible text of '{s.Widget}' still shows '{s.Argument}'";
+                    _frame();
+                }
+            case ScenarioOp.Clear:
+                return Clear();
             case ScenarioOp.Screenshot:
                 if (_screenshot == null) { Log.Info($"screenshot {s.Argument} skipped: no window"); return null; }
                 return _screenshot(s.Argument) ? null : "the screenshot could not be saved";
@@ -88,6 +96,17 @@ public sealed class ScenarioRunner
                     : $"no game step '{s.Extra}'";
         }
         return "unknown step";
+    }
+
+    /// <summary>Presses and releases a key with the modifiers held: one frame down, one frame up.</summary>
+    private void Press(Key key, KeyModifiers mods = KeyModifiers.None)
+    {
+        HoldModifiers(mods, true);
+        _world.Input.InjectKey(key, true);
+        _frame();
+        _world.Input.InjectKey(key, false);
+        HoldModifiers(mods, false);
+        _frame();
     }
 
     private void HoldModifiers(KeyModifiers mods, bool down)
@@ -119,20 +138,42 @@ public sealed class ScenarioRunner
         }
     }
 
-    private bool IsShown(string text)
+    /// <summary>Empties the focused field the way a player does: select all, then Backspace.</summary>
+    private string? Clear()
     {
-        foreach (var t in _world.UI.VisibleTexts()) if (t == text) return true;
+        if (_world.UI.Focused is not InputField field) return "no input field has the focus";
+        if (field.text.Length == 0) return null;
+        Press(Key.A, KeyModifiers.Control);
+        Press(Key.Backspace);
+        return field.text.Length == 0 ? null : $"the field still holds '{field.text}'";
+    }
+
+    /// <summary>A visible text equal to <paramref name="text"/>, on the widget named <paramref name="widget"/> (or inside it) when one is named.</summary>
+    private bool IsShown(string widget, string text)
+    {
+        foreach (var t in _world.UI.VisibleTextWidgets())
+            if (t.ShownText == text && (widget.Length == 0 || IsWithin(t.GameObject, widget))) return true;
+        if (widget.Length > 0) return false;
         foreach (var t in _world.Gui.Texts()) if (t == text) return true;
         return false;
     }
 
-    private string Summary()
+    private static bool IsWithin(GameObject go, string name)
     {
-        var all = _world.UI.VisibleTexts().Where(t => t.Length > 0).Distinct().Take(30).ToList();
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.Name == name) return true;
+        return false;
+    }
+
+    private string Summary(string widget)
+    {
+        var all = _world.UI.VisibleTextWidgets()
+            .Where(t => t.ShownText.Length > 0 && (widget.Length == 0 || IsWithin(t.GameObject, widget)))
+            .Select(t => t.ShownText).Distinct().Take(30).ToList();
         return all.Count == 0 ? "none" : string.Join(" | ", all);
     }
 
-    /// <summary>The visible UI tree: object path, name, shown text, screen rectangle; one widget a line.</summary>
+    /// <summary>The visible UI tree: object path, name, shown text, screen rectangle, "leaving" for a widget on its way out; one widget a line.</summary>
     public static string DumpUi(World world)
     {
         world.UI.Layout();
@@ -147,8 +188,9 @@ public sealed class ScenarioRunner
             var r = go.GetComponent<RectTransform>()?.ScreenRect ?? d.Screen;
             sb.Append(go.Path).Append('\t').Append(go.Name).Append('\t')
               .Append(text.Replace('\n', ' ').Replace('\t', ' ')).Append('\t')
-              .Append(string.Create(CultureInfo.InvariantCulture, $"{r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"))
-              .Append('\n');
+              .Append(string.Create(CultureInfo.InvariantCulture, $"{r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"));
+            if (d.Leaving) sb.Append("\tleaving");
+            sb.Append('\n');
         }
         return sb.ToString();
     }

@@ -2,18 +2,21 @@ using System.Globalization;
 
 namespace Vandra.Engine;
 
-public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game }
+public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game, Clear }
 
 public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, string Source)
 {
     public int Count { get; init; }
     public string Extra { get; init; } = "";
+    /// <summary>For expect and expect-not: the widget whose texts are read; empty for every widget.</summary>
+    public string Widget { get; init; } = "";
 }
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
-/// key NAME (with modifiers: key Ctrl+A), expect X, expect-not X, screenshot PATH, dump PATH,
-/// call OBJECT METHOD, and the game's own steps (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
+/// key NAME (with modifiers: key Ctrl+A), clear, expect X, expect NAME = X, expect-not X,
+/// expect-not NAME = X, screenshot PATH, dump PATH, call OBJECT METHOD, and the game's own steps
+/// (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
 /// </summary>
 public static class ScenarioScript
 {
@@ -46,8 +49,12 @@ public static class ScenarioScript
                     if (!KeyNames.TryParseChord(arg, out _, out _)) errs.Add($"line {n}: unknown key '{arg}'");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Key, arg, line));
                     break;
-                case "expect": Need(ScenarioOp.Expect); break;
-                case "expect-not": Need(ScenarioOp.ExpectNot); break;
+                case "clear":
+                    if (arg.Length > 0) errs.Add($"line {n}: clear takes no argument");
+                    else steps.Add(new ScenarioStep(n, ScenarioOp.Clear, "", line));
+                    break;
+                case "expect": Expect(ScenarioOp.Expect); break;
+                case "expect-not": Expect(ScenarioOp.ExpectNot); break;
                 case "screenshot": Need(ScenarioOp.Screenshot); break;
                 case "dump": Need(ScenarioOp.Dump); break;
                 case "call":
@@ -70,7 +77,34 @@ public static class ScenarioScript
                 if (arg.Length == 0) errs.Add($"line {n}: {verb} needs an argument");
                 else steps.Add(new ScenarioStep(n, op, arg, line));
             }
+
+            // "expect TEXT" reads every widget, "expect NAME = TEXT" only the widget named NAME and its
+            // children. A bare number would match whichever counter happens to show it.
+            void Expect(ScenarioOp op)
+            {
+                string widget = "", text = arg;
+                var padded = " " + arg + " ";
+                int eq = padded.IndexOf(" = ", StringComparison.Ordinal);
+                if (eq >= 0) { widget = padded[..eq].Trim(); text = padded[(eq + 3)..].Trim(); }
+                if (text.Length == 0 || (eq >= 0 && widget.Length == 0))
+                    errs.Add($"line {n}: {verb} needs TEXT or NAME = TEXT");
+                else if (op == ScenarioOp.Expect && widget.Length == 0 && IsBareNumber(text))
+                    errs.Add($"line {n}: expect {text} would pass on any widget showing {text}; name the widget: expect NAME = {text}");
+                else steps.Add(new ScenarioStep(n, op, text, line) { Widget = widget });
+            }
         }
         return steps;
+    }
+
+    /// <summary>Digits with no letter: a count, an amount, a time or a ratio ("0", "100", "1:30", "3/30").</summary>
+    private static bool IsBareNumber(string text)
+    {
+        bool digit = false;
+        foreach (var c in text)
+        {
+            if (char.IsLetter(c)) return false;
+            digit |= char.IsDigit(c);
+        }
+        return digit;
     }
 }

@@ -87,4 +87,9 @@ public sealed class CanvasGroup : Component
     public float Alpha = 1;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
+    /// <summary>
+    /// The group is on its way out (a page fading away): still drawn, but scenario steps and
+    /// <see cref="UISystem.VisibleTexts"/> no longer count its texts as shown.
+    /// </summary>
+    public bool Leaving;
 }

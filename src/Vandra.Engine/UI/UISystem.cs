@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Vandra.Engine;
 
-/// <summary>One graphic to draw this frame, with its screen rectangle, clip rectangle and alpha.</summary>
-public readonly record struct UIDrawItem(Graphic Graphic, Rect Screen, Rect Clip, float Alpha, Canvas Canvas);
+/// <summary>
+/// One graphic to draw this frame, with its screen rectangle, clip rectangle and alpha; leaving when
+/// it is inside a group on its way out (see <see cref="CanvasGroup.Leaving"/>).
+/// </summary>
+public readonly record struct UIDrawItem(Graphic Graphic, Rect Screen, Rect Clip, float Alpha, Canvas Canvas, bool Leaving = false);
 
 /// <summary>
 /// The retained UI: lays out every canvas, builds the draw list (in drawing order) and routes the
@@ -80,8 +83,8 @@ public sealed class UISystem
             var rt = canvas.GetComponent<RectTransform>();
             if (rt != null) { rt.Rect = rect; rt.ScreenRect = screen; }
             // The canvas' own graphic (a background) goes below its children.
-            if (rt != null) AddGraphics(canvas, canvas.GameObject, screen, screen, 1f);
-            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f);
+            if (rt != null) AddGraphics(canvas, canvas.GameObject, screen, screen, 1f, false);
+            LayoutChildren(canvas, canvas.Transform, rect, scale, screen, 1f, false);
         }
     }
 
@@ -95,7 +98,7 @@ public sealed class UISystem
         return true;
     }
 
-    private void LayoutChildren(Canvas canvas, Transform parent, Rect parentRect, float scale, Rect clip, float alpha)
+    private void LayoutChildren(Canvas canvas, Transform parent, Rect parentRect, float scale, Rect clip, float alpha, bool leaving)
     {
         var group = parent.GameObject.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled)
@@ -117,21 +120,22 @@ public sealed class UISystem
             var sr = new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
             rt.ScreenRect = sr;
             float a = alpha;
+            bool away = leaving;
             var cg = go.GetComponent<CanvasGroup>();
-            if (cg != null) a *= cg.Alpha;
+            if (cg != null) { a *= cg.Alpha; away |= cg.Leaving; }
             if (a <= 0.001f) continue;
-            AddGraphics(canvas, go, sr, clip, a);
+            AddGraphics(canvas, go, sr, clip, a, away);
             var childClip = go.GetComponent<RectMask>() != null ? clip.Intersect(sr) : clip;
-            if (go.Transform.ChildCount > 0) LayoutChildren(canvas, go.Transform, r, scale, childClip, a);
+            if (go.Transform.ChildCount > 0) LayoutChildren(canvas, go.Transform, r, scale, childClip, a, away);
         }
     }
 
-    private void AddGraphics(Canvas canvas, GameObject go, Rect sr, Rect clip, float alpha)
+    private void AddGraphics(Canvas canvas, GameObject go, Rect sr, Rect clip, float alpha, bool leaving)
     {
         var comps = go.ComponentList;
         for (int k = 0; k < comps.Count; k++)
             if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed)
-                _draw.Add(new UIDrawItem(g, sr, g is Text { ClipToRect: true } ? clip.Intersect(sr) : clip, alpha, canvas));
+                _draw.Add(new UIDrawItem(g, sr, g is Text { ClipToRect: true } ? clip.Intersect(sr) : clip, alpha, canvas, leaving));
     }
 
     internal void LateLayout() => Layout();
@@ -371,15 +375,24 @@ public sealed class UISystem
         return top != null && HandlerObject<IPointerClickHandler>(top) == widget.GameObject;
     }
 
-    /// <summary>Shown texts of the visible text widgets and fields, in drawing order.</summary>
+    /// <summary>
+    /// Shown texts of the visible text widgets and fields, in drawing order; texts in a group that is
+    /// leaving are no longer shown.
+    /// </summary>
     public IEnumerable<string> VisibleTexts()
+    {
+        foreach (var t in VisibleTextWidgets()) yield return t.ShownText;
+    }
+
+    /// <summary>The visible text widgets and fields, in drawing order, leaving out groups that are leaving.</summary>
+    public IEnumerable<Text> VisibleTextWidgets()
     {
         Layout();
         foreach (var d in _draw)
         {
-            if (d.Graphic is not Text t) continue;
+            if (d.Graphic is not Text t || d.Leaving) continue;
             var visible = d.Screen.Intersect(d.Clip);
-            if (visible.Width > 0 && visible.Height > 0) yield return t.ShownText;
+            if (visible.Width > 0 && visible.Height > 0) yield return t;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Vandra.Game;
@@ -12,9 +11,10 @@ public sealed class PlayerSave : Component
     /// <summary>Largest save text accepted (it may come from the network).</summary>
     public const int MaxSaveTextLength = 64 * 1024;
 
-    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
     private static readonly DateTime IdEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The clock of <see cref="GetUniqueID"/>.</summary>
+    public IdClock Clock = IdClock.Real;
     public List<PlayerSaveData> LoadedData = new();
     public ISaveableCharacter? MainCharacter;
 
@@ -35,11 +35,15 @@ public sealed class PlayerSave : Component
         else Debuger.Log("UID is " + gm.UserID);
     }
 
-    /// <summary>"seconds-microseconds-random" in upper-case hexadecimal, each part 64-bit.</summary>
-    public static string GetUniqueID()
+    /// <summary>
+    /// "seconds-microseconds-random" in upper-case hexadecimal: seconds since the id epoch, microseconds
+    /// the application has run, a random number below 10^9. The first two are 64-bit, so they stay right
+    /// past 2106 and after 36 minutes of running, where 32 bits would wrap.
+    /// </summary>
+    public string GetUniqueID()
     {
-        long seconds = (long)Math.Round((DateTime.UtcNow - IdEpoch).TotalSeconds);
-        long micros = (long)Math.Round(Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds * 1_000_000);
+        long seconds = (long)Math.Round((Clock.UtcNow - IdEpoch).TotalSeconds);
+        long micros = (long)Math.Round(Clock.Running.TotalSeconds * 1_000_000);
         int random = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 1_000_000_000); // unique, never seeded
         return string.Create(CultureInfo.InvariantCulture, $"{seconds:X}-{micros:X}-{random:X}");
     }
@@ -182,8 +186,8 @@ public sealed class PlayerSave : Component
         return new PlayerSaveData
         {
             UID = p[0], PlayerName = p[1], ItemData = p[2], EquipData = p[3],
-            FPSItemIndex = ParseInt(p[4]), Position = p[5], LevelName = p[6],
-            Food = ToByte(ParseInt(p[7])), Water = ToByte(ParseInt(p[8])), Health = ToByte(ParseInt(p[9])),
+            FPSItemIndex = TextNumbers.ParseInt(p[4]), Position = p[5], LevelName = p[6],
+            Food = ToByte(TextNumbers.ParseInt(p[7])), Water = ToByte(TextNumbers.ParseInt(p[8])), Health = ToByte(TextNumbers.ParseInt(p[9])),
             CharacterKey = p[10],
         };
     }
@@ -245,9 +249,6 @@ public sealed class PlayerSave : Component
         inv.SetEquipFromText(s.EquipData);
         if (s.FPSItemIndex >= 0 && s.FPSItemIndex < inv.ItemCount) inv.EquipItem(s.FPSItemIndex);
     }
-
-    private static int ParseInt(string s) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static float ParseFloat(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0;

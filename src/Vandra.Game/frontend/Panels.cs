@@ -54,7 +54,10 @@ public sealed class PanelInstance : Component
     }
 }
 
-/// <summary>Fades a page in and out on unscaled time; a closing page takes no pointer input.</summary>
+/// <summary>
+/// Fades a page in and out on unscaled time; a closing page takes no pointer input and its group is
+/// marked leaving, so its texts no longer count as shown while it fades.
+/// </summary>
 public sealed class PanelAnimator : Component
 {
     public float Duration = 0.18f;
@@ -108,6 +111,7 @@ public sealed class PanelAnimator : Component
         _group.Alpha = _alpha;
         _group.Interactable = interactive;
         _group.BlocksRaycasts = interactive;
+        _group.Leaving = !interactive;
     }
 }
 

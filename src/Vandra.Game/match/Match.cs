@@ -244,15 +244,13 @@ public sealed class PlayersManager : NetworkBehaviour
         for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i].Length == 0) continue;
-            PlayerList.Add(new PlayerData(ParseInt(ids[i]), ParseInt(At(scores, i)), DamageManager.Clean(At(teams, i), MaxNameLength),
-                ParseInt(At(deads, i)), DamageManager.Clean(At(names, i), MaxNameLength)));
+            PlayerList.Add(new PlayerData(TextNumbers.ParseInt(ids[i]), TextNumbers.ParseInt(At(scores, i)), DamageManager.Clean(At(teams, i), MaxNameLength),
+                TextNumbers.ParseInt(At(deads, i)), DamageManager.Clean(At(names, i), MaxNameLength)));
         }
         foreach (var t in sections[5].Split(',')) AddTeam(DamageManager.Clean(t, MaxNameLength));
     }
 
     private static string At(string[] a, int i) => i < a.Length ? a[i] : "";
-
-    public static int ParseInt(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }
 
 /// <summary>Kill scoring: deaths and kills into the players list and the kill feed on every machine.</summary>

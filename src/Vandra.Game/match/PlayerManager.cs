@@ -6,8 +6,8 @@ using Vandra.Game.Player;
 namespace Vandra.Game.Match;
 
 /// <summary>
-/// The local player's side of a match (its character, automatic respawn) and the server's spawning of
-/// characters for connections.
+/// The local player registry: this machine's character, its saves and automatic respawn; and, on the
+/// server, the building of a player's character from its preset at a spawn point.
 /// </summary>
 public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
 {
@@ -52,14 +52,8 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
     public static PlayerManager Of(World world) =>
         world.FindObjectOfType<PlayerManager>(true) ?? world.CreateObject("PlayerManager").AddComponent<PlayerManager>();
 
-    /// <summary>The position of spawn point <paramref name="spawner"/> (stable scene order); a random one when out of range; zero when there is none.</summary>
-    public static Vector3 FindASpawnPoint(World world, int spawner)
-    {
-        var points = world.FindObjectsOfType<PlayerSpawner>();
-        if (points.Count == 0) return Vector3.Zero;
-        if (spawner < 0 || spawner >= points.Count) spawner = world.Random.Next(points.Count);
-        return points[spawner].Transform.Position;
-    }
+    /// <summary>The position of spawn point <paramref name="spawner"/> in the spawners' stable order; a random one when out of range; zero when there is none.</summary>
+    public static Vector3 FindASpawnPoint(World world, int spawner) => SpawnPoints.Find(world, spawner);
 
     public Vector3 FindASpawnPoint(int spawner) => FindASpawnPoint(World, spawner);
 
@@ -84,44 +78,6 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
         }
         if (conn != null && conn.IsLocal) MouseLock.MouseLocked = true;
         return go;
-    }
-
-    /// <summary>
-    /// Server: gives a connection its character (one per connection, its network id = the connection's
-    /// id), spawned on every peer at a spawn point, listed in the players list. Returns the character, or
-    /// null when the connection already has a living one or the preset index is invalid.
-    /// </summary>
-    public static CharacterSystem? RequestSpawnPlayer(NetworkManager net, NetworkConnection conn, string userid, string username, int characterindex, string characterkey, byte team, int spawnpoint)
-    {
-        if (!net.IsServer || !conn.IsConnected) return null;
-        if (conn.PlayerObject != null && conn.PlayerObject.GetComponent<CharacterSystem>() is { } existing && existing) return null;
-        foreach (var c in CharacterSystem.All(net.World))
-            if (c.NetID == conn.Id && c.Owner == conn) return null;
-        var go = InstantiatePlayer(net, conn, conn.Id, userid, username, characterkey, characterindex, team, spawnpoint);
-        if (go == null) return null;
-        var ch = go.GetComponent<CharacterSystem>()!;
-        ch.NetID = conn.Id;
-        net.ReplacePlayer(conn, go);
-        ch.PlaceAt(go.Transform.Position);
-        var match = NetworkGameplayManager.Of(net.World);
-        match?.playersManager?.UpdatePlayerInfo(conn.Id, 0, 0, ch.UserName, team.ToString(CultureInfo.InvariantCulture), "", true);
-        Log.Info("Spawn player Net ID" + conn.Id.ToString(CultureInfo.InvariantCulture) + " info " + characterindex.ToString(CultureInfo.InvariantCulture) + " key " + ch.CharacterKey);
-        return ch;
-    }
-
-    /// <summary>Server: hands back to a reconnected player the ownerless character carrying its user id.</summary>
-    public static CharacterSystem? RequestAuthorizedCharacter(NetworkManager net, NetworkConnection conn, string userID)
-    {
-        if (!net.IsServer || string.IsNullOrEmpty(userID)) return null;
-        foreach (var c in CharacterSystem.All(net.World).ToArray())
-        {
-            if (c.UserID.Length == 0 || c.UserID != userID || c.Owner != null) continue;
-            c.NetworkNetID = conn.Id;
-            net.ReplacePlayer(conn, c.GameObject);
-            Log.Info("Player Authorized " + conn.Id.ToString(CultureInfo.InvariantCulture));
-            return c;
-        }
-        return null;
     }
 
     public void Respawn(int spawner)

@@ -26,7 +26,7 @@ public sealed class PlayerConnector : NetworkBehaviour
         vars.Add(1, static (PlayerConnector c) => ref c.ConnectID);
     }
 
-    private GameNetwork? GN => (World.Services.Get<INetworkManager>() as GameNetwork);
+    private bool OnDedicatedServer => IsServer && World.Services.Get<INetworkManager>() is GameNetwork { IsDedicatedServer: true };
 
     protected override void Start()
     {
@@ -52,14 +52,12 @@ public sealed class PlayerConnector : NetworkBehaviour
         if (!IsLocalPlayer || ConnectID == -1) return;
         var gm = Vandra.gameManager;
         if (gm != null) gm.PlayerNetID = ConnectID;
-        var gn = GN;
-        if (gn != null && gn.IsDedicatedServer && IsServer)
+        if (OnDedicatedServer)
         {
             if (Vandra.dedicatedManager is IDedicatedServerHooks d) d.CurrentPlayer = this;
             return;
         }
-        var spawner = gn?.CharacterSpawner;
-        var playing = spawner?.PlayingCharacter;
+        var playing = CharacterSpawns.Of(World).Spawner?.PlayingCharacter;
         if (PlayingCharacter == null && playing != null)
         {
             PlayingCharacter = playing;
@@ -128,20 +126,27 @@ public sealed class PlayerConnector : NetworkBehaviour
 
     private void SpawnFor(string userid, string usename, int characterindex, string characterkey, byte team, int spawn, NetworkConnection sender)
     {
-        var gn = GN;
-        if (gn == null) return;
+        if (IsDestroyed) return;
+        var spawns = CharacterSpawns.Of(World);
         var name = PlayerLobby.CleanName(usename);
         if (name.Length == 0) name = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
-        if (!gn.RequestSpawnPlayer(PlayerLobby.CleanId(userid), name, characterindex, PlayerLobby.CleanId(characterkey), team, spawn, sender)) return;
-        if (GameObject && !IsDestroyed) gn.Net.Destroy(GameObject);
+        var character = spawns.RequestSpawnPlayer(PlayerLobby.CleanId(userid), name, characterindex, PlayerLobby.CleanId(characterkey), team, spawn, sender);
+        // An unknown preset leaves the connector: the player may choose again and ask once more.
+        if (character == null && !spawns.AcceptsPreset(characterindex)) return;
+        RemoveConnector();
     }
 
     [Command]
     private void CmdRequestAuthorizedCharacter([NetMaxLength(PlayerLobby.MaxIdLength)] string userID, int connectID, NetworkConnection sender)
     {
-        var gn = GN;
-        if (gn == null) return;
-        gn.RequestAuthorizedCharacter(PlayerLobby.CleanId(userID), sender);
-        if (GameObject && !IsDestroyed) gn.Net.Destroy(GameObject);
+        if (IsDestroyed) return;
+        CharacterSpawns.Of(World).RequestAuthorizedCharacter(PlayerLobby.CleanId(userID), sender);
+        RemoveConnector();
+    }
+
+    /// <summary>Server: the connector's work is done; it goes on every peer.</summary>
+    private void RemoveConnector()
+    {
+        if (GameObject && !IsDestroyed) NetworkManager.For(World).Destroy(GameObject);
     }
 }

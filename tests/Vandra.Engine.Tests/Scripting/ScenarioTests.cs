@@ -14,6 +14,12 @@ public class ScenarioTests
     [InlineData("key Hyper+A", "unknown key")]
     [InlineData("call Home", "call needs OBJECT METHOD")]
     [InlineData("jump around", "unknown step 'jump'")]
+    [InlineData("clear now", "clear takes no argument")]
+    [InlineData("expect 0", "expect 0 would pass on any widget showing 0; name the widget: expect NAME = 0")]
+    [InlineData("expect 1:30", "name the widget: expect NAME = 1:30")]
+    [InlineData("expect -5%", "name the widget: expect NAME = -5%")]
+    [InlineData("expect = 5", "expect needs TEXT or NAME = TEXT")]
+    [InlineData("expect-not Coins = ", "expect-not needs TEXT or NAME = TEXT")]
     public void ParseReportsBadLinesWithTheirNumber(string line, string message)
     {
         var steps = ScenarioScript.Parse("# comment\n\nframes 1\n" + line + "\n", out var errors);
@@ -31,6 +37,15 @@ public class ScenarioTests
         Assert.Equal(["开始 游戏", "Player 1", "Home", "金币不足!"], steps.Select(s => s.Argument));
         Assert.Equal("GiftGold", steps[2].Extra);
         Assert.Equal(ScenarioOp.ExpectNot, steps[3].Op);
+    }
+
+    [Fact]
+    public void ParseSplitsANamedWidgetFromItsText()
+    {
+        var steps = ScenarioScript.Parse("expect CoinPill = 0\nexpect-not Level 3 = 解锁\nexpect 第3关\nexpect-not 0\nclear", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal([("CoinPill", "0"), ("Level 3", "解锁"), ("", "第3关"), ("", "0"), ("", "")], steps.Select(s => (s.Widget, s.Argument)));
+        Assert.Equal(ScenarioOp.Clear, steps[4].Op);
     }
 
     private sealed class Fixture
@@ -60,6 +75,23 @@ public class ScenarioTests
             Assert.Empty(errors);
             return new ScenarioRunner(World, () => World.Tick(1 / 60f)) { WaitFrames = 5 }.Run(steps, "t.vs");
         }
+
+        /// <summary>A label inside a named group, as a page or a counter is.</summary>
+        public Text Group(string name, string text, float y)
+        {
+            var g = UIFactory.Rect(Canvas.Transform, name);
+            g.Place(new Vector2(0.5f, y), Vector2.Zero, new Vector2(300, 40));
+            var l = UIFactory.Label(g.Transform, "Value", text);
+            l.RectTransform!.Stretch();
+            return l;
+        }
+    }
+
+    /// <summary>Hides its object after a number of frames, as a message that times out does.</summary>
+    private sealed class HideAfter : Component
+    {
+        public int Frames;
+        protected internal override void Update() { if (--Frames <= 0) GameObject.SetActive(false); }
     }
 
     [Fact]
@@ -88,7 +120,10 @@ public class ScenarioTests
     [Theory]
     [InlineData("click Nothing", "t.vs:1: click Nothing: no visible, interactable widget named or showing 'Nothing'")]
     [InlineData("frames 2\nexpect done", "t.vs:2: expect done: no visible text shows exactly 'done'")]
-    [InlineData("expect-not ready", "t.vs:1: expect-not ready: a visible text shows 'ready'")]
+    [InlineData("expect-not ready", "t.vs:1: expect-not ready: a visible text still shows 'ready'")]
+    [InlineData("expect Status = done", "t.vs:1: expect Status = done: no visible text of 'Status' shows exactly 'done' (it shows: ready)")]
+    [InlineData("expect-not Status = ready", "t.vs:1: expect-not Status = ready: a visible text of 'Status' still shows 'ready'")]
+    [InlineData("clear", "t.vs:1: clear: no input field has the focus")]
     [InlineData("call Missing Method", "t.vs:1: call Missing Method: no object 'Missing' with a method 'Method'")]
     public void FailuresNameTheStepAndWhy(string script, string message)
     {
@@ -96,6 +131,65 @@ public class ScenarioTests
         var err = new Fixture().Run(script);
         Assert.NotNull(err);
         Assert.StartsWith(message, err);
+    }
+
+    [Fact]
+    public void ExpectNotWaitsForTheTextToGoAndFailsOnlyWhenItStays()
+    {
+        var f = new Fixture();
+        f.Label.GameObject.AddComponent<HideAfter>().Frames = 3;
+        int start = f.World.Time.frameCount;
+        Assert.Null(f.Run("expect-not ready"));
+        Assert.InRange(f.World.Time.frameCount - start, 2, 4);
+
+        var g = new Fixture();
+        start = g.World.Time.frameCount;
+        Assert.NotNull(g.Run("expect-not ready"));
+        Assert.Equal(5, g.World.Time.frameCount - start);
+    }
+
+    [Fact]
+    public void ExpectSkipsTextsOfAGroupThatIsLeaving()
+    {
+        var f = new Fixture();
+        var caption = f.Group("Page", "人数", 0.4f);
+        var group = caption.Transform.Parent!.GameObject.AddComponent<CanvasGroup>();
+        Assert.Null(f.Run("expect 人数\nexpect Page = 人数"));
+        group.Alpha = 0.6f;
+        group.Leaving = true;
+        Assert.NotNull(f.Run("expect 人数"));
+        Assert.NotNull(f.Run("expect Page = 人数"));
+        Assert.Null(f.Run("expect-not 人数"));
+    }
+
+    [Fact]
+    public void ANamedExpectReadsOnlyThatWidget()
+    {
+        var f = new Fixture();
+        var coins = f.Group("Coins", "5", 0.35f);
+        var ammo = f.Group("Ammo", "0", 0.45f);
+        Assert.Null(f.Run("expect Coins = 5\nexpect Ammo = 0\nexpect-not Coins = 0"));
+        Assert.Null(f.Run("expect Value = 5"));
+        var err = f.Run("expect Coins = 0");
+        Assert.StartsWith("t.vs:1: expect Coins = 0: no visible text of 'Coins' shows exactly '0' (it shows: 5)", err);
+        coins.text = "0";
+        ammo.GameObject.SetActive(false);
+        Assert.Null(f.Run("expect Coins = 0"));
+    }
+
+    [Fact]
+    public void ClearEmptiesTheFocusedFieldWhereverTheCaretIs()
+    {
+        var f = new Fixture();
+        Assert.Null(f.Run("click NameInput\ntype 小😀b\nkey Left\nkey Left"));
+        var changes = new List<string>();
+        f.Field.OnValueChanged.AddListener(changes.Add);
+        Assert.Null(f.Run("clear"));
+        Assert.Equal("", f.Field.text);
+        Assert.True(f.Field.IsFocused);
+        Assert.Equal([""], changes);
+        Assert.Null(f.Run("clear\ntype x"));
+        Assert.Equal("x", f.Field.text);
     }
 
     [Fact]

@@ -95,6 +95,30 @@ public class QueryTests
     }
 
     [Fact]
+    public void Visible_texts_leave_out_a_group_on_its_way_out_while_it_is_still_drawn()
+    {
+        using var tw = new TestWorld();
+        var canvas = tw.Canvas();
+        var page = UIFactory.Rect(canvas.Transform, "page");
+        page.Stretch();
+        UIFactory.Label(page.Transform, "caption", "人数");
+        UIFactory.Label(canvas.Transform, "other", "金币");
+        var group = page.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        group.Leaving = true;
+        tw.Tick();
+        Assert.Equal(["金币"], tw.World.UI.VisibleTexts());
+        Assert.Contains(tw.World.UI.DrawList, d => d.Graphic.GameObject.Name == "caption" && d.Leaving);
+        var dump = ScenarioRunner.DumpUi(tw.World).Split('\n');
+        Assert.Contains(dump, l => l.StartsWith("Canvas/page/caption\tcaption\t人数\t", StringComparison.Ordinal) && l.EndsWith("\tleaving", StringComparison.Ordinal));
+        Assert.Contains(dump, l => l.StartsWith("Canvas/other\t", StringComparison.Ordinal) && !l.EndsWith("\tleaving", StringComparison.Ordinal));
+
+        group.Leaving = false;
+        tw.Tick();
+        Assert.Equal(["人数", "金币"], tw.World.UI.VisibleTexts());
+    }
+
+    [Fact]
     public void Visible_texts_leave_out_rows_scrolled_out_of_a_list()
     {
         using var tw = new TestWorld();

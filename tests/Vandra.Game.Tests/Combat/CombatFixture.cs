@@ -6,14 +6,17 @@ using Vandra.Engine.Physics;
 namespace Vandra.Game.Tests.Combat;
 
 /// <summary>
-/// Match peers in one process on loopback sockets: each a world with the game's templates and a flat
-/// test field (ground, four spawn points, the match rules object), ticked in turn.
+/// Match peers in one process on loopback sockets: each a world with the game's templates, the game's
+/// persistent managers (game record, player registry, character presets) and a flat test field (ground,
+/// four spawn points, the match rules object), ticked in turn. Players get their characters the way
+/// the game gives them: a connector per connection asks the server for the chosen preset.
 /// </summary>
 public sealed class CombatFixture : IDisposable
 {
     public const string Field = "testfield";
     public static readonly Vector3[] Spawns = [new(0, 0, 0), new(6, 0, 0), new(12, 0, 0), new(18, 0, 0)];
     private readonly List<World> _worlds = new();
+    private readonly Dictionary<NetworkManager, NetworkManager> _serverOf = new();
 
     public CombatFixture()
     {
@@ -23,8 +26,25 @@ public sealed class CombatFixture : IDisposable
     public static void RegisterField(World world)
     {
         Presets.RegisterCharacterTemplates(world);
+        GameSetup.RegisterNetworkTemplates(world);
         LevelScenes.Register(world);
         world.Scenes.Register(Field, _ => BuildField(world));
+    }
+
+    /// <summary>The managers the game keeps on its boot object that a match uses.</summary>
+    public static void AddManagers(World world)
+    {
+        using var _ = world.Enter();
+        var go = new GameObject(world, "GameManager");
+        go.SetActive(false);
+        go.AddComponent<GameManager>();
+        go.AddComponent<PlayerManager>();
+        var characters = go.AddComponent<CharacterManager>();
+        characters.CharacterPresets = Enumerable.Range(0, Presets.CharacterCount)
+            .Select(i => new CharacterPreset { CharacterTemplate = world.Templates.Get(Presets.TemplateName(i)), Name = "preset " + i })
+            .ToArray();
+        go.AddComponent<VandraManager>();
+        go.SetActive(true);
     }
 
     public static void BuildField(World world)
@@ -54,6 +74,7 @@ public sealed class CombatFixture : IDisposable
         RegisterField(world);
         var s = new NetworkSettings { BindAddress = "127.0.0.1", DisconnectTimeoutMs = 3000, UpdateTimeMs = 1 };
         var net = new NetworkManager(world, s) { Version = "combat-1" };
+        AddManagers(world);
         _worlds.Add(world);
         return net;
     }
@@ -74,6 +95,7 @@ public sealed class CombatFixture : IDisposable
         Assert.True(net.StartClient("127.0.0.1", server.Port));
         Assert.True(RunUntil(() => net.ClientConnection is { IsReady: true } && Match(net) != null
             && server.Connections.Any(c => c.IsReady && !c.IsLocal && c.Id == net.ClientConnection.Id)), "client did not get ready");
+        _serverOf[net] = server;
         return net;
     }
 
@@ -82,12 +104,56 @@ public sealed class CombatFixture : IDisposable
     public static NetworkConnection ServerSideOf(NetworkManager server, NetworkManager client) =>
         server.Connections.Single(c => !c.IsLocal && c.Id == client.ClientConnection!.Id);
 
-    /// <summary>Spawns a player character for a connection at a spawn point.</summary>
+    /// <summary>The peer that plays through a connection of <paramref name="server"/>: the server itself for its local connection.</summary>
+    public NetworkManager PeerOf(NetworkManager server, NetworkConnection conn) =>
+        conn.IsLocal ? server : _serverOf.Single(p => p.Value == server && p.Key.ClientConnection?.Id == conn.Id).Key;
+
+    /// <summary>A player's choices on its own machine, as the menu leaves them: name, user id, character key and preset.</summary>
+    public static void Choose(NetworkManager peer, string name, int preset = 0)
+    {
+        using var _ = peer.World.Enter();
+        var gm = Vandra.gameManager!;
+        gm.UserName = name;
+        gm.UserID = "user-" + name;
+        gm.CharacterKey = "key-" + name;
+        peer.World.Services.Get<CharacterManager>()!.CharacterIndex = preset;
+    }
+
+    /// <summary>
+    /// Gives a connection its connector, as the network manager does for each player in a level, and
+    /// returns the copy on the peer that plays through it once that peer knows its connection id.
+    /// </summary>
+    public PlayerConnector Connector(NetworkManager server, NetworkConnection conn)
+    {
+        using (server.World.Enter())
+        {
+            var go = server.Instantiate(server.World.Templates.Get(GameNetwork.ConnectorTemplateName)!, Vector3.Zero, Quaternion.Identity);
+            server.ReplacePlayer(conn, go, true);
+        }
+        var peer = PeerOf(server, conn);
+        PlayerConnector? local = null;
+        Assert.True(RunUntil(() => (local = peer.World.FindObjectsOfType<PlayerConnector>().FirstOrDefault(c => c.IsLocalPlayer)) is { ConnectID: not -1 }),
+            "the connector did not reach its player");
+        return local!;
+    }
+
+    /// <summary>
+    /// A player character for a connection at a spawn point, through the game's path: the player's
+    /// choices on its machine, its connector's spawn request, the server building the chosen preset.
+    /// </summary>
     public PlayerCharacter SpawnPlayer(NetworkManager server, NetworkConnection conn, string name, int spawn, byte team = 0, int preset = 0)
     {
-        var c = PlayerManager.RequestSpawnPlayer(server, conn, "user-" + name, name, preset, "key-" + name, team, spawn);
-        Assert.NotNull(c);
-        return (PlayerCharacter)c!;
+        var peer = PeerOf(server, conn);
+        Choose(peer, name, preset);
+        var connector = Connector(server, conn);
+        using (peer.World.Enter())
+        {
+            if (team == 0) connector.RequestSpawn(spawn);
+            else connector.RequestSpawnWithTeam(team, spawn);
+        }
+        PlayerCharacter? c = null;
+        Assert.True(RunUntil(() => (c = conn.PlayerObject?.GetComponent<PlayerCharacter>()) != null), "no character for " + name);
+        return c!;
     }
 
     /// <summary>The copy of a networked object on another peer.</summary>

@@ -20,10 +20,13 @@ public class ShotRayTests
         Assert.All(a, d => Assert.InRange(MathF.Abs(d.X), 0, 0.0701f));
         ShotRandom.Pellets(Vector3.UnitZ, 8, 70, 78, b);
         Assert.NotEqual(a, b);
-        // The sequence is fixed by the algorithm, not by the platform.
+        // The sequence is fixed by the algorithm (xorshift32 from a mixed seed), not by the platform or
+        // the run: these values were worked out by hand from it, so every peer draws the same pellets.
         var r = new ShotRandom(1);
-        Assert.Equal(new uint[] { r.NextUInt(), r.NextUInt() }, Seq(1));
-        static uint[] Seq(byte s) { var g = new ShotRandom(s); return [g.NextUInt(), g.NextUInt()]; }
+        Assert.Equal([0x39511429u, 0x615301A3u, 0x2D8B4310u], new[] { r.NextUInt(), r.NextUInt(), r.NextUInt() });
+        Assert.Equal(
+            new[] { new Vector3(-5, -8, 22), new Vector3(67, 1, -43), new Vector3(-49, 23, -52) }.Select(o => Vector3.UnitZ + o * 0.001f),
+            a.Take(3));
     }
 
     private static (World w, FPSRayActive ray, List<HitMark> marks, GameObject shooter) Range(string[] tags)

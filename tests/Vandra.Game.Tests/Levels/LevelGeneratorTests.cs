@@ -54,14 +54,49 @@ public class LevelGeneratorTests
     [Fact]
     public void TwoFloorBuildingsHaveStairsUpToTheUpperFloor()
     {
-        var l = LevelGenerator.Generate(LevelKind.Island);
-        var house = l.Buildings.First(b => b.Count(x => x.Size.Y < 0.3f && x.Size.X < 1) >= 12);
-        var steps = house.Where(x => x.Size.X < 1 && x.Size.Y < 0.3f).OrderBy(x => x.Center.Y).ToList();
-        float rise = steps[1].Center.Y - steps[0].Center.Y;
-        Assert.InRange(rise, 0.2f, 0.3f); // climbable with a 0.3 step offset
-        float topOfStairs = steps[^1].Center.Y + steps[^1].Size.Y / 2;
-        float upperFloor = house.Where(x => x.Size.Y == 0.2f).Max(x => x.Center.Y + 0.1f);
-        Assert.InRange(topOfStairs - upperFloor, -0.05f, 0.05f);
+        Log.ToConsole = false;
+        static bool IsStep(BoxSpec x) => x.Size.X < 1 && x.Size.Y < 0.3f;
+        var l = LevelScenes.Layout(LevelKind.Island);
+        var house = l.Buildings.First(b => b.Count(IsStep) >= 12);
+        var steps = house.Where(IsStep).OrderBy(x => x.Center.Y).ToList();
+        BoxSpec first = steps[0], last = steps[^1];
+        float floor = first.Center.Y - first.Size.Y / 2, upper = last.Center.Y + last.Size.Y / 2;
+        float z = first.Center.Z;
+
+        // The game's character, in the island as the game loads it, walks on its own capsule and motor:
+        // from the room to the foot of the stairs, then up them onto the upper floor.
+        using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        Presets.RegisterCharacterTemplates(world);
+        LevelScenes.Register(world);
+        world.Scenes.LoadScene("island");
+        var foot = new Vector3(first.Center.X - first.Size.X / 2 - 0.4f, floor, z);
+        var c = world.Templates.Instantiate(world.Templates.Get(Presets.TemplateName(0))!, foot + new Vector3(0, 0.05f, -1.6f), Quaternion.Identity)
+            .GetComponent<PlayerCharacter>()!;
+        for (int i = 0; i < 30; i++) world.Tick(1f / 60f);
+        Assert.True(c.Motor!.IsGrounded());
+        Assert.InRange(c.Transform.Position.Y - floor, -0.05f, 0.1f);
+
+        Walk(foot, 3);
+        var landing = new Vector3(last.Center.X + last.Size.X / 2 + 0.8f, upper, z);
+        Walk(landing, 6);
+        var p = c.Transform.Position;
+        Assert.True(Vector2.Distance(new(p.X, p.Z), new(landing.X, landing.Z)) < 0.3f, $"stopped at {p}, short of {landing}");
+        Assert.InRange(p.Y - upper, -0.05f, 0.1f);
+        Assert.True(c.Motor.IsGrounded());
+
+        void Walk(Vector3 to, float seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                var d = to - c.Transform.Position;
+                d.Y = 0;
+                if (d.Length() < 0.1f) break;
+                c.MoveTo(Vector3.Normalize(d));
+                world.Tick(1f / 60f);
+            }
+            c.MoveTo(Vector3.Zero);
+            for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
+        }
     }
 
     [Fact]

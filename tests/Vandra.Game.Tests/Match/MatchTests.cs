@@ -81,28 +81,86 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => CombatFixture.Match(peers[2])!.playersManager!.PlayersData == players.PlayersData));
     }
 
+    /// <summary>The character stands at the point (it may have settled a little onto the ground since).</summary>
+    private static void AssertAt(Vector3 point, CharacterSystem c) =>
+        Assert.True(Vector3.Distance(point, c.Transform.Position) < 0.05f, $"at {c.Transform.Position}, expected {point}");
+
+    private static uint PresetOf(GameObject character) => character.GetComponent<NetworkIdentity>()!.TemplateId;
+
+    private static uint PresetTemplate(NetworkManager net, int preset) => net.World.Templates.Get(Presets.TemplateName(preset))!.Id;
+
     [Fact]
-    public void Spawning_gives_one_character_per_connection_with_its_own_id_at_spawn_points_in_stable_order()
+    public void A_connectors_request_builds_the_chosen_preset_for_its_own_connection_at_the_spawn_point_in_stable_order()
     {
         using var f = new CombatFixture();
         var host = f.Server();
         var client = f.Client(host);
         var conn = CombatFixture.ServerSideOf(host, client);
-        Assert.Null(PlayerManager.RequestSpawnPlayer(host, conn, "u", "n", 99, "k", 0, 0));
-        Assert.Null(PlayerManager.RequestSpawnPlayer(host, conn, "u", "n", -1, "k", 0, 0));
-        var c = PlayerManager.RequestSpawnPlayer(host, conn, "u", "name,|x", 2, "k", 1, 2)!;
-        Assert.NotNull(c);
-        Assert.Equal(conn.Id, c.NetID);
-        Assert.Equal(CombatFixture.Spawns[2], c.Transform.Position);
-        Assert.Equal("namex", c.UserName);
-        Assert.Null(PlayerManager.RequestSpawnPlayer(host, conn, "u", "n", 0, "k", 0, 0)); // one per connection
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(client, c) is { IsMine: true, UserName: "namex", Team: 1 }));
+        var connector = f.Connector(host, conn);
+
+        // Presets outside the list: no character, and the connector stays so the player may ask again.
+        foreach (var bad in new[] { 99, -1, Presets.CharacterCount })
+        {
+            CombatFixture.Choose(client, "name,|x", bad);
+            using (client.World.Enter()) connector.RequestSpawn(2);
+            f.Frames(6);
+            Assert.Null(conn.PlayerObject!.GetComponent<CharacterSystem>());
+            Assert.True(connector);
+        }
+
+        // The chosen preset, at spawn point 2 of the spawners' order, carries the sender's connection id.
+        CombatFixture.Choose(client, "name,|x", 2);
+        using (client.World.Enter()) connector.RequestSpawn(2);
+        CharacterSystem? c = null;
+        Assert.True(f.RunUntil(() => (c = conn.PlayerObject?.GetComponent<CharacterSystem>()) != null));
+        Assert.Equal(conn.Id, c!.NetID);
+        Assert.Equal(PresetTemplate(host, 2), PresetOf(c.GameObject));
+        Assert.Equal(CombatFixture.Spawns[2], SpawnPoints.Ordered(host.World)[2].Transform.Position);
+        AssertAt(CombatFixture.Spawns[2], c);
+        Assert.Equal(("namex", "user-namex", "key-namex"), (c.UserName, c.UserID, c.CharacterKey)); // separators stripped
+        Assert.True(f.RunUntil(() => !connector && CombatFixture.CopyOn<PlayerCharacter>(client, c) is { IsMine: true, UserName: "namex" }));
+
+        // Another connector of the same connection asking again is refused; the connector goes all the same.
+        var again = f.Connector(host, conn);
+        using (client.World.Enter()) again.RequestSpawn(1);
+        Assert.True(f.RunUntil(() => !again));
+        Assert.Single(CharacterSystem.All(host.World), x => x.NetID == conn.Id);
         Assert.Equal(CombatFixture.Spawns[1], PlayerManager.FindASpawnPoint(host.World, 1));
         Assert.Contains(PlayerManager.FindASpawnPoint(host.World, 17), CombatFixture.Spawns);
-        using var inHost = host.World.Enter();
-        Assert.False(MouseLock.MouseLocked); // a remote player's character does not lock this machine's pointer
+    }
+
+    [Fact]
+    public void A_burst_of_spawn_requests_in_one_frame_gives_one_character()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server(host: false);
+        var client = f.Client(host);
+        var conn = CombatFixture.ServerSideOf(host, client);
+        CombatFixture.Choose(client, "burst", 1);
+        var connector = f.Connector(host, conn);
+        using (client.World.Enter())
+        {
+            for (int i = 0; i < 8; i++) connector.RequestSpawn(i % 4);
+            connector.RequestSpawnWithTeam(3, 0);
+        }
+        Assert.True(f.RunUntil(() => conn.PlayerObject?.GetComponent<CharacterSystem>() != null));
+        f.Frames(10);
+        var mine = Assert.Single(CharacterSystem.All(host.World));
+        Assert.Equal(conn.Id, mine.NetID);
+        AssertAt(CombatFixture.Spawns[0], mine); // the first request's spawn point
+    }
+
+    [Fact]
+    public void Only_this_machines_own_character_locks_its_pointer()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var client = f.Client(host);
+        f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "remote", 1);
+        using (host.World.Enter()) Assert.False(MouseLock.MouseLocked);
         var own = f.SpawnPlayer(host, host.LocalConnection!, "host", 0);
         f.Frames(1);
+        using var inHost = host.World.Enter();
         Assert.True(own.IsMine);
         Assert.True(MouseLock.MouseLocked);
     }
@@ -116,10 +174,15 @@ public class MatchFlowTests
         var c = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "a", 0);
         var b = f.Client(host);
         var bConn = CombatFixture.ServerSideOf(host, b);
-        Assert.Null(PlayerManager.RequestAuthorizedCharacter(host, bConn, "user-a")); // still owned
-        host.AssignAuthority(c.GetComponent<NetworkIdentity>()!, null);
-        Assert.Null(PlayerManager.RequestAuthorizedCharacter(host, bConn, "user-zz"));
-        Assert.Same(c, PlayerManager.RequestAuthorizedCharacter(host, bConn, "user-a"));
+        var spawns = CharacterSpawns.Of(host.World);
+        using (host.World.Enter())
+        {
+            Assert.Null(spawns.RequestAuthorizedCharacter("user-a", bConn)); // still owned
+            host.AssignAuthority(c.GetComponent<NetworkIdentity>()!, null);
+            Assert.Null(spawns.RequestAuthorizedCharacter("user-zz", bConn));
+            Assert.Null(spawns.RequestAuthorizedCharacter("", bConn));
+            Assert.Same(c.GameObject, spawns.RequestAuthorizedCharacter("user-a", bConn));
+        }
         Assert.Equal(bConn.Id, c.NetID);
         Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(b, c) is { IsMine: true }));
     }

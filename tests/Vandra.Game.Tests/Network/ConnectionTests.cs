@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Vandra.Engine;
@@ -358,8 +359,22 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("localhost", "localhost", null)]
     public void EndpointsParse(string text, string host, int? port)
     {
-        Assert.True(GameNetwork.TryParseEndpoint(text, out var h, out var p));
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var h, out var p));
         Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void AJoinAddressWithAPortReachesTheHostOnThatPort()
+    {
+        var host = Host();
+        var text = "127.0.0.1:" + host.Net.Port.ToString(CultureInfo.InvariantCulture);
+        Assert.NotEqual(7777, host.Net.Port);
+        // As the executable does with --join: parse, then hand the parts to the game, which joins once the menu is up.
+        Assert.True(NetworkHosting.TryParseEndpoint(text, out var address, out var port));
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
+            new GameConfig { Headless = true, JoinAddress = address, JoinPort = port });
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && LocalLobbyPlayer(c) != null), "the client did not reach the host's lobby");
+        Assert.True(Logged("Connecting to IP : 127.0.0.1"));
     }
 
     [Theory]
@@ -369,7 +384,7 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
-    public void BadEndpointsAreRejected(string text) => Assert.False(GameNetwork.TryParseEndpoint(text, out _, out _));
+    public void BadEndpointsAreRejected(string text) => Assert.False(NetworkHosting.TryParseEndpoint(text, out _, out _));
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()

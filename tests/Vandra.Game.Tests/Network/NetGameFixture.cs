@@ -38,12 +38,12 @@ public abstract class NetGameTest : IDisposable
     protected bool LoggedContaining(string part) { lock (_logs) return _logs.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
     protected void ClearLog() { lock (_logs) _logs.Clear(); }
 
-    /// <summary>A game booted into the main menu, with its player name set.</summary>
-    protected GameNetwork Peer(string name, Action<World>? register = null)
+    /// <summary>A game booted into the main menu, with its player name set; <paramref name="config"/> as the executable's options give it.</summary>
+    protected GameNetwork Peer(string name, Action<World>? register = null, GameConfig? config = null)
     {
         var world = new World(new WorldOptions { Prefs = new PreferenceStore(null), Headless = true });
         register?.Invoke(world);
-        GameSetup.Install(world, new GameConfig { Headless = true });
+        GameSetup.Install(world, config ?? new GameConfig { Headless = true });
         lock (_logs) Worlds.Add(world);
         world.Scenes.LoadScene(GameSetup.BootScene);
         for (int i = 0; i < 3; i++) world.Tick(1 / 60f);

@@ -155,12 +155,21 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         c.MatchMakerTimeout = 2;
         var loader = c.Menu!.FindPanel("FindGame")!.GetComponent<GUIGameRoomLoader>()!;
         loader.TimeOut = 1;
+        // A row left from an earlier listing, which the failed one must not keep.
+        On(c, () =>
+        {
+            c.MatchListResponse.Add(new MatchInfo(9, "旧房间", 1, 8, false));
+            loader.Draw(c.MatchListResponse);
+        });
+        Assert.Single(loader.Rows);
         c.Menu.OpenPanelByName("FindGame");
         Assert.True(RunUntil(() => Logged("Couldn't connect to match maker"), 5));
         Assert.Equal(NetTexts.MatchMakerDown, c.LastMessage);
+        // Past the page's time-out it draws what it has: nothing.
+        RunFor(loader.TimeOut + 0.5);
         Assert.Empty(c.MatchListResponse);
-        Assert.True(RunUntil(() => !loader.IsRefreshing || loader.Rows.Count == 0, 2));
         Assert.Empty(loader.Rows);
+        Assert.Equal(0, loader.Canvas!.SizeDelta.Y);
         Assert.Equal("FindGame", Page(c));
 
         // Hosting online without the service stays in the menu with the message.

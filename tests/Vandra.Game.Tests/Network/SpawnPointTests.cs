@@ -19,16 +19,16 @@ public sealed class SpawnPointTests : GameTest
 
     [Fact]
     public void WithoutSpawnersPlayersAppearAtTheOrigin() =>
-        Assert.Equal(Vector3.Zero, SpawnPoints.Find(World, 0));
+        Assert.Equal(Vector3.Zero, PlayerManager.FindASpawnPoint(World, 0));
 
     [Fact]
     public void AnIndexInRangePicksThatSpawnerAndOthersPickAtRandom()
     {
         var a = new Vector3(1, 0, 0); var b = new Vector3(2, 0, 0); var c = new Vector3(3, 0, 0);
         Spawners(a, b, c);
-        Assert.Equal(b, SpawnPoints.Find(World, 1));
+        Assert.Equal(b, PlayerManager.FindASpawnPoint(World, 1));
         var seen = new HashSet<Vector3>();
-        for (int i = 0; i < 60; i++) seen.Add(SpawnPoints.Find(World, i % 2 == 0 ? 5 : -1));
+        for (int i = 0; i < 60; i++) seen.Add(PlayerManager.FindASpawnPoint(World, i % 2 == 0 ? 5 : -1));
         Assert.Equal(new HashSet<Vector3> { a, b, c }, seen);
     }
 
@@ -39,12 +39,18 @@ public sealed class SpawnPointTests : GameTest
         var second = World.CreateObject("South");
         var made = World.CreateObject("PlayerSpawner", second.Transform);
         made.AddComponent<PlayerSpawner>();
+        made.Transform.Position = new Vector3(1, 0, 0);
         var later = World.CreateObject("PlayerSpawner", first.Transform);
         later.AddComponent<PlayerSpawner>();
+        later.Transform.Position = new Vector3(2, 0, 0);
         var root = World.CreateObject("PlayerSpawner");
         root.AddComponent<PlayerSpawner>();
+        root.Transform.Position = new Vector3(3, 0, 0);
         Tick();
         Assert.Equal([later, made, root], SpawnPoints.Ordered(World).Select(s => s.GameObject).ToArray());
+        // The spawn point a spawn or respawn asks for by index follows that order.
+        Assert.Equal([later.Transform.Position, made.Transform.Position, root.Transform.Position],
+            Enumerable.Range(0, 3).Select(i => PlayerManager.FindASpawnPoint(World, i)).ToArray());
     }
 
     [Fact]

@@ -2,7 +2,7 @@
 click Button(EnterHome)
 click Button(NewCharacter)
 click NameInput
-key Ctrl+A
+clear
 type 小|明
 click Button(Create)
 expect 名字不能包含特殊字符!

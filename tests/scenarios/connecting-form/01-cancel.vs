@@ -13,8 +13,8 @@ click 加入
 expect Connecting to server
 click 取消
 expect 加入局域网游戏
-expect 127.0.0.1
-expect 40999
+expect ServerIP = 127.0.0.1
+expect Port = 40999
 frames 20
 expect-not Connecting to server
 # A name that does not resolve: the message offers one button, and Escape closes it.
@@ -31,7 +31,7 @@ frames 2
 expect-not 地址无效，请检查服务器地址
 expect 加入局域网游戏
 expect no-such-host.invalid
-expect 40999
+expect Port = 40999
 # A bad address is explained under its field and nothing starts.
 click ServerIP
 key Ctrl+A

@@ -3,11 +3,10 @@ click Button(EnterHome)
 click Button(NewCharacter)
 expect 创建角色
 click NameInput
-key Ctrl+A
+clear
 type 小明
 key Return
 click Button(Create)
 expect 小明
 expect 海岛
-frames 30
 expect-not 还没有角色

@@ -1,7 +1,6 @@
 # After a restart the character is still there and selected.
 click Button(EnterHome)
 expect 小明
-frames 30
 expect-not 还没有角色
 click Button(ChangeCharacter)
 expect 选择角色

@@ -2,6 +2,5 @@
 expect 进入游戏
 click Button(EnterHome)
 expect 还没有角色
-expect 0
-frames 30
+expect CoinPill = 0
 expect-not 进入游戏

@@ -5,17 +5,16 @@ click Button(Create)
 click Button(Multiplayer)
 expect 加入局域网游戏
 click Port
-key Ctrl+A
-key Backspace
+clear
 # Emptied: nothing snaps back while typing.
-expect-not 7777
+expect-not Port = 7777
 type 46317
-expect 46317
+expect Port = 46317
 type 9
 # Leaving the field checks it: the message says why and the text stays.
 key Tab
 expect 端口必须是1到65535之间的整数
-expect 463179
+expect Port = 463179
 # Using it is refused the same way, on the form.
 click 加入
 expect 端口必须是1到65535之间的整数
@@ -29,7 +28,7 @@ key End
 key Backspace
 key Return
 expect-not 端口必须是1到65535之间的整数
-expect 46317
+expect Port = 46317
 click 局域网建房
 expect 房间
 expect 局域网房间：其他玩家通过本机地址和端口 46317 加入

@@ -7,13 +7,12 @@ click Button(Level)
 click Level 1
 click Button(UnLock)
 expect 金币不足!
-frames 100
 expect-not 金币不足!
 call GameManager GiftGold
 call GameManager GiftGold
 click Button(UnLock)
 expect 解锁成功!
-expect 100
+expect CoinPill = 100
 frames 100
 click Button(Select)
 expect 训练场

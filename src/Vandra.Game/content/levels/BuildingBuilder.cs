@@ -13,6 +13,8 @@ public static class BuildingBuilder
     public const float Wall = 0.3f;
     private const float DoorWidth = 1.4f, DoorHeight = 2.3f;
     private const float SillHeight = 1.0f, LintelHeight = 2.2f, WindowWidth = 1.4f;
+    private const int StairSteps = 12;
+    private const float StairRun = 0.35f, StairsFoot = 0.8f;
 
     public static List<BoxSpec> Build(Vector3 ground, float w, float d, int floors, Color32 wall, Color32 accent, SeededRandom rng, List<Vector3> loot)
     {
@@ -35,22 +37,24 @@ public static class BuildingBuilder
         for (int f = 1; f < floors; f++)
         {
             float y = baseY + f * FloorHeight;
-            // Upper floor with a hole over the stairs along the back wall.
-            float holeLen = 4.2f, holeDepth = 1.3f;
+            // Upper floor with a hole over the stairs along the back wall: over the free foot of the
+            // stairs too, so a walker's head clears it all the way up.
+            float holeLen = StairsFoot + StairSteps * StairRun, holeDepth = 1.3f;
             float innerW = w - 2 * Wall, innerD = d - 2 * Wall;
             float backZ = ground.Z + d / 2 - Wall;
             float frontPartD = innerD - holeDepth;
             boxes.Add(new BoxSpec(new Vector3(ground.X, y - 0.1f, ground.Z - d / 2 + Wall + frontPartD / 2), new Vector3(innerW, 0.2f, frontPartD), 0, floorColor));
             float restW = innerW - holeLen;
             boxes.Add(new BoxSpec(new Vector3(ground.X - w / 2 + Wall + holeLen + restW / 2, y - 0.1f, backZ - holeDepth / 2), new Vector3(restW, 0.2f, holeDepth), 0, floorColor));
-            // Stairs climb along +X under the hole, from the left wall.
-            int steps = 12;
-            float rise = FloorHeight / steps, run = holeLen / steps;
-            for (int s = 0; s < steps; s++)
+            // Stairs climb along +X under the hole, from a free foot in the left corner where a walker
+            // turns onto them: from the side it would meet two steps at once, more than it can climb.
+            float rise = FloorHeight / StairSteps;
+            float firstX = ground.X - w / 2 + Wall + StairsFoot;
+            for (int s = 0; s < StairSteps; s++)
             {
                 float top = baseY + (f - 1) * FloorHeight + rise * (s + 1);
                 float h = rise;
-                boxes.Add(new BoxSpec(new Vector3(ground.X - w / 2 + Wall + run * (s + 0.5f), top - h / 2, backZ - holeDepth / 2), new Vector3(run, h, holeDepth), 0, MeshBuilder.Shade(accent, 0.9f)));
+                boxes.Add(new BoxSpec(new Vector3(firstX + StairRun * (s + 0.5f), top - h / 2, backZ - holeDepth / 2), new Vector3(StairRun, h, holeDepth), 0, MeshBuilder.Shade(accent, 0.9f)));
             }
         }
         float roofY = baseY + floors * FloorHeight;

@@ -1,0 +1,172 @@
+using Vandra.Game.Content;
+using Vandra.Game.Frontend;
+
+namespace Vandra.Game.Network;
+
+/// <summary>
+/// Hosting and joining: a level hosted on the LAN or registered online, a join by address or from the
+/// online list (with a password for a private match), the start this run's options ask for, and leaving.
+/// </summary>
+public sealed class NetworkHosting
+{
+    private readonly GameNetwork _gn;
+    private bool _autoDone;
+
+    public NetworkHosting(GameNetwork gn) => _gn = gn;
+
+    /// <summary>The address and port options of the run.</summary>
+    public void ApplyConfig(GameConfig c)
+    {
+        if (c.Port is { } p) _gn.NetworkPort = p;
+        if (c.MatchMakerUrl is { Length: > 0 } url) _gn.MatchMakerUrl = url;
+        if (c.JoinAddress is { Length: > 0 } a) _gn.NetworkAddress = a;
+        if (c.JoinPort is { } jp) _gn.NetworkPort = jp;
+    }
+
+    /// <summary>Hosts or joins once, as the run's options ask, when the menu has a page open.</summary>
+    public void AutoStartOnce(MainMenuManager menu)
+    {
+        var c = _gn.Config;
+        if (_autoDone || c == null || menu.currentPanel == null) return;
+        _autoDone = true;
+        var gm = _gn.Gm;
+        if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
+        if (c.Host)
+        {
+            menu.StartType = VandraGameType.HostLan;
+            _gn.StopMatchMaker();
+            if (!HostGame(menu.SceneStart, false)) Log.Error("Couldn't host the game");
+        }
+        else if (c.JoinAddress != null)
+        {
+            menu.StartType = VandraGameType.Connect;
+            _gn.MatchSelected = null;
+            JoinGame();
+        }
+    }
+
+    public bool HostGame(int levelindex, bool online)
+    {
+        var level = _gn.Levels?.GetLevel(levelindex);
+        if (level == null) { Log.Warning("Host game: no level " + levelindex.ToString(CultureInfo.InvariantCulture)); return false; }
+        if (_gn.Net.IsActive) { Log.Warning("Host game: a network game is already running"); return false; }
+        Log.Info("level >>> " + level.LevelName);
+        _gn.PlayScene = level.SceneName;
+        _gn.NetworkGamePlay = level.GamePlayObject;
+        _gn.isMatchMaking = online;
+        _gn.startingServer = false;
+        PrepareConnect();
+        bool ok;
+        if (online)
+        {
+            if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
+            ok = _gn.Online.CreateMatch();
+            if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+        }
+        else ok = StartHostChecked();
+        Log.Info("Host game Max" + _gn.MaxConnections.ToString(CultureInfo.InvariantCulture));
+        return ok;
+    }
+
+    /// <summary>Starts the host; a failure (a port in use) is shown to the player.</summary>
+    public bool StartHostChecked()
+    {
+        if (_gn.StartHost()) return true;
+        _gn.ShowMessage(NetTexts.HostFailed);
+        return false;
+    }
+
+    private void PrepareConnect()
+    {
+        var net = _gn.Net;
+        net.Version = _gn.GameVersion ?? Vandra.GameKeyVersion;
+        net.ConnectData = PlayerNames.Validate(_gn.Gm?.UserName, out var n) == null ? n : "";
+        _gn.MenuFlow.Kicked = false;
+    }
+
+    public void JoinGame()
+    {
+        var menu = _gn.Menu;
+        menu?.SetPreviousPanel(menu.currentPanel);
+        JoinReturn.Of(_gn.World).Begin(menu);
+        PrepareConnect();
+        var match = _gn.MatchSelected;
+        if (match == null)
+        {
+            _gn.Net.JoinToken = "";
+            Log.Info("Connecting to IP : " + _gn.NetworkAddress);
+            if (!AddressIsValid(_gn.NetworkAddress)) { _gn.ShowMessage(NetTexts.BadAddress); return; }
+            if (_gn.NetworkPort < 1 || _gn.NetworkPort > 65535) { _gn.ShowMessage(NetTexts.BadPort); return; }
+            menu?.OpenPanelByName("Connecting");
+            if (!_gn.StartClient())
+            {
+                _gn.ShowMessage(NetTexts.BadAddress);
+                JoinReturn.Of(_gn.World).Return(menu);
+            }
+            return;
+        }
+        if (match.isPrivate)
+        {
+            Log.Info("Need password");
+            var pop = _gn.Popups.FindPopup();
+            if (pop == null) { _gn.Online.JoinOnline(match.networkId, _gn.HostPassword); return; }
+            pop.AskingPassword("need password ", () =>
+            {
+                pop.PopupPasswordObject?.GameObject.SetActive(false);
+                Log.Info("Access with Password ");
+                _gn.Online.JoinOnline(match.networkId, pop.PopupPasswordObject?.Password ?? "");
+            }, () =>
+            {
+                LeaveMatch();
+                pop.PopupPasswordObject?.GameObject.SetActive(false);
+            });
+            return;
+        }
+        if (Vandra.Hud != null) NetworkPopups.ShowProgress();
+        _gn.Online.JoinOnline(match.networkId, "");
+        Log.Info("Connecting to matchMaker");
+    }
+
+    /// <summary>A host name or IP address that can be looked up (the port is separate).</summary>
+    public static bool AddressIsValid(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address) || address.Length > 253) return false;
+        return Uri.CheckHostName(address) != UriHostNameType.Unknown;
+    }
+
+    /// <summary>Parses "host[:port]"; false when the host or the port is not valid.</summary>
+    public static bool TryParseEndpoint(string text, out string host, out int? port)
+    {
+        host = text?.Trim() ?? "";
+        port = null;
+        int colon = host.LastIndexOf(':');
+        if (colon >= 0 && host.IndexOf(':') == colon)
+        {
+            var p = host[(colon + 1)..];
+            host = host[..colon];
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 65535) return false;
+            port = v;
+        }
+        return AddressIsValid(host);
+    }
+
+    /// <summary>Leaves any game: stops the host whenever a server runs here, else the client.</summary>
+    public void Disconnect()
+    {
+        _gn.MatchSelected = null;
+        if (_gn.Net.IsServer)
+        {
+            _gn.Online.ForgetHostedMatch();
+            _gn.StopHost();
+        }
+        else _gn.StopClient();
+    }
+
+    public void LeaveMatch()
+    {
+        _gn.MatchSelected = null;
+        _gn.StopClient();
+        _gn.StopMatchMaker();
+        _gn.Menu?.OpenPreviousPanel();
+    }
+}

@@ -1,0 +1,137 @@
+using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
+using Vandra.Game.Items;
+
+namespace Vandra.Game.Player;
+
+/// <summary>The character's shots and throws: the server checks each request, consumes the round or item, and every machine replays the shot.</summary>
+public partial class CharacterSystem
+{
+    private float _lastShotTime = float.NegativeInfinity;
+    private float _lastThrowTime = float.NegativeInfinity;
+    public int RefusedShots { get; private set; }
+
+    public virtual bool Reload()
+    {
+        var gun = inventory?.FPSEquipment;
+        if (gun == null || !gun.Reload()) return false;
+        animator?.SetTrigger("Reload");
+        return true;
+    }
+
+    /// <summary>A new seed for a shot from the world's generator: 1 to 255 (0 means straight); every machine traces the seed it is sent.</summary>
+    public byte NextSeed() => (byte)World.Random.Range(1, 256);
+
+    public Vector3 EyePosition => Transform.Position + new Vector3(0, EyeHeight, 0);
+
+    /// <summary>Fires the held gun of catalogue index <paramref name="itemIndex"/>: the server checks it and every machine replays it.</summary>
+    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemIndex, byte seed) =>
+        SendCommand(nameof(CmddoDamagebyItemIndex), origin, direction, itemIndex, seed);
+
+    [Command]
+    private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed, NetworkConnection sender)
+    {
+        var gun = CheckShot(origin, ref direction, itemid);
+        if (gun == null) { RefusedShots++; return; }
+        // A remote shooter can't pick its spread: the server draws the seed, and keeps a straight shot (seed 0)
+        // only for a gun that shoots straight when aimed.
+        if (sender is { IsLocal: false } && (seed != 0 || gun.SpreadZoomMult > 0)) seed = NextSeed();
+        _lastShotTime = Time.time;
+        inventory?.ServerConsumeRound();
+        if (!IsClient) doDamageByItem(origin, direction, itemid, seed);
+        SendRpc(nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
+    }
+
+    /// <summary>Server checks of a client's shot: alive, the held item, its rate, an origin at the eyes and a real direction.</summary>
+    private WeaponStats? CheckShot(Vector3 origin, ref Vector3 direction, int itemid)
+    {
+        if (!IsAlive || inventory == null) return null;
+        var held = inventory.HeldItem;
+        if (held == null || held.ItemIndex != itemid || held.Weapon == null) return null;
+        if (!inventory.ServerHasRound()) return null;
+        if (Time.time - _lastShotTime < held.Weapon.FireRate * 0.8f) return null;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || Vector3.Distance(origin, EyePosition) > 1.5f) return null;
+        if (!float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() < 1e-6f) return null;
+        direction = Vector3.Normalize(direction);
+        return held.Weapon;
+    }
+
+    [ClientRpc]
+    private void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed) => doDamageByItem(origin, direction, itemid, seed);
+
+    private void doDamageByItem(Vector3 origin, Vector3 direction, int itemid, byte seed)
+    {
+        var item = ItemManager.GetItem(itemid);
+        var w = item?.Weapon;
+        if (w == null) return;
+        doDamage(origin, direction, Math.Max((byte)1, w.BulletNum), w.Spread, seed, w.Damage, w.Distance, w.MaxPenetrate, NetID, Team, itemid);
+    }
+
+    /// <summary>Server only (fighters): a shot with explicit values; clients can't ask for it.</summary>
+    public void DoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        if (!IsServer) return;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z + direction.X + direction.Y + direction.Z + distance)) return;
+        distance = Math.Clamp(distance, 0, 1000);
+        if (!IsClient) doDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team, -1);
+        SendRpc(nameof(RpcdoDamage), origin, direction, new byte[] { num, spread, seed, damage, penetrate, team }, distance, id);
+    }
+
+    public void DoDamage() => DoDamage(Transform.Position + DamageOffset, Transform.Forward, 1, 0, 1, Damage, DamageLength, Penetrate, NetID, Team);
+
+    [ClientRpc]
+    private void RpcdoDamage(Vector3 origin, Vector3 direction, [NetMaxLength(6)] byte[] p, float distance, int id)
+    {
+        if (p.Length != 6) return;
+        doDamage(origin, direction, p[0], p[1], p[2], p[3], distance, p[4], id, p[5], -1);
+    }
+
+    private void doDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team, int itemIndex)
+    {
+        if (rayActive == null) return;
+        var dirs = new List<Vector3>(num);
+        var hits = new List<Vector3>();
+        bool hit = rayActive.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team, dirs, hits);
+        if (hit && DamageSound.Length > 0) SoundGate.Play(Audiosource, DamageSound[seed % DamageSound.Length]);
+        CombatEvents.RaiseShot(World, new ShotInfo(this, origin, dirs, hits, itemIndex));
+        GameObject.SendMessage("OnShotFired", dirs);
+        if (!IsMine && itemIndex >= 0)
+        {
+            var item = ItemManager.GetItem(itemIndex);
+            if (item?.Weapon != null) SoundGate.Play(Audiosource, item.Weapon.SoundFire);
+        }
+    }
+
+    // Throwing -------------------------------------------------------------------------------
+
+    public void RequestThrowObject(Vector3 position, Quaternion rotation, string itemID, Vector3 force) =>
+        SendCommand(nameof(CmdRequestThrowObject), position, rotation, itemID, force);
+
+    [Command]
+    private void CmdRequestThrowObject(Vector3 position, Quaternion rotation, [NetMaxLength(16)] string itemID, Vector3 force)
+    {
+        if (!IsAlive || inventory == null || Net == null) return;
+        var item = ItemManager.GetItemDataByID(itemID);
+        var t = item?.Throw;
+        if (item == null || t == null || t.Projectile.Length == 0) return;
+        if (!float.IsFinite(position.X + position.Y + position.Z + force.X + force.Y + force.Z)) return;
+        if (Vector3.Distance(position, EyePosition) > 2f) return;
+        if (force.Length() > MathF.Max(t.Force1, t.Force2) + 0.01f) return;
+        if (Time.time - _lastThrowTime < MathF.Max(t.FireRate, 0.5f)) return;
+        if (!inventory.RemoveItem(item, 1)) return;
+        _lastThrowTime = Time.time;
+        var template = World.Templates.Get(t.Projectile);
+        if (template == null) return;
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
+        var go = Net.Spawn(template, position, Quaternion.Normalize(rotation));
+        var db = go.GetComponent<DamageBase>();
+        if (db != null) { db.NetworkOwnerID = NetID; db.NetworkOwnerTeam = Team; }
+        var rb = go.GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            // The body was made where the template was built: put it where the object now is.
+            rb.Teleport(go.Transform.Position, go.Transform.Rotation);
+            rb.AddImpulse(force);
+        }
+    }
+}
