@@ -13,6 +13,7 @@ public sealed class PlaneSeat
     public string PassengerID = Empty;
     /// <summary>The rider seated on this machine, if found.</summary>
     public CharacterSystem? passenger;
+    internal CharacterSkyDriving? sky;
 }
 
 /// <summary>
@@ -193,7 +194,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
 
     public void Release(CharacterSystem rider)
     {
-        if (_seatOf.Remove(rider, out var seat) && seat.passenger == rider) seat.passenger = null;
+        if (_seatOf.Remove(rider, out var seat) && seat.passenger == rider) { seat.passenger = null; seat.sky = null; }
         if (!rider) return;
         if (rider.Transform.Parent == Cabin) rider.Transform.SetParent(null);
         if (rider.IsAlive && rider.controller != null) rider.controller.Enabled = true;
@@ -213,12 +214,13 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
     {
         if (seat.passenger != null && seat.passenger != rider) Release(seat.passenger);
         seat.passenger = rider;
+        seat.sky = rider.GetComponent<CharacterSkyDriving>();
         _seatOf[rider] = seat;
         if (rider.controller != null) rider.controller.Enabled = false;
         if (rider.Motor != null) { rider.Motor.Reset(); rider.Motor.SetVelocitys(Vector3.Zero); rider.Motor.grounded = false; }
         rider.Transform.SetParent(Cabin, false);
         Pose(seat, rider);
-        rider.GetComponent<CharacterSkyDriving>()?.SeatedIn(this);
+        seat.sky?.SeatedIn(this);
     }
 
     private static void Pose(PlaneSeat seat, CharacterSystem rider)
@@ -267,11 +269,16 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
             var rider = seat.passenger;
             if (rider == null || !rider || rider.UserID != seat.PassengerID)
             {
-                if (rider != null) Release(rider);
+                if (rider != null)
+                {
+                    Release(rider);
+                    // The server's rider left the match (its object is gone): the seat is free.
+                    if (IsServer && !rider) { seat.PassengerID = PlaneSeat.Empty; _seatsChanged = true; continue; }
+                }
                 rider = Find(seat.PassengerID);
                 if (rider == null || _seatOf.ContainsKey(rider)) continue; // not here yet, or named twice
             }
-            var sky = rider.GetComponent<CharacterSkyDriving>();
+            var sky = seat.passenger == rider ? seat.sky : rider.GetComponent<CharacterSkyDriving>();
             if (!rider.IsAlive || sky is { isJumpped: true })
             {
                 if (seat.passenger == rider) Release(rider);

@@ -200,11 +200,12 @@ public sealed class CharacterSkyDriving : NetworkBehaviour, ICharacterGameplayPa
         {
             if (now > timeTmp + LandingDelay && IsGrounded) Land();
             else if (!Released && now >= timeReleaseTmp + TimeReleaseParachute) ReleaseParachute();
+            if (!IsFalling) return;
         }
         if (IsClient) view?.OnFalling(ViewDistance);
         // The lift, where the character is moved, only while it is in the air: on the ground it would
         // carry the character up again before the landing counts.
-        if (Released && IsFalling && c.IsController && motor.isEnabled && !motor.IsGrounded())
+        if (Released && c.IsController && motor.isEnabled && !motor.IsGrounded())
             Transform.Position += new Vector3(0, UpForce * Time.deltaTime, 0);
     }
 }
