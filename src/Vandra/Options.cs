@@ -85,7 +85,9 @@ public sealed class Options
                         if (Str("an address") is not { } addr) return null;
                         if (!Vandra.Game.Network.NetworkHosting.TryParseEndpoint(addr, out var host, out var jp))
                         {
-                            Error = $"--join: '{addr}' is not a valid address (host name or IP, optionally :PORT with PORT from 1 to 65535)";
+                            Error = Vandra.Game.Network.NetAddress.IsIpv6(addr)
+                                ? $"--join: '{addr}' is an IPv6 address; the game connects over IPv4 only (use an IPv4 address or a host name)"
+                                : $"--join: '{addr}' is not a valid address (host name or IPv4 address, optionally :PORT with PORT from 1 to 65535)";
                             return null;
                         }
                         o.JoinAddress = host;

@@ -102,6 +102,8 @@ public sealed class MultiplayerTests : IDisposable
     [InlineData("--join", "not a host:7777")]
     [InlineData("--join", "127.0.0.1:70000")]
     [InlineData("--join", "127.0.0.1:0")]
+    [InlineData("--join", "256.1.1.1")]
+    [InlineData("--join", "::1")]
     [InlineData("--port", "0")]
     [InlineData("--port", "65536")]
     [InlineData("--port", "seven")]
@@ -112,5 +114,6 @@ public sealed class MultiplayerTests : IDisposable
         _running.Add(p);
         Assert.Equal(2, p.WaitExit(ProcessLimit));
         Assert.Contains(option, p.Output);
+        if (value == "::1") Assert.Contains("IPv6 address; the game connects over IPv4 only", p.Output);
     }
 }

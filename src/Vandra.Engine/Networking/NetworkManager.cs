@@ -47,6 +47,7 @@ public sealed partial class NetworkManager : IWorldSystem
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += OnNetworkError;
+        _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.AddSystem(this);
     }
@@ -282,7 +283,7 @@ public sealed partial class NetworkManager : IWorldSystem
             EnableStatistics = true,
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = true, // reachability probes only (ProbeAnswer); anything else is dropped
             ChannelsCount = 1 + TransformChannels,
             MaxFragmentsCount = (ushort)maxFragments,
         };

@@ -95,7 +95,7 @@ public sealed class NetworkHosting
         {
             _gn.Net.JoinToken = "";
             Log.Info("Connecting to IP : " + _gn.NetworkAddress);
-            if (!AddressIsValid(_gn.NetworkAddress)) { _gn.ShowMessage(NetTexts.BadAddress); return; }
+            if (NetAddress.Problem(_gn.NetworkAddress) is { } problem) { _gn.ShowMessage(problem); return; }
             if (_gn.NetworkPort < 1 || _gn.NetworkPort > 65535) { _gn.ShowMessage(NetTexts.BadPort); return; }
             menu?.OpenPanelByName("Connecting");
             if (!_gn.StartClient())
@@ -127,28 +127,11 @@ public sealed class NetworkHosting
         Log.Info("Connecting to matchMaker");
     }
 
-    /// <summary>A host name or IP address that can be looked up (the port is separate).</summary>
-    public static bool AddressIsValid(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address) || address.Length > 253) return false;
-        return Uri.CheckHostName(address) != UriHostNameType.Unknown;
-    }
+    /// <summary>A host name or IPv4 address that can be connected to (the port is separate).</summary>
+    public static bool AddressIsValid(string? address) => NetAddress.Problem(address) == null;
 
     /// <summary>Parses "host[:port]"; false when the host or the port is not valid.</summary>
-    public static bool TryParseEndpoint(string text, out string host, out int? port)
-    {
-        host = text?.Trim() ?? "";
-        port = null;
-        int colon = host.LastIndexOf(':');
-        if (colon >= 0 && host.IndexOf(':') == colon)
-        {
-            var p = host[(colon + 1)..];
-            host = host[..colon];
-            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 65535) return false;
-            port = v;
-        }
-        return AddressIsValid(host);
-    }
+    public static bool TryParseEndpoint(string text, out string host, out int? port) => NetAddress.TryParseEndpoint(text, out host, out port);
 
     /// <summary>Leaves any game: stops the host whenever a server runs here, else the client.</summary>
     public void Disconnect()

@@ -260,9 +260,11 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Theory]
-    [InlineData("not a host!")]
-    [InlineData("")]
-    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed)
+    [InlineData("not a host!", NetTexts.BadAddress)]
+    [InlineData("", NetTexts.BadAddress)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed, string why)
     {
         var c = Peer("Alice");
         FromTheForm(c);
@@ -273,7 +275,7 @@ public sealed class ConnectionTests : NetGameTest
         Assert.False(c.Net.IsActive);
         Assert.Equal("Multiplayer", Page(c));
         Assert.Equal(typed, form.ServerIPText.text);
-        Assert.Equal(NetTexts.BadAddress, form.ServerIPError!.text);
+        Assert.Equal(why, form.ServerIPError!.text);
         Assert.True(form.ServerIPError.GameObject.ActiveInHierarchy);
     }
 
@@ -384,7 +386,25 @@ public sealed class ConnectionTests : NetGameTest
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
+    [InlineData("256.1.1.1")]
+    [InlineData("1.2.3")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("010.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("[::1]:7777")]
+    [InlineData("2001:db8::7")]
     public void BadEndpointsAreRejected(string text) => Assert.False(NetworkHosting.TryParseEndpoint(text, out _, out _));
+
+    [Theory]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    [InlineData("[2001:db8::7]", NetTexts.Ipv6NotSupported)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("bad host", NetTexts.BadAddress)]
+    [InlineData("0.0.0.0", null)]
+    [InlineData("255.255.255.255", null)]
+    [InlineData("10.0.0.5", null)]
+    [InlineData("game-1.example.org", null)]
+    public void AnAddressProblemNamesItsReason(string address, string? problem) => Assert.Equal(problem, NetAddress.Problem(address));
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()

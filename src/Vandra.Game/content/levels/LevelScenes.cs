@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
 using Vandra.Game.Match;
@@ -85,6 +86,9 @@ public static class LevelScenes
 
         AddPhysics(world, root, layout);
 
+        // After the colliders, so it starts (and builds the walkable grid) once they are in the physics world.
+        world.CreateObject("Navigation", root.Transform).AddComponent<NavSurface>().Settings = NavigationSettings(layout);
+
         // The match rules object: built the same way on every peer, so it is a networked scene object.
         var rules = world.CreateObject("GameplayManager", root.Transform);
         rules.AddComponent<NetworkIdentity>();
@@ -135,6 +139,17 @@ public static class LevelScenes
         cam.Transform.LookAt(target);
         cam.AddComponent<LevelCameraFollow>();
     }
+
+    /// <summary>The walkable grid of a level: for the characters' capsule (CharacterTemplates), dry ground only.</summary>
+    public static NavigationSettings NavigationSettings(LevelLayout layout) => new()
+    {
+        AgentRadius = 0.3f,
+        AgentHeight = 1.8f,
+        StepHeight = 0.35f,
+        SlopeLimit = 45f,
+        Layers = CombatLayers.GroundMask,
+        WaterLevel = layout.HasWater ? layout.WaterLevel : null,
+    };
 
     /// <summary>Ground from the height grid and a solid box for every wall, floor, stair and prop.</summary>
     private static void AddPhysics(World world, GameObject root, LevelLayout layout)
