@@ -22,8 +22,9 @@ public sealed class PlaneSeat
 /// parachute once it has travelled <see cref="EjectDistance"/>, and removes itself at
 /// <see cref="FlyDistance"/> after emptying any seat still taken. Seats are decided by the server and
 /// reach clients as the seat text (<see cref="SeatsData"/>: each seat's rider user id or "none", each
-/// followed by ","); every machine seats the riders it finds by those ids, and a client's copy goes
-/// away at <see cref="FlyDistance"/> too, so the timeline holds on every machine.
+/// followed by ","); every machine seats the riders it finds by those ids. A client's copy lets go of
+/// its riders at <see cref="EjectDistance"/> and goes away at <see cref="FlyDistance"/> by itself too,
+/// so the timeline holds on every machine whatever the latency.
 /// </summary>
 public sealed class Airplane : NetworkBehaviour, IParachuteRide
 {
@@ -141,7 +142,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
     /// </summary>
     public bool GetInTheVehicle(CharacterSystem? rider, int seatID)
     {
-        if (!IsServer || _removed || rider == null || !rider || (uint)seatID >= (uint)_seats.Count) return false;
+        if (!IsServer || _removed || ejected || rider == null || !rider || (uint)seatID >= (uint)_seats.Count) return false;
         var seat = _seats[seatID];
         if (seat.PassengerID != PlaneSeat.Empty || !rider.IsAlive || rider.UserID.Length == 0 || _seatOf.ContainsKey(rider)) return false;
         var sky = rider.GetComponent<CharacterSkyDriving>();
@@ -197,6 +198,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
         if (_seatOf.Remove(rider, out var seat) && seat.passenger == rider) { seat.passenger = null; seat.sky = null; }
         if (!rider) return;
         if (rider.Transform.Parent == Cabin) rider.Transform.SetParent(null);
+        if (!IsServer) rider.HoldHere(); // the server places it for everyone next
         if (rider.IsAlive && rider.controller != null) rider.controller.Enabled = true;
         rider.Motor?.SetVelocitys(Vector3.Zero);
         var sky = rider.GetComponent<CharacterSkyDriving>();
@@ -285,6 +287,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
                 if (IsServer) { seat.PassengerID = PlaneSeat.Empty; _seatsChanged = true; }
                 continue;
             }
+            if (ejected) continue; // past the eject point nobody sits down again
             if (seat.passenger != rider) Seat(seat, rider);
             else Pose(seat, rider);
         }
@@ -326,10 +329,19 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
                 return;
             }
         }
-        else if (travelled >= FlyDistance && _initialSet && Identity is { IsSpawned: true })
+        else if (_initialSet && Identity is { IsSpawned: true })
         {
-            RemoveHere();
-            return;
+            // A client keeps the timeline by itself too: whatever the server's word is still on its way.
+            if (travelled >= FlyDistance)
+            {
+                RemoveHere();
+                return;
+            }
+            if (travelled >= EjectDistance && !ejected)
+            {
+                ejected = true;
+                ReleaseAll();
+            }
         }
         UpdatePassengerOnSeats();
     }

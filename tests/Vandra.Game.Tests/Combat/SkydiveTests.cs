@@ -179,4 +179,25 @@ public class SkydiveTests
         Assert.False(Sky(s).isGrounded);
         Assert.Equal(4, Sky(s).RefusedRequests);
     }
+
+    [Fact]
+    public void A_falling_players_reports_that_arrive_together_are_not_pulled_back()
+    {
+        var (f, server, owner, s, mine) = Aboard("dedicated");
+        using var _f = f;
+        var sky = Sky(mine);
+        On(owner, sky.GetOut);
+        Assert.True(f.RunUntil(() => sky.IsFalling && Sky(s).IsFalling));
+        f.Frames(90); // at full speed
+        for (int burst = 0; burst < 3; burst++)
+        {
+            // The network holds the owner's reports back, then hands them over at once.
+            for (int i = 0; i < 25; i++) server.World.Tick(1f / 60f);
+            for (int i = 0; i < 25; i++) { owner.World.Tick(1f / 60f); if (i % 8 == 0) Thread.Sleep(1); }
+            Thread.Sleep(20);
+            f.Frames(10);
+        }
+        Assert.Equal(0, s.Corrections);
+        Assert.InRange(mine.Motor!.velocity.Y, -20.01f, -9);
+    }
 }

@@ -54,7 +54,9 @@ public class PlaneTests
 
         // Nobody presses anything: the players ride until 500 units, the fighters leave on their own before.
         float step = plane.Speed / 60f;
-        float hostEmptyAt = -1, clientEmptyAt = -1, hostLast = 0, clientLast = 0;
+        var theirs = CombatFixture.CopyOn<PlayerCharacter>(client, a)!;
+        float hostEmptyAt = -1, clientEmptyAt = -1, hostLast = 0, clientLast = 0, lowestAfterEject = float.MaxValue;
+        int clientEmptyFrame = -1;
         bool hostGone = false, clientGone = false;
         int frames = 0;
         while ((!hostGone || !clientGone) && frames++ < 4000)
@@ -77,16 +79,19 @@ public class PlaneTests
                 else
                 {
                     clientLast = copy.Travelled;
-                    if (clientEmptyAt < 0 && copy.RiderCount == 0) clientEmptyAt = clientLast;
+                    if (clientEmptyAt < 0 && copy.RiderCount == 0) { clientEmptyAt = clientLast; clientEmptyFrame = frames; }
                     if (clientEmptyAt < 0) Assert.NotNull(copy.SeatOf(mine));
                 }
             }
+            if (clientEmptyFrame > 0 && frames - clientEmptyFrame < 15) lowestAfterEject = MathF.Min(lowestAfterEject, theirs.Transform.Position.Y);
         }
         Assert.True(hostGone && clientGone, $"still flying after {frames} frames");
+        // Another player's copy starts its fall where it sat: it does not glide back to where it boarded.
+        Assert.True(lowestAfterEject > PlaneTemplates.FlightHeight - 15, $"fell to {lowestAfterEject}");
         Assert.InRange(hostEmptyAt, plane.EjectDistance, plane.EjectDistance + step * 1.01f);
-        Assert.InRange(clientEmptyAt, plane.EjectDistance - step * 3, plane.EjectDistance + step * 3);
+        Assert.InRange(clientEmptyAt, plane.EjectDistance, plane.EjectDistance + step * 1.01f);
         Assert.InRange(hostLast, plane.FlyDistance - step * 1.01f, plane.FlyDistance);
-        Assert.InRange(clientLast, plane.FlyDistance - step * 3, plane.FlyDistance);
+        Assert.InRange(clientLast, plane.FlyDistance - step * 1.01f, plane.FlyDistance);
 
         // The riders were let go, not taken away with the plane, and everyone of them jumped.
         foreach (var (peer, c) in new[] { (host, (CharacterSystem)a), (host, b), (client, CombatFixture.CopyOn<PlayerCharacter>(client, a)!), (client, mine) })
@@ -97,6 +102,48 @@ public class PlaneTests
         }
         Assert.Empty(client.World.FindObjectsOfType<Airplane>());
     }
+
+    [Fact]
+    public void A_client_keeps_the_timeline_by_itself_while_the_servers_word_is_late()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server(field: SkyField.Name);
+        var client = f.Client(host);
+        var a = f.SpawnPlayer(host, host.LocalConnection!, "H", 0);
+        var b = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
+        SetBots(host, 0);
+        var plane = Launch(host);
+        Airplane? copy = null;
+        Assert.True(f.RunUntil(() => (copy = client.World.FindObjectOfType<Airplane>()) is { RiderCount: 2 }));
+        Assert.True(f.RunUntil(() => plane.Travelled >= plane.EjectDistance - 10, 60));
+        var theirs = CombatFixture.CopyOn<PlayerCharacter>(client, a)!;
+        var mine = CombatFixture.CopyOn<PlayerCharacter>(client, b)!;
+
+        // The server stops talking for two seconds; the client's plane flies on past the eject point.
+        void ClientAlone(int frames, Action check)
+        {
+            for (int i = 0; i < frames; i++) { client.World.Tick(1f / 60f); check(); }
+        }
+        ClientAlone(120, () =>
+        {
+            if (copy!.Travelled >= copy.EjectDistance) Assert.Equal(0, copy.RiderCount);
+            else Assert.Equal(2, copy.RiderCount);
+            // Another player's copy waits where it was let go; it does not glide back to where it boarded.
+            if (copy.RiderCount == 0) Assert.True(theirs.Transform.Position.Y > PlaneTemplates.FlightHeight - 3, $"at {theirs.Transform.Position}");
+        });
+        Assert.Null(mine.Transform.Parent);
+        Assert.True(mine.Transform.Position.Y < PlaneTemplates.FlightHeight - 5, "the player's own copy falls");
+
+        f.Frames(30);
+        Assert.True(f.RunUntil(() => plane.Travelled >= plane.FlyDistance - 10, 60));
+        ClientAlone(60, () => { });
+        Assert.Empty(client.World.FindObjectsOfType<Airplane>());
+        Assert.True(plane); // the server's plane is still on its way out
+        Assert.True(f.RunUntil(() => !plane));
+        Assert.True(theirs && mine && Sky(theirs).isJumpped && Sky(mine).isJumpped);
+    }
+
+    private static CharacterSkyDriving Sky(Component c) => c.GetComponent<CharacterSkyDriving>()!;
 
     [Fact]
     public void A_plane_that_goes_before_its_eject_distance_still_puts_everyone_out_first()
