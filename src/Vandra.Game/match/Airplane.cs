@@ -22,9 +22,10 @@ public sealed class PlaneSeat
 /// parachute once it has travelled <see cref="EjectDistance"/>, and removes itself at
 /// <see cref="FlyDistance"/> after emptying any seat still taken. Seats are decided by the server and
 /// reach clients as the seat text (<see cref="SeatsData"/>: each seat's rider user id or "none", each
-/// followed by ","); every machine seats the riders it finds by those ids. A client's copy lets go of
-/// its riders at <see cref="EjectDistance"/> and goes away at <see cref="FlyDistance"/> by itself too,
-/// so the timeline holds on every machine whatever the latency.
+/// followed by ","); every machine seats the riders it finds by those ids. A client's copy flies on from
+/// the server's distance (<see cref="Flown"/>, which comes with the seats of the same moment), lets go of
+/// its riders at <see cref="EjectDistance"/> and goes away at <see cref="FlyDistance"/> by itself too, so
+/// the timeline holds on every machine whatever the latency.
 /// </summary>
 public sealed class Airplane : NetworkBehaviour, IParachuteRide
 {
@@ -52,6 +53,8 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
     public bool NeedParachute = true;
     public string VehicleName = "运输机";
     public string SeatsData = "";
+    /// <summary>The server's distance flown, sent every frame; a client flies on from each value it gets.</summary>
+    public float Flown;
     /// <summary>The object the riders are parented to (the plane itself when unset).</summary>
     public Transform? Cabin;
 
@@ -69,11 +72,13 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
 
     public string NetworkSeatsData { get => SeatsData; set => SetSyncVar(ref SeatsData, value, 0); }
     public Vector3 NetworkinitialPos { get => initialPos; set { _initialSet = true; SetSyncVar(ref initialPos, value, 1); } }
+    public float NetworkFlown { get => Flown; set => SetSyncVar(ref Flown, value, 2); }
 
     protected override void DeclareSyncVars(SyncVarSet vars)
     {
         vars.Add(0, static (Airplane p) => ref p.SeatsData, static (p, o, n) => p.OnSeatDataChanged(n), maxLength: MaxSeatsDataLength);
         vars.Add(1, static (Airplane p) => ref p.initialPos, static (p, o, n) => p._initialSet = true);
+        vars.Add(2, static (Airplane p) => ref p.Flown, static (p, o, n) => p.OnFlown(n));
     }
 
     /// <summary>The plane flying in a world, if any (the newest one).</summary>
@@ -106,6 +111,13 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
         dropped = false;
         ejected = false;
         if (!IsServer) OnSeatDataChanged(SeatsData);
+    }
+
+    /// <summary>A client: the plane is where the server's distance puts it (it arrives with the seats of that moment).</summary>
+    private void OnFlown(float flown)
+    {
+        if (IsServer || !_initialSet || _removed || !float.IsFinite(flown)) return;
+        Transform.Position = initialPos + Transform.Forward * Math.Clamp(flown, 0, FlyDistance);
     }
 
     public void SetDrop(Vector3 position) => dropPos = new Vector3(position.X, 0, position.Z);
@@ -315,6 +327,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
         float travelled = Travelled;
         if (IsServer)
         {
+            NetworkFlown = travelled;
             if (DropSupply && !dropped && Vector2.Distance(new Vector2(Transform.Position.X, Transform.Position.Z), new Vector2(dropPos.X, dropPos.Z)) <= DropRadius)
                 SendCommand(nameof(CmdDrop));
             if (travelled >= EjectDistance && !ejected)

@@ -155,12 +155,12 @@ public class PlaneTests
         var b = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
         SetBots(host, 0);
         var plane = Launch(host);
-        plane.FlyDistance = 40;
-        var mine = CombatFixture.CopyOn<PlayerCharacter>(client, b)!;
-        Assert.True(f.RunUntil(() => mine.Transform.Parent != null));
+        PlayerCharacter? mine = null;
+        Assert.True(f.RunUntil(() => (mine = CombatFixture.CopyOn<PlayerCharacter>(client, b)) is { Transform.Parent: not null }));
+        plane.FlyDistance = plane.Travelled + 20;
         Assert.True(f.RunUntil(() => !plane && client.World.FindObjectOfType<Airplane>() == null));
         f.Frames(5);
-        foreach (var c in new CharacterSystem[] { a, b, mine, CombatFixture.CopyOn<PlayerCharacter>(client, a)! })
+        foreach (var c in new CharacterSystem[] { a, b, mine!, CombatFixture.CopyOn<PlayerCharacter>(client, a)! })
         {
             Assert.True(c && c.Transform.Parent == null);
             Assert.True(c.GetComponent<CharacterSkyDriving>()!.IsFalling);
