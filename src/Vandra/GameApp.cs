@@ -45,6 +45,16 @@ public sealed class GameApp(Options options)
             Port = options.Port,
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
+            Server = options.Server ? new DedicatedConfig
+            {
+                Online = options.Online,
+                ServerName = options.ServerName ?? "Vandra BG dedicated server",
+                Password = options.Password ?? "",
+                Level = options.Level ?? 0,
+                Bots = options.Bots ?? 1,
+                MinimumPlayers = options.MinPlayers ?? 1,
+                MaxPlayers = options.MaxPlayers ?? 100,
+            } : null,
         });
 
         if (!options.Headless)

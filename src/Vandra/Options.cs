@@ -22,6 +22,14 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Server;
+    public bool Online;
+    public string? ServerName;
+    public string? Password;
+    public int? Level;
+    public int? Bots;
+    public int? MinPlayers;
+    public int? MaxPlayers;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -39,6 +47,14 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --server             run a dedicated server that hosts matches one after another (headless or in a window)
+            --online             host through the match-making service (without it: on the LAN)
+            --server-name NAME   the match's name (1-64 printable characters)
+            --password P         the match's password (online)
+            --level N            level to host (0-based preset index)
+            --bots N             computer fighters per match (0-99)
+            --min-players N      players needed besides the server to start (1-99, default 1)
+            --max-players N      participants admitted (2-100, default 100)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
@@ -70,6 +86,25 @@ public sealed class Options
                     case "--help": case "-h": o.Help = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--server": o.Server = true; break;
+                    case "--online": o.Online = true; break;
+                    case "--password": if ((o.Password = Str("a password")) == null) return null; break;
+                    case "--level": if (Int(0, 99) is not { } lv) return null; o.Level = lv; break;
+                    case "--bots": if (Int(0, 99) is not { } bots) return null; o.Bots = bots; break;
+                    case "--min-players": if (Int(1, 99) is not { } mp) return null; o.MinPlayers = mp; break;
+                    case "--max-players": if (Int(2, 100) is not { } xp) return null; o.MaxPlayers = xp; break;
+                    case "--server-name":
+                    {
+                        if (Str("a name") is not { } sn) return null;
+                        sn = sn.Trim();
+                        if (sn.Length is 0 or > 64 || sn.Any(char.IsControl))
+                        {
+                            Error = "--server-name: a name of 1 to 64 printable characters is needed";
+                            return null;
+                        }
+                        o.ServerName = sn;
+                        break;
+                    }
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
                     case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;
@@ -117,6 +152,9 @@ public sealed class Options
                 }
             }
             if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
+            if (o.Server && (o.Host || o.JoinAddress != null)) { Error = "--server can't be used with --host or --join"; return null; }
+            if (!o.Server && (o.Online || o.ServerName != null || o.Password != null || o.MinPlayers != null || o.MaxPlayers != null))
+            { Error = "--online, --server-name, --password, --min-players and --max-players need --server"; return null; }
             if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) { Error = $"script file not found: {o.ScriptPath}"; return null; }
             return o;
         }

@@ -21,6 +21,21 @@ public sealed class GameConfig
     public string? PlayerName;
     /// <summary>Address of the match-making service; null for the stored or default one.</summary>
     public string? MatchMakerUrl;
+    /// <summary>Run as a dedicated server with these settings; null for a player's game.</summary>
+    public DedicatedConfig? Server;
+}
+
+/// <summary>How a dedicated server hosts its matches.</summary>
+public sealed class DedicatedConfig
+{
+    public bool Online;
+    public string ServerName = "Vandra BG dedicated server";
+    public string Password = "";
+    public int Level;
+    public int Bots = 1;
+    public int MinimumPlayers = 1;
+    public int MaxPlayers = 100;
+    public bool AutoRestart = true;
 }
 
 /// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
@@ -81,6 +96,19 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
+        if (config.Server is { } server)
+        {
+            go.AddComponent<ServerLog>();
+            var d = go.AddComponent<DedicatedManager>();
+            d.Online = server.Online;
+            d.ServerName = server.ServerName;
+            d.ServerPassword = server.Password;
+            d.SceneStartIndex = server.Level;
+            d.BotNumber = server.Bots;
+            d.MinimumPlayer = server.MinimumPlayers;
+            d.MaxPlayers = server.MaxPlayers;
+            d.AutoRestart = server.AutoRestart;
+        }
         go.SetActive(true);
 
         var boot = new GameObject(world, "Boot");
