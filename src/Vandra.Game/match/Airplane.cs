@@ -1,4 +1,5 @@
 using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
 using Vandra.Game.Player;
 
 namespace Vandra.Game.Match;
@@ -212,6 +213,7 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
         if (rider.Transform.Parent == Cabin) rider.Transform.SetParent(null);
         if (!IsServer) rider.HoldHere(); // the server places it for everyone next
         if (rider.IsAlive && rider.controller != null) rider.controller.Enabled = true;
+        SetHitBoxes(rider, true);
         rider.Motor?.SetVelocitys(Vector3.Zero);
         var sky = rider.GetComponent<CharacterSkyDriving>();
         if (sky != null && sky.Ride == (IParachuteRide)this) sky.SeatedIn(null);
@@ -233,14 +235,26 @@ public sealed class Airplane : NetworkBehaviour, IParachuteRide
         if (rider.controller != null) rider.controller.Enabled = false;
         if (rider.Motor != null) { rider.Motor.Reset(); rider.Motor.SetVelocitys(Vector3.Zero); rider.Motor.grounded = false; }
         rider.Transform.SetParent(Cabin, false);
+        SetHitBoxes(rider, false);
         Pose(seat, rider);
         seat.sky?.SeatedIn(this);
     }
 
+    /// <summary>
+    /// Riders can't be hit through the cabin, and their hit boxes would otherwise follow the plane through
+    /// the physics world every step.
+    /// </summary>
+    private static void SetHitBoxes(CharacterSystem rider, bool on)
+    {
+        foreach (var mark in rider.GetComponentsInChildren<HitMark>(true))
+            if (mark.GetComponent<ColliderComponent>() is { } col) col.Enabled = on;
+    }
+
     private static void Pose(PlaneSeat seat, CharacterSystem rider)
     {
-        rider.Transform.LocalPosition = seat.LocalPosition;
-        rider.Transform.LocalRotation = Quaternion.Identity;
+        var t = rider.Transform;
+        if (t.LocalPosition != seat.LocalPosition) t.LocalPosition = seat.LocalPosition;
+        if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>Server: the seat text from the seats, published to every machine.</summary>

@@ -51,6 +51,11 @@ public class PlaneTests
         var mine = CombatFixture.CopyOn<PlayerCharacter>(client, b)!;
         Assert.Same(copy, mine.GetComponent<CharacterSkyDriving>()!.Ride);
         Assert.Equal(copy!.Transform, mine.Transform.Parent);
+        // Riders can't be shot through the cabin.
+        var physics = Engine.Physics.PhysicsSystem.Of(host.World);
+        bool HitFromAbove(CharacterSystem c) => physics.Raycast(c.Transform.Position + new Vector3(0, 2.6f, 0), -Vector3.UnitY, 2, CombatLayers.ShotMask, out var h)
+            && h.GameObject?.Transform.Root == c.Transform.Root;
+        Assert.False(HitFromAbove(a));
 
         // Nobody presses anything: the players ride until 500 units, the fighters leave on their own before.
         float step = plane.Speed / 60f;
@@ -100,6 +105,8 @@ public class PlaneTests
             Assert.True(c.GetComponent<CharacterSkyDriving>()!.isJumpped);
             Assert.True(c.controller!.Enabled);
         }
+        f.Frames(2);
+        Assert.True(HitFromAbove(a));
         Assert.Empty(client.World.FindObjectsOfType<Airplane>());
     }
 
