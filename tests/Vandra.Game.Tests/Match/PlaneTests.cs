@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
+using Vandra.Engine.Physics;
 using Vandra.Game.Tests.Combat;
 
 namespace Vandra.Game.Tests.Match;
@@ -52,10 +53,14 @@ public class PlaneTests
         Assert.Same(copy, mine.GetComponent<CharacterSkyDriving>()!.Ride);
         Assert.Equal(copy!.Transform, mine.Transform.Parent);
         // Riders can't be shot through the cabin.
-        var physics = Engine.Physics.PhysicsSystem.Of(host.World);
-        bool HitFromAbove(CharacterSystem c) => physics.Raycast(c.Transform.Position + new Vector3(0, 2.6f, 0), -Vector3.UnitY, 2, CombatLayers.ShotMask, out var h)
-            && h.GameObject?.Transform.Root == c.Transform.Root;
-        Assert.False(HitFromAbove(a));
+        var physics = PhysicsSystem.Of(host.World);
+        var near = new List<ColliderComponent>();
+        bool Hittable(CharacterSystem c)
+        {
+            physics.OverlapSphere(c.Transform.Position + new Vector3(0, 1.2f, 0), 2, LayerMask.FromLayer(CombatLayers.HitBox), near);
+            return near.Any(x => x.GetComponent<HitMark>() is { } m && m.GetComponentInParent<CharacterSystem>() == c);
+        }
+        Assert.False(Hittable(a));
 
         // Nobody presses anything: the players ride until 500 units, the fighters leave on their own before.
         float step = plane.Speed / 60f;
@@ -106,7 +111,7 @@ public class PlaneTests
             Assert.True(c.controller!.Enabled);
         }
         f.Frames(2);
-        Assert.True(HitFromAbove(a));
+        Assert.True(Hittable(a));
         Assert.Empty(client.World.FindObjectsOfType<Airplane>());
     }
 
