@@ -15,7 +15,10 @@ public interface IParachuteRide
     void Release(CharacterSystem rider);
 }
 
-/// <summary>The camera rig's side of a fall; the character's player view implements it.</summary>
+/// <summary>
+/// The camera rig's side of a fall; the character's player view implements it. The calls reach every
+/// client's copy of the character; a view acts for its own player only.
+/// </summary>
 public interface ISkydiveView
 {
     /// <summary>The jump: the free orbit view at that distance.</summary>
@@ -71,6 +74,8 @@ public sealed class CharacterSkyDriving : NetworkBehaviour, ICharacterGameplayPa
     public bool IsFalling => isJumpped && !isGrounded;
     /// <summary>Seated in a ride that is left by parachute.</summary>
     public bool InPlane => Ride != null;
+    /// <summary>Whether <see cref="GetOut"/> would do something now (the touch layer's get-out button).</summary>
+    public bool CanGetOut => InPlane || (IsFalling && !Released);
 
     public bool NetworkReleased { get => Released; set => SetSyncVar(ref Released, value, 0); }
 

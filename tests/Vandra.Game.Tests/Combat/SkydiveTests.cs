@@ -108,10 +108,13 @@ public class SkydiveTests
         var (f, server, owner, s, mine) = Aboard("client");
         using var _f = f;
         var sky = Sky(mine);
+        Assert.True(sky.CanGetOut);
         On(owner, sky.GetOut);
         Assert.True(f.RunUntil(() => sky.IsFalling));
         f.Frames(20);
+        Assert.True(sky.CanGetOut);
         On(owner, sky.GetOut);
+        Assert.False(sky.CanGetOut);
         Assert.True(f.RunUntil(() => Sky(s).Released));
         Assert.True(server.World.Time.time - Sky(s).timeTmp < 1);
         On(owner, sky.GetOut);
