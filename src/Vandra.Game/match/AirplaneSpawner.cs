@@ -78,11 +78,21 @@ public sealed class AirplaneSpawner : Component
     public void getInThePlane()
     {
         SpawnAI();
-        var plane = Plane != null && Plane ? Plane : Airplane.Of(World);
-        if (plane == null || !plane.IsServer) return;
         var players = World.Objects.FindGameObjectsWithTag("Player");
         Log.Info("玩家数量+++++++++++>>>> " + players.Count.ToString(CultureInfo.InvariantCulture));
         if (NetworkGameplayManager.Of(World) is { } match && match.IsServer) match.NetworkPlayersAliveMax = players.Count;
+        Board(players);
+    }
+
+    /// <summary>
+    /// Server: seats each of <paramref name="players"/> in the passenger plane launched last, in order (an
+    /// object without a character, or one the plane refuses, is skipped with a warning). False when
+    /// there is no such plane.
+    /// </summary>
+    public bool Board(IReadOnlyList<GameObject> players)
+    {
+        var plane = Plane != null && Plane ? Plane : Airplane.Of(World);
+        if (plane == null || !plane.IsServer || plane.DropSupply) return false;
         plane.EnsureSeats(players.Count);
         foreach (var p in players)
         {
@@ -91,27 +101,18 @@ public sealed class AirplaneSpawner : Component
             if (!plane.GetInTheVehicle(c, plane.FindOpenSeatID()))
                 Log.Warning("Not seated in the plane: " + p.Name + (c.UserID.Length == 0 ? " (no user id)" : ""));
         }
+        return true;
     }
 
     /// <summary>
-    /// Server: the game manager's number of fighters (0 to its maximum) from the scene's fighter spawner,
-    /// idle until they are equipped. Returns them (no empty entries).
+    /// Server: the game manager's number of fighters, kept within 0 and its maximum, from the scene's
+    /// fighter spawner. Returns them.
     /// </summary>
     public IReadOnlyList<GameObject> SpawnAI()
     {
         var spawner = World.FindObjectOfType<EnemySpawner>();
         var gm = Vandra.gameManager;
         if (spawner == null || !spawner.IsServer || gm == null) return AIs = [];
-        int number = Math.Clamp(gm.BotNumber, 0, Math.Max(0, gm.BotMax));
-        spawner.MaxObject = number;
-        var list = new List<GameObject>(number);
-        foreach (var go in spawner.Spawn(number))
-        {
-            if (go == null) continue;
-            list.Add(go);
-            var f = go.GetComponent<Fighter>();
-            if (f != null) f.Fighting = false;
-        }
-        return AIs = list;
+        return AIs = spawner.SpawnAI(Math.Clamp(gm.BotNumber, 0, Math.Max(0, gm.BotMax)));
     }
 }

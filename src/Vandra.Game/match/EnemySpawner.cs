@@ -75,6 +75,24 @@ public sealed class EnemySpawner : NetworkBehaviour
         return all;
     }
 
+    /// <summary>
+    /// Server: <paramref name="count"/> fighters for every machine, at most that many alive from this
+    /// spawner, idle and unarmed until they are equipped. Returns those made (no empty entries).
+    /// </summary>
+    public IReadOnlyList<GameObject> SpawnAI(int count)
+    {
+        if (!IsServer || count <= 0) return [];
+        MaxObject = count;
+        var list = new List<GameObject>(count);
+        foreach (var go in Spawn(count))
+        {
+            if (go == null) continue;
+            list.Add(go);
+            if (go.GetComponent<Fighter>() is { } f) f.Fighting = false;
+        }
+        return list;
+    }
+
     protected override void Update()
     {
         if (!IsServer) return;

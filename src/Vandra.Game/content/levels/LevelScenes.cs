@@ -95,7 +95,6 @@ public static class LevelScenes
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
         rules.AddComponent<NetworkGameplayManager>();
-        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
@@ -124,6 +123,7 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
