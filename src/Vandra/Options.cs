@@ -22,6 +22,8 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Single;
+    public bool Fast;
     public bool Server;
     public bool Online;
     public string? ServerName;
@@ -47,12 +49,14 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --single             start a single-player match of the chosen level at once, skipping the menu
+          --fast               with --headless: frames back to back, not paced in real time (1/60 s of game time each)
+          --level N            the level for this run or server (0-based place in the level list; 0: the island)
+          --bots N             computer fighters (0-99; within what the level takes; --single without it: 49)
           --server             run a dedicated server that hosts matches one after another (headless or in a window)
             --online             host through the match-making service (without it: on the LAN)
             --server-name NAME   the match's name (1-64 printable characters)
             --password P         the match's password (online)
-            --level N            level to host (0-based preset index)
-            --bots N             computer fighters per match (0-99)
             --min-players N      players needed besides the server to start (1-99, default 1)
             --max-players N      participants admitted (2-100, default 100)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
@@ -114,6 +118,8 @@ public sealed class Options
                     case "--screenshot": if ((o.ScreenshotPath = Str()) == null) return null; break;
                     case "--script": if ((o.ScriptPath = Str()) == null) return null; break;
                     case "--host": o.Host = true; break;
+                    case "--single": o.Single = true; break;
+                    case "--fast": o.Fast = true; break;
                     case "--port": if (Int(1, 65535) is not { } port) return null; o.Port = port; break;
                     case "--join":
                     {
@@ -152,6 +158,9 @@ public sealed class Options
                 }
             }
             if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
+            if (o.Single && (o.Host || o.JoinAddress != null || o.Server)) { Error = "--single can't be used with --host, --join or --server"; return null; }
+            if (o.JoinAddress != null && (o.Level != null || o.Bots != null)) { Error = "--level and --bots choose the host's match; they can't be used with --join"; return null; }
+            if (o.Fast && !o.Headless) { Error = "--fast needs --headless"; return null; }
             if (o.Server && (o.Host || o.JoinAddress != null)) { Error = "--server can't be used with --host or --join"; return null; }
             if (!o.Server && (o.Online || o.ServerName != null || o.Password != null || o.MinPlayers != null || o.MaxPlayers != null))
             { Error = "--online, --server-name, --password, --min-players and --max-players need --server"; return null; }

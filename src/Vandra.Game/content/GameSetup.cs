@@ -21,6 +21,16 @@ public sealed class GameConfig
     public string? PlayerName;
     /// <summary>Address of the match-making service; null for the stored or default one.</summary>
     public string? MatchMakerUrl;
+    /// <summary>Start a single-player match as soon as the menu is up.</summary>
+    public bool Single;
+    /// <summary>Index of the level preset for this run; null for the chosen one.</summary>
+    public int? Level;
+    /// <summary>Fighters for this run; null for the game record's (a single-player start: <see cref="SingleBots"/>).</summary>
+    public int? Bots;
+    /// <summary>Fighters of a single-player start without <see cref="Bots"/>: 50 participants.</summary>
+    public const int SingleBots = 49;
+    /// <summary>Set by the game when it ends the run itself: the process's exit status.</summary>
+    public int? ExitStatus;
     /// <summary>Run as a dedicated server with these settings; null for a player's game.</summary>
     public DedicatedConfig? Server;
 }
