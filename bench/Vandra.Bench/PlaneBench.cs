@@ -8,8 +8,8 @@ namespace Vandra.Bench;
 
 /// <summary>
 /// The battle start on the island as the rules run it, on a dedicated server (one core): the plane
-/// launched, 99 fighters spawned and seated; the server's frame while they ride, the frame that puts
-/// the last of them out, and the frames of their fall.
+/// launched, 99 fighters spawned and seated; the server's frame while they ride, the frames in which they
+/// leave, and the frames of their fall.
 /// </summary>
 internal static class PlaneBench
 {
@@ -36,18 +36,15 @@ internal static class PlaneBench
             if (!net.StartServer(0, 8, "island")) { Console.WriteLine("server did not start"); return; }
             var sw = Stopwatch.StartNew();
             while (NetworkGameplayManager.Of(world) is not { Identity.IsSpawned: true } && sw.Elapsed.TotalSeconds < 60) world.Tick(Frame);
-            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
             for (int i = 0; i < 120; i++) world.Tick(Frame);
 
-            var spawner = AirplaneSpawner.Of(world)!;
+            // The countdown runs out: the rules launch the plane and board everybody, the fighters first.
+            var rules = world.FindObjectOfType<BattleRoyaleGamePlay>()!;
+            rules.CountdownToPlane = 0;
             long t0 = Stopwatch.GetTimestamp();
-            Airplane plane;
-            using (world.Enter())
-            {
-                plane = spawner.SpawnPlane(false, Vector3.Zero)!;
-                spawner.getInThePlane();
-            }
-            Measure.Report("launch: plane, 99 fighters spawned and seated", Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms", "report");
+            world.Tick(Frame);
+            var plane = Airplane.Of(world)!;
+            Measure.Report("battle start frame: plane, 99 fighters spawned and seated", Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms", "report");
             Console.WriteLine($"{plane.RiderCount} riders, seat text {plane.SeatsData.Length} characters");
             // Riding until the first fighter leaves (at 15 % of the eject distance at the earliest).
             var ride = new List<double>();

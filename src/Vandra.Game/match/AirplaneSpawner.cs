@@ -4,21 +4,18 @@ using Vandra.Game.Player;
 namespace Vandra.Game.Match;
 
 /// <summary>
-/// Where the transport plane starts, and the server's steps of the battle start that the battle-royale
-/// rules call: <see cref="SpawnPlane"/> launches a plane from a random point of the circle around this
-/// object (radius: its x scale; height: its own plus <see cref="Offset"/>) across a target,
-/// <see cref="getInThePlane"/> spawns the fighters (<see cref="SpawnAI"/>) and seats every player in the
-/// plane. Reached through <see cref="Of"/>.
+/// The level's transport plane as the battle-royale rules ask for it: <see cref="SpawnPlane"/> launches a
+/// plane from a random point of the circle around this object (radius: its x scale; height: its own plus
+/// <see cref="Offset"/>) across a target, and <see cref="Board"/> seats the participants in the last
+/// passenger plane.
 /// </summary>
-public sealed class AirplaneSpawner : Component
+public sealed class AirplaneSpawner : Component, ITransportPlane
 {
     public Vector3 Offset = Vector3.UnitY;
-    /// <summary>The transport plane's template (the rules may pass their own).</summary>
+    /// <summary>The transport plane's template (a call may name another).</summary>
     public Template? AirplaneObject;
     /// <summary>The plane the players board: the last one launched without a supply drop.</summary>
     public Airplane? Plane { get; private set; }
-    /// <summary>The fighters of the last <see cref="SpawnAI"/>.</summary>
-    public IReadOnlyList<GameObject> AIs { get; private set; } = [];
 
     protected override void Awake() => World.Services.Set(this);
     protected override void OnDestroy() => World.Services.Remove(this);
@@ -34,6 +31,8 @@ public sealed class AirplaneSpawner : Component
         float a = World.Random.Range(0f, MathF.Tau);
         return Transform.Position + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r) + Offset;
     }
+
+    bool ITransportPlane.SpawnPlane(bool drop, Vector3 passingTo) => SpawnPlane(drop, passingTo) != null;
 
     /// <summary>
     /// Server: launches a plane at a random point of the circle, flying level over <paramref name="passingTo"/>;
@@ -72,19 +71,6 @@ public sealed class AirplaneSpawner : Component
     }
 
     /// <summary>
-    /// Server: spawns the fighters, then seats every object tagged "Player" (fighters included) in the
-    /// plane, in scene order, and makes their number the match's most players alive.
-    /// </summary>
-    public void getInThePlane()
-    {
-        SpawnAI();
-        var players = World.Objects.FindGameObjectsWithTag("Player");
-        Log.Info("玩家数量+++++++++++>>>> " + players.Count.ToString(CultureInfo.InvariantCulture));
-        if (NetworkGameplayManager.Of(World) is { } match && match.IsServer) match.NetworkPlayersAliveMax = players.Count;
-        Board(players);
-    }
-
-    /// <summary>
     /// Server: seats each of <paramref name="players"/> in the passenger plane launched last, in order (an
     /// object without a character, or one the plane refuses, is skipped with a warning). False when
     /// there is no such plane.
@@ -102,17 +88,5 @@ public sealed class AirplaneSpawner : Component
                 Log.Warning("Not seated in the plane: " + p.Name + (c.UserID.Length == 0 ? " (no user id)" : ""));
         }
         return true;
-    }
-
-    /// <summary>
-    /// Server: the game manager's number of fighters, kept within 0 and its maximum, from the scene's
-    /// fighter spawner. Returns them.
-    /// </summary>
-    public IReadOnlyList<GameObject> SpawnAI()
-    {
-        var spawner = World.FindObjectOfType<EnemySpawner>();
-        var gm = Vandra.gameManager;
-        if (spawner == null || !spawner.IsServer || gm == null) return AIs = [];
-        return AIs = spawner.SpawnAI(Math.Clamp(gm.BotNumber, 0, Math.Max(0, gm.BotMax)));
     }
 }

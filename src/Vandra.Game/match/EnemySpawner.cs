@@ -10,7 +10,7 @@ namespace Vandra.Game.Match;
 /// once; automatically every <see cref="TimeSpawn"/> seconds while a player is near, when asked to. Its
 /// object exists on the server only.
 /// </summary>
-public sealed class EnemySpawner : NetworkBehaviour
+public sealed class EnemySpawner : NetworkBehaviour, IFighterSpawner
 {
     public bool AutoSpawn;
     public Template?[] ObjectSpawn = [];
@@ -76,11 +76,13 @@ public sealed class EnemySpawner : NetworkBehaviour
     }
 
     /// <summary>
-    /// Server: <paramref name="count"/> fighters for every machine, at most that many alive from this
-    /// spawner, idle and unarmed until they are equipped. Returns those made (no empty entries).
+    /// Server: <paramref name="count"/> fighters (at most the game manager's maximum) for every machine,
+    /// at most that many alive from this spawner, idle and unarmed until they are equipped. Returns those
+    /// made (no empty entries).
     /// </summary>
     public IReadOnlyList<GameObject> SpawnAI(int count)
     {
+        if (Vandra.gameManager is { } gm) count = Math.Min(count, gm.BotMax);
         if (!IsServer || count <= 0) return [];
         MaxObject = count;
         var list = new List<GameObject>(count);

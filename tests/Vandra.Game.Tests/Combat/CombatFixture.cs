@@ -29,7 +29,6 @@ public sealed class CombatFixture : IDisposable
         GameSetup.RegisterNetworkTemplates(world);
         LevelScenes.Register(world);
         world.Scenes.Register(Field, _ => BuildField(world));
-        world.Scenes.Register(SkyField.Name, _ => SkyField.Build(world));
     }
 
     /// <summary>The managers the game keeps on its boot object that a match uses.</summary>
@@ -48,13 +47,13 @@ public sealed class CombatFixture : IDisposable
         go.SetActive(true);
     }
 
-    public static void BuildField(World world, float groundSize = 400)
+    public static void BuildField(World world)
     {
         CombatLayers.Setup(world);
         var ground = new GameObject(world, "Ground") { Tag = CombatLayers.SceneTag };
         ground.SetActive(false);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(groundSize, 1, groundSize);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
         ground.SetActive(true);
         for (int i = 0; i < Spawns.Length; i++)
         {
@@ -84,11 +83,11 @@ public sealed class CombatFixture : IDisposable
         return net;
     }
 
-    /// <summary>A host (or dedicated server) on the field (or another registered scene) with the battle started.</summary>
-    public NetworkManager Server(bool host = true, string field = Field)
+    /// <summary>A host (or dedicated server) on the field with the battle started.</summary>
+    public NetworkManager Server(bool host = true)
     {
         var net = NewPeer();
-        Assert.True(host ? net.StartHost(0, 8, field) : net.StartServer(0, 8, field));
+        Assert.True(host ? net.StartHost(0, 8, Field) : net.StartServer(0, 8, Field));
         Assert.True(RunUntil(() => Match(net) != null), "the field did not load");
         Match(net)!.NetworkIsBattleStart = true;
         return net;

@@ -26,7 +26,7 @@ public class SkydiveTests
     /// </summary>
     private static (NetworkManager server, NetworkManager owner, PlayerCharacter onServer, PlayerCharacter mine) Match(CombatFixture f, string mode)
     {
-        var server = f.Server(host: mode != "dedicated", field: SkyField.Name);
+        var server = SkyField.Server(f, host: mode != "dedicated");
         On(server, () => Vandra.gameManager!.BotNumber = 0);
         if (mode == "host")
         {
@@ -44,7 +44,7 @@ public class SkydiveTests
     {
         var f = new CombatFixture();
         var (server, owner, s, mine) = Match(f, mode);
-        PlaneTests.Launch(server);
+        PlaneTests.Launch(f, server);
         Assert.True(f.RunUntil(() => Sky(mine).InPlane && Sky(s).InPlane), "not seated");
         return (f, server, owner, s, mine);
     }
@@ -166,7 +166,7 @@ public class SkydiveTests
         Assert.True(Vector3.Distance(ground, s.Transform.Position) < 0.1f);
 
         // In the plane, the client's jump is its way out; a second one during the fall changes nothing.
-        PlaneTests.Launch(server);
+        PlaneTests.Launch(f, server);
         Assert.True(f.RunUntil(() => sky.InPlane));
         Forge.Command(sky, "CmdJumpOutThePlane");
         Assert.True(f.RunUntil(() => Sky(s).isJumpped && sky.isJumpped && mine.MovementIndex == CharacterSkyDriving.SkydiveState));
