@@ -123,7 +123,11 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+<<<<<<< HEAD
         if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
+=======
+        if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
+>>>>>>> main
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
@@ -138,6 +142,8 @@ public static class LevelScenes
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
         cam.AddComponent<LevelCameraFollow>();
+
+        GameMenuPage.Build(world);
     }
 
     /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
