@@ -31,7 +31,7 @@ internal static class PlaneTemplates
         src.Clip = SoundBank.Get("plane");
         src.Loop = true;
         src.Volume = 0.6f;
-        go.AddComponent<Airplane>();
+        go.AddComponent<Airplane>().DropObject = w.Templates.Get(CharacterTemplates.SupplyCrateTemplate);
         var model = new GameObject(w, "Model", go.Transform);
         model.AddComponent<MeshRenderer>().Mesh = PlaneModels.Plane;
         go.SetActive(true);

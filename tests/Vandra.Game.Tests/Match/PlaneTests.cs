@@ -148,6 +148,29 @@ public class PlaneTests
     private static CharacterSkyDriving Sky(Component c) => c.GetComponent<CharacterSkyDriving>()!;
 
     [Fact]
+    public void A_supply_flight_drops_one_crate_over_its_point_for_every_machine_and_carries_nobody()
+    {
+        using var f = new CombatFixture();
+        var host = SkyField.Server(f);
+        var client = f.Client(host);
+        f.SpawnPlayer(host, host.LocalConnection!, "H", 0);
+        var target = new Vector3(120, 0, -60);
+        ITransportPlane rules = AirplaneSpawner.Of(host.World)!;
+        Assert.True(On(host, () => rules.SpawnPlane(true, target)));
+        Assert.False(On(host, () => rules.Board(host.World.Objects.FindGameObjectsWithTag("Player"))));
+        var plane = Airplane.Of(host.World)!;
+        Assert.Equal(0, plane.RiderCount);
+        Assert.True(f.RunUntil(() => host.World.FindObjectsOfType<AirDrop>().Count > 0 && client.World.FindObjectsOfType<AirDrop>().Count > 0, 60));
+        var crate = host.World.FindObjectsOfType<AirDrop>().Single();
+        var at = new Vector2(crate.Transform.Position.X, crate.Transform.Position.Z);
+        Assert.True(Vector2.Distance(at, new Vector2(target.X, target.Z)) <= Airplane.DropRadius + 0.5f, $"dropped at {at}");
+        Assert.True(crate.Transform.Position.Y > PlaneTemplates.FlightHeight - 5);
+        Assert.True(f.RunUntil(() => !plane, 60));
+        Assert.Single(host.World.FindObjectsOfType<AirDrop>());
+        Assert.Single(client.World.FindObjectsOfType<AirDrop>());
+    }
+
+    [Fact]
     public void A_plane_that_goes_before_its_eject_distance_still_puts_everyone_out_first()
     {
         using var f = new CombatFixture();
