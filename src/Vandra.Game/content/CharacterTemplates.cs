@@ -67,6 +67,10 @@ internal static class CharacterTemplates
         inv.StarterItems = ItemCatalogue.StarterKit();
         root.AddComponent<CharacterItemDroper>();
         root.AddComponent<CharacterDriver>();
+        var parachute = new GameObject(w, "Parachute", root.Transform);
+        parachute.AddComponent<MeshRenderer>().Mesh = PlaneModels.Parachute;
+        parachute.SetActive(false);
+        root.AddComponent<CharacterSkyDriving>().Parachute = parachute;
         var pc = root.AddComponent<PlayerCharacter>();
         pc.CharacterKey = key;
         pc.MovementPreset = BodyStates();

@@ -139,6 +139,7 @@ public static class LevelScenes
             parking.AddComponent<VehicleSpawner>();
         }
         if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
         // The corners the maps measure from: the terrain square's south-west and north-east corners.
         var origin = world.CreateObject("OriginOfScene", root.Transform);
         origin.Transform.Position = new Vector3(-layout.Terrain.HalfExtent, 0, -layout.Terrain.HalfExtent);
