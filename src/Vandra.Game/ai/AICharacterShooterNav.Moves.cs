@@ -160,6 +160,6 @@ public sealed partial class AICharacterShooterNav
         _bestRemaining = float.PositiveInfinity;
     }
 
-    /// <summary>Seated in a vehicle or the plane: the seat moves the character, the brain waits.</summary>
-    private static bool IsRiding(CharacterSystem c) => c.Transform.Parent != null;
+    /// <summary>Seated in a vehicle or the plane, or falling from it: the seat or the fall moves the character, the brain waits.</summary>
+    private bool IsRiding(CharacterSystem c) => c.Transform.Parent != null || _sky is { InPlane: true } or { IsFalling: true };
 }

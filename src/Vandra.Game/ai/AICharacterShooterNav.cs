@@ -1,5 +1,6 @@
 using Vandra.Engine.Navigation;
 using Vandra.Game.Items;
+using Vandra.Game.Match;
 using Vandra.Game.Player;
 
 namespace Vandra.Game.Ai;
@@ -41,8 +42,12 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
     public float DistanceMoveTo = 20f;
     /// <summary>Rotation smoothing factor.</summary>
     public float TurnSpeed = 10f;
-    /// <summary>Look for targets when it has none (off until the fighter is armed).</summary>
-    public bool Fighting = true;
+    /// <summary>Look for targets when it has none (off until the fighter is armed). A fighter's switch is its <see cref="Fighter.Fighting"/>.</summary>
+    public bool Fighting
+    {
+        get => _fighter != null ? _fighter.Fighting : _fighting;
+        set { _fighting = value; if (_fighter != null) _fighter.Fighting = value; }
+    }
     /// <summary>Accept targets that are not in sight.</summary>
     public bool RushMode;
     /// <summary>Half-width of the square roamed around the start point when the match has no safe zone.</summary>
@@ -96,6 +101,10 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
     public NavAgent? navAgent;
 
     private FighterThinking? _thinking;
+    private Fighter? _fighter;
+    private CharacterSkyDriving? _sky;
+    private bool _fighting = true;
+    private bool _rode;
     private bool _faceVelocity;
     private bool _started;
 
@@ -112,6 +121,8 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
     {
         character = GetComponent<CharacterSystem>();
         navAgent = GetComponent<NavAgent>();
+        _fighter = GetComponent<Fighter>();
+        _sky = GetComponent<CharacterSkyDriving>();
     }
 
     protected override void Start()
@@ -173,7 +184,15 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
         if (IsRiding(c))
         {
             Release();
+            _rode = true;
             return;
+        }
+        if (_rode)
+        {
+            // Down from the plane or out of a car: the patrol square is around where it came down.
+            _rode = false;
+            positionTemp = PositionMove = PositionTarget = Transform.Position;
+            aiState = 0;
         }
         currentDistanceWeapon = MathF.Min(c.PrimaryWeaponDistance, DistanceAttack);
         if (_thinking!.TryThink(this, now))

@@ -18,8 +18,12 @@ internal static class FighterKits
     /// <summary>Every item the stages name, for the catalogue's load check.</summary>
     public static IEnumerable<string> Names() => Table.SelectMany(t => t.Items);
 
-    /// <summary>The stages as item sets of the loaded catalogue.</summary>
-    public static ItemSet[] Stages() => Array.ConvertAll(Table, t => new ItemSet
+    private static readonly Lazy<ItemSet[]> Built = new(Build);
+
+    /// <summary>The stages as item sets of the loaded catalogue (read-only, shared by every fighter).</summary>
+    public static ItemSet[] Stages() => Built.Value;
+
+    private static ItemSet[] Build() => Array.ConvertAll(Table, t => new ItemSet
     {
         Items = Array.ConvertAll(t.Items, n => ItemManager.GetItemDataByName(n) ?? throw new InvalidDataException($"fighter kit: '{n}' is not in the item catalogue")),
         Counts = t.Counts,
