@@ -19,6 +19,8 @@ public sealed partial class AICharacterShooterNav
     private const float ReturnDepth = 5f;
 
     private bool _sent;
+    /// <summary>The velocity given to the motor this frame.</summary>
+    private Vector3 _steered;
     private Vector3 _sentDestination;
     private Vector3 _progressAnchor;
     private float _progressAt;
@@ -58,7 +60,7 @@ public sealed partial class AICharacterShooterNav
     }
 
     /// <summary>Every frame: the agent walks at the character's speed and the motor follows the agent.</summary>
-    private void Steer(CharacterSystem c, float now)
+    private void Steer(CharacterSystem c)
     {
         float speed = c.GetCurrentMoveSpeed();
         Vector3 v = Vector3.Zero;
@@ -76,6 +78,7 @@ public sealed partial class AICharacterShooterNav
             float len = d.Length();
             if (len > 0.6f) v = d / len * speed;
         }
+        _steered = v;
         c.Move(v);
     }
 
@@ -83,7 +86,7 @@ public sealed partial class AICharacterShooterNav
     /// Outside the ring: back towards a point of the next circle, running, whatever the plan (it may still
     /// shoot), until it is a few metres inside, so the closing ring does not put it straight out again.
     /// </summary>
-    private void ReturnToZone(float now, Vector3 pos)
+    private void ReturnToZone(Vector3 pos)
     {
         var c = character!;
         bool zone = FighterZone.Read(World, out var z) && z.RingActive;

@@ -49,7 +49,7 @@ public sealed partial class AICharacterShooterNav
         }
 
         if (ObjectTarget == null) Loot(now, pos);
-        ReturnToZone(now, pos);
+        ReturnToZone(pos);
         Unstick(now, pos);
         Go(PositionMove);
     }

@@ -201,8 +201,8 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
             Think(now);
         }
         attacking(now);
-        Turn(c);
-        Steer(c, now);
+        Steer(c);
+        Turn();
     }
 
     /// <summary>Idle sounds, on every machine: a random clip of the character's idle set now and then.</summary>
@@ -252,12 +252,12 @@ public sealed partial class AICharacterShooterNav : Component, ICharacterGamepla
     /// <summary>Stops the burst; the pause before the next one counts from the last burst's end.</summary>
     private void StopShooting() => isShooting = false;
 
-    private void Turn(CharacterSystem c)
+    /// <summary>Turns the body towards <see cref="targetDirection"/>; facing the walk, that is the velocity given to the motor.</summary>
+    private void Turn()
     {
-        var dir = _faceVelocity && navAgent != null && navAgent.IsActiveAndEnabled ? navAgent.DesiredVelocity : targetDirection;
-        if (_faceVelocity && navAgent is not { IsActiveAndEnabled: true }) dir = PositionMove - Transform.Position;
+        if (_faceVelocity) targetDirection = _steered;
+        var dir = targetDirection;
         dir.Y = 0;
-        if (_faceVelocity) targetDirection = dir;
         if (dir.LengthSquared() < 1e-6f) return;
         var look = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(TurnSpeed * Time.deltaTime, 0f, 1f));
