@@ -105,7 +105,8 @@ public sealed class DedicatedServerTests : IDisposable
             Assert.True(mm.WaitFor("Now listening on", StartLimit), "the match-making service did not start:\n" + mm.Output);
 
         string[] names = ["FleetA", "FleetB", "FleetC"];
-        var servers = names.Select((n, i) => Server(n, GameProcess.FreeUdpPort(), "--online",
+        int[] gamePorts = names.Select(_ => GameProcess.FreeUdpPort()).ToArray();
+        var servers = names.Select((n, i) => Server(n, gamePorts[i], "--online",
             "--matchmaker", "http://127.0.0.1:" + Text(mmPorts[i < 2 ? 0 : 1]))).ToList();
 
         // Every match is listed by both instances once its server answered the reachability probe, and
@@ -144,12 +145,19 @@ public sealed class DedicatedServerTests : IDisposable
                 expect 准备就绪
                 frames 300
                 """))).ToList();
+        // The listed address without the service's join token: an online server turns it away.
+        var bare = Game("Cat", "--name", "Cat", "--join", "127.0.0.1:" + Text(gamePorts[1]), "--script", Script("cat.vs", """
+            frames 300
+            expect PopupInfo = 密码错误
+            expect-not 准备就绪
+            """));
         for (int i = 0; i < joins.Length; i++)
         {
             var server = servers[Array.IndexOf(names, joins[i].match)];
             Assert.True(WaitForJoined(server, 1, StepLimit), $"{joins[i].client} did not reach {joins[i].match}'s lobby:\n{clients[i].Output}\n---- server:\n{server.Output}");
         }
         foreach (var c in clients) Assert.True(c.WaitExit(StepLimit) == 0, c.Output);
+        Assert.True(bare.WaitExit(StepLimit) == 0, bare.Output + "\n---- server:\n" + servers[1].Output);
         // The server in between had no player.
         Assert.Equal(0, JoinedLobbies(servers[1]));
         foreach (var s in servers) Assert.DoesNotContain("Join token refused", s.Output);
