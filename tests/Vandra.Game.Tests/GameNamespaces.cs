@@ -1,4 +1,5 @@
 global using Vandra.Game.Bridge;
+global using Vandra.Game.Camera;
 global using Vandra.Game.Content;
 global using Vandra.Game.Frontend;
 global using Vandra.Game.Items;

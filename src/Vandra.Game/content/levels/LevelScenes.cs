@@ -3,6 +3,7 @@ using Vandra.Engine;
 using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Camera;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
@@ -128,15 +129,15 @@ public static class LevelScenes
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
         max.AddComponent<MaxOfScene>();
 
-        // An overview camera until the local character brings its own.
+        // An overview camera until the local character brings its own; the spectator camera once it is dead.
         var cam = world.CreateObject("LevelCamera");
-        var camera = cam.AddComponent<Camera>();
+        var camera = cam.AddComponent<Engine.Camera>();
         camera.Depth = -10;
         camera.FarClip = 2000;
         var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
-        cam.AddComponent<LevelCameraFollow>();
+        CameraRig.BuildLevel(world, cam);
     }
 
     /// <summary>The walkable grid of a level: for the characters' capsule (CharacterTemplates), dry ground only.</summary>
