@@ -45,6 +45,7 @@ public sealed class GameApp(Options options)
             Port = options.Port,
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
+            Mobile = options.Mobile,
         });
 
         if (!options.Headless)

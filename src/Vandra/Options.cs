@@ -22,6 +22,7 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Mobile;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -40,6 +41,7 @@ public sealed class Options
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
+          --mobile             play as on a phone: the touch controls are shown in a match and the mouse works them
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
         the log of the last run is vandra.log beside it (the one before: vandra.log.1).
@@ -70,6 +72,7 @@ public sealed class Options
                     case "--help": case "-h": o.Help = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--mobile": o.Mobile = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
                     case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;

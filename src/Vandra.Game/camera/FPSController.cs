@@ -44,6 +44,7 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
     private Quaternion _rigRotation = Quaternion.Identity;
     private FPSItemEquipment? _heldItem;
     private bool _wasAlive = true;
+    private float _jumpFixedTime = float.NaN;
 
     private FPSCamera? Rig => PlayerView?.FPSCamera is { } r && r ? r : null;
     private Engine.Camera? MainCamera => Rig?.MainCamera is { } c && c ? c : null;
@@ -193,6 +194,9 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
 
     public void Jump(bool jump)
     {
+        if (jump) _jumpFixedTime = Time.fixedTime;
+        // A press that no physics step has seen yet stays pressed until one has.
+        else if (_jumpFixedTime == Time.fixedTime) jump = true;
         if (motor != null) motor.inputJump = jump;
         if (jump) character?.Jump();
     }

@@ -32,6 +32,7 @@ public sealed class MobileController : Component
     {
         if (!Vandra.IsMobile)
         {
+            if (_driven != null) Release();
             if (_visible != false) SetVisible(false);
             return;
         }

@@ -45,6 +45,12 @@ public sealed class PlayerView : Component
         ViewUpdate();
     }
 
+    /// <summary>The message of the local character's death: the spectator camera looks at the body that replaced it.</summary>
+    private void OnSpectate(GameObject? deadBody)
+    {
+        if (deadBody != null && character is { IsMine: true }) SpectreCamera.Of(World)?.LookingAtObject(deadBody);
+    }
+
     /// <summary>The orbit camera of this character, made once, circling the character's root.</summary>
     private void EnsureFreeCamera()
     {

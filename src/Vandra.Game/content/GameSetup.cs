@@ -21,6 +21,8 @@ public sealed class GameConfig
     public string? PlayerName;
     /// <summary>Address of the match-making service; null for the stored or default one.</summary>
     public string? MatchMakerUrl;
+    /// <summary>Play as on a phone or tablet: the touch controls drive the character (the mouse works them).</summary>
+    public bool Mobile;
 }
 
 /// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
@@ -67,7 +69,7 @@ public static class GameSetup
         var go = new GameObject(world, "GameManager");
         go.SetActive(false);
         go.AddComponent<GameManager>();
-        go.AddComponent<VandraManager>();
+        go.AddComponent<VandraManager>().IsMobile = config.Mobile;
         go.AddComponent<ADManager>();
         go.AddComponent<DataManager>();
         go.AddComponent<PlayerSave>();
