@@ -23,7 +23,7 @@ public sealed class NetworkHosting
         if (c.JoinPort is { } jp) _gn.NetworkPort = jp;
     }
 
-    /// <summary>Hosts or joins once, as the run's options ask, when the menu has a page open.</summary>
+    /// <summary>Hosts, joins or starts a single-player match once, as the run's options ask, when the menu has a page open.</summary>
     public void AutoStartOnce(MainMenuManager menu)
     {
         var c = _gn.Config;
@@ -31,7 +31,9 @@ public sealed class NetworkHosting
         _autoDone = true;
         var gm = _gn.Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
-        if (c.Host)
+        if (!CommandLineStart.Prepare(menu, c)) return;
+        if (c.Single) CommandLineStart.StartSingle(menu, c);
+        else if (c.Host)
         {
             menu.StartType = VandraGameType.HostLan;
             _gn.StopMatchMaker();

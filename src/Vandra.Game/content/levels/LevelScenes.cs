@@ -95,7 +95,7 @@ public static class LevelScenes
         rules.AddComponent<NetworkIdentity>();
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
-        rules.AddComponent<NetworkGameplayManager>();
+        AddRules(world, root, rules, kind);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
@@ -138,6 +138,20 @@ public static class LevelScenes
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
         CameraRig.BuildLevel(world, cam);
+    }
+
+    /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
+    private static void AddRules(World world, GameObject root, GameObject rules, LevelKind kind)
+    {
+        if (kind is LevelKind.Training or LevelKind.Arena)
+        {
+            rules.AddComponent<SandboxGamePlay>();
+            return;
+        }
+        var br = rules.AddComponent<BattleRoyaleGamePlay>();
+        br.DeadAreas = [.. ZoneStages.For(kind)];
+        br.MaxParticipants = kind == LevelKind.Island ? ZoneStages.IslandParticipants : Presets.DesertParticipants;
+        world.CreateObject("CentreOfBattle", root.Transform).AddComponent<CentreOfBattle>();
     }
 
     /// <summary>The walkable grid of a level: for the characters' capsule (CharacterTemplates), dry ground only.</summary>
