@@ -66,6 +66,9 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
     protected override void Update()
     {
         if (character == null || !character) return;
+        // The local player's own walker steps once a frame, after the frame's input: the move starts in the
+        // frame of the key press and the eyes move smoothly at any frame rate. Others keep the physics steps.
+        if (motor != null) motor.useFixedUpdate = !character.IsMine;
         WatchResets();
         if (!(MouseLock.mouseLocked || MouseLock.IsMobileControl) || !character.IsMine) return;
         float dt = Time.deltaTime;
