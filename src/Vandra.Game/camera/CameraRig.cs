@@ -16,6 +16,8 @@ public static class CameraRig
     public const float FieldOfView = 65;
     /// <summary>The template's look damping (the rate the applied angles follow the target angles, per second).</summary>
     public const float DampingSpeed = 25;
+    /// <summary>The template's third-person camera: over the right shoulder, a little above the eyes.</summary>
+    public static readonly Vector3 ThirdViewOffset = new(0.7f, 0.35f, -2.6f);
 
     /// <summary>Registers the orbit camera's template (once per world).</summary>
     public static Template RegisterTemplates(World world) =>
@@ -50,6 +52,7 @@ public static class CameraRig
         fps.MainCamera = cam;
         fps.FPSItemView = holder.Transform;
         fps.RayPointer = pointer.Transform;
+        fps.ThirdViewOffset = ThirdViewOffset;
 
         var view = character.AddComponent<PlayerView>();
         view.FPSCamera = fps;

@@ -119,18 +119,21 @@ public sealed class FPSCamera : Component
         var target = Transform.TransformPoint(third);
         var root = Transform.Root;
         var physics = PhysicsSystem.Of(World).Physics;
+        bool blocked = false;
         if (Blocked(physics, eye, shoulder, root, out var pulled))
         {
+            // A wall at the side: the camera goes back from where the shoulder can be.
+            target += pulled - shoulder;
             shoulder = pulled;
-            target = pulled;
+            blocked = true;
         }
-        else if (Blocked(physics, shoulder, target, root, out pulled)) target = pulled;
-        else
+        if (Blocked(physics, shoulder, target, root, out pulled))
         {
-            cam.LocalPosition = MathUtil.Lerp(cam.LocalPosition, third, dt * PlaceRate);
-            return;
+            target = pulled;
+            blocked = true;
         }
-        cam.Position = target;
+        if (blocked) cam.Position = target;
+        else cam.LocalPosition = MathUtil.Lerp(cam.LocalPosition, third, dt * PlaceRate);
     }
 
     private bool Blocked(PhysicsWorld physics, Vector3 from, Vector3 to, Transform root, out Vector3 pulled)

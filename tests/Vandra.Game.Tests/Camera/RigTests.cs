@@ -37,6 +37,8 @@ public sealed class RigTests : IDisposable
         return go;
     }
 
+    private static readonly Vector3 Third = CameraRig.ThirdViewOffset;
+
     private Vector3 Behind => -Vector3.Normalize(new Vector3(_f.Mine.Transform.Forward.X, 0, _f.Mine.Transform.Forward.Z));
 
     private void ThirdPerson()
@@ -50,10 +52,10 @@ public sealed class RigTests : IDisposable
     {
         ThirdPerson();
         var cam = _f.Rig.MainCamera!.Transform;
-        Assert.True(Vector3.Distance(cam.LocalPosition, new Vector3(1, 0, -2)) < 0.01f, cam.LocalPosition.ToString());
+        Assert.True(Vector3.Distance(cam.LocalPosition, Third) < 0.01f, cam.LocalPosition.ToString());
         _f.Controller.SwithSideView();
         _f.Frames(30);
-        Assert.True(Vector3.Distance(cam.LocalPosition, new Vector3(-1, 0, -2)) < 0.01f, cam.LocalPosition.ToString());
+        Assert.True(Vector3.Distance(cam.LocalPosition, new Vector3(-Third.X, Third.Y, Third.Z)) < 0.01f, cam.LocalPosition.ToString());
         _f.Controller.SwithSideView();
         _f.Frames(30);
 
@@ -66,7 +68,7 @@ public sealed class RigTests : IDisposable
         Assert.NotNull(_f.Rig.Blocker);
         _f.On(() => _f.World.Lifecycle.DestroyImmediate(wall));
         _f.Frames(30);
-        Assert.True(Vector3.Distance(cam.LocalPosition, new Vector3(1, 0, -2)) < 0.01f);
+        Assert.True(Vector3.Distance(cam.LocalPosition, Third) < 0.01f);
     }
 
     [Fact]
@@ -79,7 +81,7 @@ public sealed class RigTests : IDisposable
         Box(eye + Behind * 1.0f, new Vector3(3, 3, 0.3f), parent: _f.Mine.Transform);
         _f.Frames(10);
         Assert.Null(_f.Rig.Blocker);
-        Assert.True(Vector3.Distance(_f.Rig.MainCamera!.Transform.LocalPosition, new Vector3(1, 0, -2)) < 0.01f);
+        Assert.True(Vector3.Distance(_f.Rig.MainCamera!.Transform.LocalPosition, Third) < 0.01f);
     }
 
     [Fact]
@@ -88,10 +90,13 @@ public sealed class RigTests : IDisposable
         ThirdPerson();
         var eye = _f.Rig.Transform.Position;
         var right = _f.Rig.Transform.Right;
-        Box(eye + right * 0.7f, new Vector3(0.2f, 6, 6));
+        float wall = Third.X * 0.8f; // between the eyes and the shoulder
+        Box(eye + right * wall, new Vector3(0.2f, 6, 6));
         _f.Frames(1);
         var cam = _f.Rig.MainCamera!.Transform.Position;
-        Assert.True(Vector3.Dot(cam - eye, right) < 0.7f - 0.1f + 0.01f, (cam - eye).ToString());
+        Assert.True(Vector3.Dot(cam - eye, right) < wall - 0.1f - FPSCamera.WallMargin + 0.01f, (cam - eye).ToString());
+        Assert.True(Vector3.Dot(cam - eye, right) >= 0, (cam - eye).ToString());
+        Assert.InRange(Vector3.Dot(cam - eye, Behind), -Third.Z - 0.05f, -Third.Z + 0.05f); // still behind, out of the head
     }
 
     [Fact]
@@ -119,7 +124,7 @@ public sealed class RigTests : IDisposable
 
         _f.On(() => _f.Controller.Trigger2(true)); // the scope down again
         _f.Frames(30);
-        Assert.True(Vector3.Distance(_f.Rig.MainCamera.Transform.LocalPosition, new Vector3(1, 0, -2)) < 0.05f);
+        Assert.True(Vector3.Distance(_f.Rig.MainCamera.Transform.LocalPosition, Third) < 0.05f);
         Assert.True(_f.Body.ActiveSelf);
         Assert.Equal([true], heard.Heard); // the view never changed
 
