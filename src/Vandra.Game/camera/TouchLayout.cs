@@ -9,7 +9,7 @@ public static class TouchLayout
 {
     public const string CanvasName = "TouchControls";
     private static readonly Vector2 BottomLeft = new(0, 1), BottomRight = new(1, 1), TopRight = new(1, 0), Center = new(0.5f, 0.5f);
-    private static readonly Color32 Pad = new(255, 255, 255, 36), Round = new(20, 24, 32, 150), Light = new(255, 255, 255, 150), Fire = new(210, 70, 50, 190);
+    private static readonly Color32 Pad = new(255, 255, 255, 36), Round = new(20, 24, 32, 150), Light = new(255, 255, 255, 150), Fire = new(210, 70, 50, 190), On = new(242, 150, 54, 210);
 
     public static MobileController Build(World world)
     {
@@ -48,6 +48,11 @@ public static class TouchLayout
 
         var run = UIFactory.Toggle(b, "RunToggle", Round);
         run.GetComponent<RectTransform>()!.Place(BottomLeft, new Vector2(300, -60), new Vector2(110, 56));
+        var on = UIFactory.Panel(run.Transform, "Checkmark", On, ImageShape.RoundedRectangle);
+        on.RaycastTarget = false;
+        on.RectTransform!.Stretch();
+        on.GameObject.SetActive(false);
+        run.Checkmark = on.GameObject;
         Caption(run.Transform, "自动跑");
         run.OnValueChanged.AddListener(mc.RunBtnToggle);
 
