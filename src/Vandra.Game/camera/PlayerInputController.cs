@@ -6,7 +6,8 @@ namespace Vandra.Game.Camera;
 /// The keyboard and mouse: every frame, right after the input is read, it hands the named axes and buttons
 /// (<see cref="GameInput"/>, whose keys are the default binding) to the local player's character, so the
 /// same frame's physics moves it. Look and fire work only while the pointer is locked. Does nothing on a
-/// device flagged as mobile, where the touch controls drive the character.
+/// device flagged as mobile, where the touch controls drive the character. Escape, the map and the
+/// scoreboard keys are the HUD's.
 /// </summary>
 public sealed class PlayerInputController : Component
 {
@@ -18,7 +19,10 @@ public sealed class PlayerInputController : Component
         if (Vandra.IsMobile) return;
         var input = World.Input;
         var gm = Vandra.gameManager;
-        if (gm != null && gm.IsPlaying && input.GetButtonDown(GameInput.Cancel)) ToggleMenu();
+        // The HUD answers Escape (its in-match menu) and keeps the pointer lock; a level without one lets
+        // Escape free the pointer and a click on the game take it again.
+        bool hud = Vandra.Hud != null;
+        if (!hud && gm != null && gm.IsPlaying && input.GetButtonDown(GameInput.Cancel)) MouseLock.MouseLocked = !MouseLock.mouseLocked;
 
         var controls = PlayerControls.Of(World);
         if (controls == null) return;
@@ -40,7 +44,7 @@ public sealed class PlayerInputController : Component
             // A free pointer neither looks nor fires: no look is left over and no trigger stays pulled.
             controls.Aim(Vector2.Zero);
             controls.Trigger1(false);
-            if (input.GetMouseButtonDown(MouseButton.Left) && !World.UI.PointerOverUI && PlayerControls.HudPanels()?.currentPanel == null)
+            if (!hud && input.GetMouseButtonDown(MouseButton.Left) && !World.UI.PointerOverUI)
             {
                 MouseLock.MouseLocked = true;
                 _fireHeldSinceLock = true;
@@ -54,12 +58,5 @@ public sealed class PlayerInputController : Component
         if (input.GetButtonDown(GameInput.Inventory)) PlayerControls.TogglePanel("Inventory");
         if (input.GetButtonDown(GameInput.Craft)) PlayerControls.TogglePanel("Craft");
         controls.Checking();
-    }
-
-    /// <summary>Escape: the in-match menu; without one, the pointer lock is let go or taken again.</summary>
-    private static void ToggleMenu()
-    {
-        if (PlayerControls.TogglePanel("InGameMenu")) return;
-        MouseLock.MouseLocked = !MouseLock.mouseLocked;
     }
 }

@@ -164,7 +164,7 @@ public sealed class KeyMapTests : IDisposable
     }
 
     [Fact]
-    public void Tab_and_E_toggle_the_inventory_and_craft_pages_and_Escape_the_in_match_menu()
+    public void Tab_and_E_toggle_the_inventory_and_craft_pages_and_with_a_HUD_Escape_is_the_HUDs()
     {
         PageHud hud = null!;
         _f.On(() => { hud = PageHud.Make(_f.World, "Inventory", "Craft", "InGameMenu"); Vandra.Hud = hud; });
@@ -175,8 +175,8 @@ public sealed class KeyMapTests : IDisposable
         OneFrame(Key.E);
         Assert.True(hud.IsPanelOpened("Craft"));
         OneFrame(Key.Escape);
-        Assert.True(hud.IsPanelOpened("InGameMenu"));
-        Assert.True(_f.World.Input.CursorLocked); // the menu, not the input, decides about the pointer
+        Assert.False(hud.IsPanelOpened("InGameMenu")); // opened by the HUD's own keys, not twice
+        Assert.True(_f.World.Input.CursorLocked); // and the HUD, not the input, decides about the pointer
     }
 
     [Fact]
