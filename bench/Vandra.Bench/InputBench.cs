@@ -22,7 +22,7 @@ internal static class InputBench
     {
         protected internal override void Update()
         {
-            var c = PlayerControls.Of(World);
+            var c = PlayerControls.Of();
             var input = World.Input;
             c?.MoveCommand(new Vector3(input.GetAxis(GameInput.Horizontal), 0, input.GetAxis(GameInput.Vertical)), false);
         }

@@ -26,7 +26,7 @@ public sealed class MobileController : Component
     private IFPSControls? _driven;
     private bool? _visible;
 
-    private static IFPSControls? Controls(World w) => PlayerControls.Of(w);
+    private static IFPSControls? Controls() => PlayerControls.Of();
 
     protected override void EarlyUpdate()
     {
@@ -44,7 +44,7 @@ public sealed class MobileController : Component
             return;
         }
         SetVisible(true);
-        var c = Controls(World);
+        var c = Controls();
         if (c == null) return;
         _driven = c;
         MouseLock.IsMobileControl = true;
@@ -86,9 +86,9 @@ public sealed class MobileController : Component
 
     // Button operations ----------------------------------------------------------------------------
 
-    public void SwithView() => Controls(World)?.SwithView();
+    public void SwithView() => Controls()?.SwithView();
 
-    public void SwithSideView() => Controls(World)?.SwithSideView();
+    public void SwithSideView() => Controls()?.SwithSideView();
 
     public void OpenMap() => PlayerControls.TogglePanel("Map");
 
@@ -102,7 +102,7 @@ public sealed class MobileController : Component
     public void Zoom()
     {
         ADManager.Instance?.ShowCtrl();
-        Controls(World)?.Trigger2(true);
+        Controls()?.Trigger2(true);
     }
 
     /// <summary>Open the parachute or leave the vehicle or plane, then use what is looked at; the get-out button goes.</summary>
@@ -112,7 +112,7 @@ public sealed class MobileController : Component
         ad?.ShowYS();
         ad?.ShowBanner();
         ad?.ShowCtrl();
-        var c = Controls(World);
+        var c = Controls();
         if (c != null)
         {
             c.OutVehicle();
@@ -124,14 +124,14 @@ public sealed class MobileController : Component
     public void Reload()
     {
         ADManager.Instance?.ShowCtrl();
-        Controls(World)?.Reload();
+        Controls()?.Reload();
     }
 
     /// <summary>The auto-run toggle: on runs forward until the stick takes over and lets go.</summary>
     public void RunBtnToggle(bool on)
     {
         ADManager.Instance?.ShowCtrl();
-        var c = Controls(World);
+        var c = Controls();
         if (c != null) c.verticalAxis = on ? 1 : 0;
     }
 

@@ -6,10 +6,9 @@ namespace Vandra.Game.Camera;
 /// <summary>How the input components reach the local player's character and the HUD's panels.</summary>
 public static class PlayerControls
 {
-    /// <summary>The local player's playing character's controls, or null when there is none.</summary>
-    public static IFPSControls? Of(World world)
+    /// <summary>The controls of the current world's playing character (the local player's), or null when there is none.</summary>
+    public static IFPSControls? Of()
     {
-        _ = world;
         var c = (Vandra.playerManager as PlayerManager)?.PlayingCharacter;
         if (c == null || !c || !c.IsMine) return null;
         return c.GetComponent<IFPSControls>();

@@ -24,7 +24,7 @@ public sealed class PlayerInputController : Component
         bool hud = Vandra.Hud != null;
         if (!hud && gm != null && gm.IsPlaying && input.GetButtonDown(GameInput.Cancel)) MouseLock.MouseLocked = !MouseLock.mouseLocked;
 
-        var controls = PlayerControls.Of(World);
+        var controls = PlayerControls.Of();
         if (controls == null) return;
         controls.MoveCommand(new Vector3(input.GetAxis(GameInput.Horizontal), 0, input.GetAxis(GameInput.Vertical)), input.GetButton(GameInput.Jump));
         if (input.GetButtonDown(GameInput.Crouch)) controls.Sit();
