@@ -14,6 +14,8 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["traffic"] = MatchBench.RunTraffic,
     ["input"] = InputBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["vehicles"] = VehicleBench.Run,
+    ["plane"] = PlaneBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

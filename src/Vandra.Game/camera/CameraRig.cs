@@ -63,12 +63,14 @@ public static class CameraRig
     }
 
     /// <summary>The level's input components and its spectator camera (the level's overview camera until a character plays).</summary>
-    public static void BuildLevel(World world, GameObject levelCamera)
+    /// <returns>The touch layer (hidden unless the device is flagged as mobile).</returns>
+    public static MobileController BuildLevel(World world, GameObject levelCamera)
     {
         world.CreateObject("PlayerInput").AddComponent<PlayerInputController>();
-        TouchLayout.Build(world);
+        var touch = TouchLayout.Build(world);
         var fly = levelCamera.AddComponent<FPSFlyCamera>();
         fly.Enabled = false;
         levelCamera.AddComponent<SpectreCamera>();
+        return touch;
     }
 }

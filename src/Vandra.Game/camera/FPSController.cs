@@ -45,6 +45,8 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
     private FPSItemEquipment? _heldItem;
     private bool _wasAlive = true;
     private float _jumpFixedTime = float.NaN;
+    /// <summary>The local rotation this controller gave the character last; null before the first.</summary>
+    private Quaternion? _appliedRotation;
 
     private FPSCamera? Rig => PlayerView?.FPSCamera is { } r && r ? r : null;
     private Engine.Camera? MainCamera => Rig?.MainCamera is { } c && c ? c : null;
@@ -72,6 +74,7 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
         WatchResets();
         if (!(MouseLock.mouseLocked || MouseLock.IsMobileControl) || !character.IsMine) return;
         float dt = Time.deltaTime;
+        AdoptOutsideTurn();
 
         float mult = 1;
         if (zooming && fovTemp > 0) mult = fovTarget / fovTemp;
@@ -112,6 +115,20 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
             Transform.LocalRotation = originalRotation * yaw;
         }
         else Transform.LocalRotation = originalRotation * yaw * pitch;
+        _appliedRotation = Transform.LocalRotation;
+    }
+
+    /// <summary>
+    /// Something else turned the character since the last frame (a spawn, a seat, a teleport): the look goes
+    /// on from the new heading instead of turning it back.
+    /// </summary>
+    private void AdoptOutsideTurn()
+    {
+        var now = Transform.LocalRotation;
+        if (_appliedRotation is not { } applied || MathF.Abs(Quaternion.Dot(now, applied)) > 0.999999f) return;
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(originalRotation) * now);
+        float yaw = MathUtil.YawDegrees(forward) - kickPower.X;
+        rotationX = rotationXtemp = yaw;
     }
 
     /// <summary>The zoom ends when the held item changes, at death and at the respawn.</summary>
@@ -188,6 +205,7 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
                 float heading = MathUtil.YawDegrees(orbit.Transform.Forward);
                 Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, heading, 0));
                 rotationX = rotationXtemp = heading;
+                _appliedRotation = Transform.LocalRotation;
             }
         }
         var basis = Rig != null ? Rig.Transform.Forward : Transform.Forward;

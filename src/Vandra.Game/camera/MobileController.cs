@@ -2,6 +2,7 @@ using System.Collections;
 using Vandra.Game.Bridge;
 using Vandra.Game.Content;
 using Vandra.Game.Match;
+using Vandra.Game.Player;
 
 namespace Vandra.Game.Camera;
 
@@ -24,6 +25,7 @@ public sealed class MobileController : Component
     public Toggle? RunToggle;
 
     private IFPSControls? _driven;
+    private bool _wasInPlane;
     private bool? _visible;
 
     private static IFPSControls? Controls() => PlayerControls.Of();
@@ -74,7 +76,14 @@ public sealed class MobileController : Component
     }
 
     /// <summary>What the character rides: boarding the plane brings the get-out button, an open parachute takes it away.</summary>
-    private void WatchRide(IFPSControls c) { _ = c; }
+    private void WatchRide(IFPSControls c)
+    {
+        var sky = (c as Component)?.GetComponent<CharacterSkyDriving>();
+        bool inPlane = sky != null && sky && sky.InPlane;
+        if (inPlane && !_wasInPlane) ShowOutPlaneButton1();
+        _wasInPlane = inPlane;
+        if (sky != null && sky && sky.Released) OutPlaneButton?.SetActive(false);
+    }
 
     public void SetVisible(bool visible)
     {

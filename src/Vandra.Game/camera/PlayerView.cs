@@ -8,7 +8,7 @@ namespace Vandra.Game.Camera;
 /// only for the local player's own character, the match's allowed views enforced, and the rig at the stance's
 /// eye height. Other players' characters never show a rig or an orbit camera.
 /// </summary>
-public sealed class PlayerView : Component
+public sealed class PlayerView : Component, ISkydiveView
 {
     public FPSCamera? FPSCamera;
     /// <summary>The template of the free orbit camera.</summary>
@@ -134,7 +134,7 @@ public sealed class PlayerView : Component
         if (FPSCamera.GameObject.ActiveInHierarchy) FPSCamera.Step(Time.deltaTime);
     }
 
-    // The fall from the plane -----------------------------------------------------------------
+    // The fall from the plane (the skydiving component calls these) ------------------------------
 
     /// <summary>The jump: the free orbit view at that distance.</summary>
     public void OnFreeFall(float orbitDistance)

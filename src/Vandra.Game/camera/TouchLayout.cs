@@ -13,7 +13,7 @@ public static class TouchLayout
 
     public static MobileController Build(World world)
     {
-        var canvas = UIFactory.CreateCanvas(world, CanvasName, sortOrder: 5);
+        var canvas = UIFactory.CreateCanvas(world, CanvasName, sortOrder: 6); // over the HUD
         var root = canvas.Transform;
         var mc = canvas.GameObject.AddComponent<MobileController>();
 

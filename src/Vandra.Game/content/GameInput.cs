@@ -45,6 +45,12 @@ public static class GameInput
     public const string Inventory = "Inventory";
     /// <summary>Open or close the craft page in a match (pressed): E.</summary>
     public const string Craft = "Craft";
+    /// <summary>Open or close the full-screen map in a match (pressed): M.</summary>
+    public const string Map = "Map";
+    /// <summary>Open or close the scoreboard in a match (pressed): N.</summary>
+    public const string Scoreboard = "Scoreboard";
+    /// <summary>Open the chat line in a match (pressed): Return. While the line has focus, Return sends.</summary>
+    public const string Chat = "Chat";
 
     /// <summary>The look controller's default sensitivity: degrees turned per unit of look input.</summary>
     public const float LookSensitivity = 15f;
@@ -76,5 +82,8 @@ public static class GameInput
         input.DefineButton(Reload, Key.R);
         input.DefineButton(Inventory, Key.Tab);
         input.DefineButton(Craft, Key.E);
+        input.DefineButton(Map, Key.M);
+        input.DefineButton(Scoreboard, Key.N);
+        input.DefineButton(Chat, Key.Return);
     }
 }

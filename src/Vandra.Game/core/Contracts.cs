@@ -8,6 +8,8 @@ public interface INetworkManager
 {
     /// <summary>Hosts the level with that index; false when nothing was started (for example an invalid level).</summary>
     bool HostGame(int levelindex, bool online);
+    /// <summary>Hosts the level for this machine alone (single player): no public address, no fixed port, nobody else joins.</summary>
+    bool HostSingleGame(int levelindex);
     void JoinGame();
     /// <summary>Starts the match countdown when every lobby player is ready; returns whether all were.</summary>
     bool StartServerGame();
@@ -41,6 +43,15 @@ public interface IPlayerHud
 {
     /// <summary>Resets the equipment strips and closes every HUD panel.</summary>
     void ResetAllHud();
+
+    /// <summary>Whether this frame's Escape is the HUD's own (it closes a HUD panel instead of opening the menu).</summary>
+    bool TakesCancel(int frame) => false;
+
+    /// <summary>Shows <paramref name="text"/> on the broadcast line for <paramref name="time"/> seconds, replacing what it showed.</summary>
+    void BroadcastingText(string text, float time);
+
+    /// <summary>The match rules' say on the minimap: false keeps it hidden whatever else holds (the countdown before the plane).</summary>
+    void SetMiniMapVisible(bool visible);
 }
 
 /// <summary>Item catalogue.</summary>

@@ -146,6 +146,7 @@ public sealed class MainMenuManager : PanelsManager
     public void EnterGame(VandraGameType type)
     {
         StartType = type;
+        if (Vandra.gameManager is { } gm) gm.GameType = type;
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (characterCreator != null) characterCreator.SetCharacter();
         var net = NetManager;
@@ -165,7 +166,7 @@ public sealed class MainMenuManager : PanelsManager
                 break;
             case VandraGameType.Single:
                 Log.Info("Menu select > Single Game");
-                if (net != null && net.HostGame(SceneStart, false)) net.StartServerGame();
+                if (net != null && net.HostSingleGame(SceneStart)) net.StartServerGame();
                 break;
         }
     }

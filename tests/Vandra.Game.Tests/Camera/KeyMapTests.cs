@@ -31,6 +31,8 @@ internal sealed class RecordingControls : Component, IFPSControls
 internal sealed class PageHud : Frontend.PanelsManager, IPlayerHud
 {
     public void ResetAllHud() => CloseAllPanels();
+    public void BroadcastingText(string text, float time) { }
+    public void SetMiniMapVisible(bool visible) { }
 
     public static PageHud Make(World w, params string[] pages)
     {

@@ -9,6 +9,14 @@ namespace Vandra.Game.Tests.Camera;
 /// </summary>
 public sealed class PlayInMatchTests : MenuTest
 {
+    /// <summary>The largest move the character's walker was asked for.</summary>
+    private sealed class MoveProbe : Component
+    {
+        public CharacterMotor? Motor;
+        public float Largest;
+        protected override void LateUpdate() { if (Motor != null) Largest = MathF.Max(Largest, Motor.inputMoveDirection.Length()); }
+    }
+
     private PlayerCharacter StartMatch()
     {
         BootAndCreateFirstCharacter();
@@ -62,10 +70,12 @@ public sealed class PlayInMatchTests : MenuTest
         for (int i = 0; i < 40; i++) { Tick(); top = MathF.Max(top, me.Transform.Position.Y); }
         Assert.InRange(top - ground, 0.5f, 1.4f);
 
-        var before = me.Transform.Position;
+        // Sprint: while Shift is held with W the character is asked for the stance's top speed.
+        var probe = World.CreateObject("Probe").AddComponent<MoveProbe>();
+        probe.Motor = me.Motor;
         Run("hold Shift+W 1");
-        var sprinted = me.Transform.Position - before;
-        Assert.True(new Vector2(sprinted.X, sprinted.Z).Length() > along * 1.3f, $"sprinting goes further than walking: {sprinted.Length()} against {along}");
+        Assert.Equal(me.MovementPreset[0].MoveSpeedMax, probe.Largest, 2);
+        Assert.True(me.MovementPreset[0].MoveSpeedMax > me.MovementPreset[0].MoveSpeed);
         Run("frames 60");
 
         Run("key V\nframes 40");

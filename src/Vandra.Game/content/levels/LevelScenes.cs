@@ -4,9 +4,11 @@ using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
 using Vandra.Game.Camera;
+using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
+using Vandra.Game.Vehicles;
 
 namespace Vandra.Game.Content;
 
@@ -26,7 +28,7 @@ public static class LevelScenes
 
     public static void Register(World world)
     {
-        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind));
+        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind, scene));
     }
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
@@ -68,7 +70,7 @@ public static class LevelScenes
         return list;
     }
 
-    private static void Build(World world, LevelKind kind)
+    private static void Build(World world, LevelKind kind, string sceneName)
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
@@ -124,10 +126,37 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
-        world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
+        if (layout.ParkingSpots.Count > 0)
+        {
+            var parking = world.CreateObject("Parking", root.Transform);
+            for (int i = 0; i < layout.ParkingSpots.Count; i++)
+            {
+                var (pos, yaw, car) = layout.ParkingSpots[i];
+                var spot = world.CreateObject("ParkingSpot " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parking.Transform);
+                spot.Transform.Position = pos;
+                spot.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, yaw, 0));
+                spot.AddComponent<ParkingSpot>().Template = VehicleTemplates.TemplateName(VehicleTemplates.Cars[car % VehicleTemplates.Cars.Length]);
+            }
+            parking.AddComponent<VehicleSpawner>();
+        }
+        if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
+        // The corners the maps measure from: the terrain square's south-west and north-east corners.
+        var origin = world.CreateObject("OriginOfScene", root.Transform);
+        origin.Transform.Position = new Vector3(-layout.Terrain.HalfExtent, 0, -layout.Terrain.HalfExtent);
+        origin.AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
         max.AddComponent<MaxOfScene>();
+
+        var level = world.Services.Get<LevelManager>()?.LevelPresets.FirstOrDefault(p => p.SceneName == sceneName);
+        if (level != null)
+        {
+            level.Minimap ??= HudPictures.LevelMap(layout);
+            level.MinimapSize = HudScene.MapPictureSize;
+        }
+        // A dedicated server shows nobody a HUD.
+        var hud = world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false } ? HudScene.Build(world) : null;
 
         // An overview camera until the local character brings its own; the spectator camera once it is dead.
         var cam = world.CreateObject("LevelCamera");
@@ -137,7 +166,10 @@ public static class LevelScenes
         var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
-        CameraRig.BuildLevel(world, cam);
+        var touch = CameraRig.BuildLevel(world, cam);
+        if (hud != null) hud.MobileController = touch.GameObject; // the HUD shows the touch layer while it is free
+
+        GameMenuPage.Build(world);
     }
 
     /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
