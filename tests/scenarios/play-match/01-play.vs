@@ -46,3 +46,19 @@ mouse-button right up
 key C
 frames 30
 screenshot play-09-crouched.png
+key C
+key C
+# The countdown ends: everybody boards the plane; F jumps, the camera orbits the fall, F opens the parachute.
+frames 460
+screenshot play-10-plane.png
+key F
+frames 60
+screenshot play-11-falling.png
+mouse 300 0
+frames 30
+screenshot play-12-orbit-turned.png
+key F
+frames 60
+screenshot play-13-parachute.png
+frames 1800
+screenshot play-14-landed.png
