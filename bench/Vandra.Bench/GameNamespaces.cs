@@ -1,5 +1,6 @@
 global using Vandra.Game.Ai;
 global using Vandra.Game.Bridge;
+global using Vandra.Game.Camera;
 global using Vandra.Game.Content;
 global using Vandra.Game.Frontend;
 global using Vandra.Game.Hud;

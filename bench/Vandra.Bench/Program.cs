@@ -12,6 +12,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["gate"] = GateBench.Run,
     ["match"] = MatchBench.RunServer,
     ["traffic"] = MatchBench.RunTraffic,
+    ["input"] = InputBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["vehicles"] = VehicleBench.Run,
     ["plane"] = PlaneBench.Run,

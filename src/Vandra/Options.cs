@@ -23,6 +23,7 @@ public sealed class Options
     public string? MatchMakerUrl;
     public bool Verbose;
     public bool Autoplay;
+    public bool Mobile;
     public bool Single;
     public bool Fast;
     public bool Server;
@@ -62,6 +63,7 @@ public sealed class Options
             --min-players N      players needed besides the server to start (1-99, default 1)
             --max-players N      participants admitted (2-100, default 100)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
+          --mobile             play as on a phone: the touch controls are shown in a match and the mouse works them
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
         the log of the last run is vandra.log beside it (the one before: vandra.log.1).
@@ -93,6 +95,7 @@ public sealed class Options
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--mobile": o.Mobile = true; break;
                     case "--server": o.Server = true; break;
                     case "--online": o.Online = true; break;
                     case "--password": if ((o.Password = Str("a password")) == null) return null; break;

@@ -55,8 +55,10 @@ public class GameInputTests : GameTest
         var delta = new Vector2(40, -30); // right and up, in screen pixels
         Input.Device = f => f.MouseDelta = delta;
         Tick();
-        Assert.Equal(4f, Input.GetAxis(GameInput.MouseX), 5);
-        Assert.Equal(3f, Input.GetAxis(GameInput.MouseY), 5);
+        Assert.Equal(40 * GameInput.MouseLookScale, Input.GetAxis(GameInput.MouseX), 5);
+        Assert.Equal(30 * GameInput.MouseLookScale, Input.GetAxis(GameInput.MouseY), 5);
+        // At the controller's default sensitivity a pixel turns the view by the named angle.
+        Assert.Equal(GameInput.LookDegreesPerPixel, GameInput.MouseLookScale * GameInput.LookSensitivity, 5);
         delta = Vector2.Zero;
         Tick();
         Assert.Equal(0f, Input.GetAxis(GameInput.MouseX));

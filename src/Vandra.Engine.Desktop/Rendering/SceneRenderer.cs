@@ -79,7 +79,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     private readonly GpuCache _gpu;
-    private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
@@ -115,14 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int Loc(string name) => _shaderOk ? Raylib.GetShaderLocation(_shader, name) : -1;
 
-    public Camera? MainCamera(World world)
-    {
-        world.Objects.FindObjectsOfType(_cameras);
-        Camera? best = null;
-        foreach (var c in _cameras)
-            if (c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
-        return best;
-    }
+    public Camera? MainCamera(World world) => Camera.Main(world);
 
     public void Draw(World world, int screenW, int screenH)
     {

@@ -5,7 +5,7 @@ namespace Vandra.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. Override the hooks you need; the world calls only the
 /// hooks a class overrides. Hook order per component: Awake, OnEnable, Start (before its first
-/// Update), then per frame FixedUpdate / Update / LateUpdate / OnGUI, and OnDisable, OnDestroy.
+/// Update), then per frame EarlyUpdate / FixedUpdate / Update / LateUpdate / OnGUI, and OnDisable, OnDestroy.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -47,6 +47,12 @@ public abstract class Component : EngineObject
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>
+    /// Once per frame right after the frame's input was read (and the UI handled the pointer), before the fixed
+    /// steps: input that moves things is handed on here so the same frame's physics already uses it. Not called
+    /// before the component's Start.
+    /// </summary>
+    protected internal virtual void EarlyUpdate() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnGUI() { }

@@ -12,6 +12,7 @@ internal enum ComponentHooks
     FixedUpdate = 2,
     LateUpdate = 4,
     OnGUI = 8,
+    EarlyUpdate = 16,
 }
 
 internal static class ComponentHookTable
@@ -27,6 +28,7 @@ internal static class ComponentHookTable
         if (Overrides(t, "FixedUpdate")) h |= ComponentHooks.FixedUpdate;
         if (Overrides(t, "LateUpdate")) h |= ComponentHooks.LateUpdate;
         if (Overrides(t, "OnGUI")) h |= ComponentHooks.OnGUI;
+        if (Overrides(t, "EarlyUpdate")) h |= ComponentHooks.EarlyUpdate;
         return h;
     }
 

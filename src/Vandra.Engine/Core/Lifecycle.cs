@@ -7,6 +7,7 @@ namespace Vandra.Engine;
 public sealed class Lifecycle
 {
     private readonly World _world;
+    private readonly HookList _early = new(ComponentHooks.EarlyUpdate);
     private readonly HookList _update = new(ComponentHooks.Update);
     private readonly HookList _fixed = new(ComponentHooks.FixedUpdate);
     private readonly HookList _late = new(ComponentHooks.LateUpdate);
@@ -37,6 +38,7 @@ public sealed class Lifecycle
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (!c.StartCalled) _startQueue.Add(c);
         var h = c.Hooks;
+        if ((h & ComponentHooks.EarlyUpdate) != 0) _early.Add(c);
         if ((h & ComponentHooks.Update) != 0) _update.Add(c);
         if ((h & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
         if ((h & ComponentHooks.LateUpdate) != 0) _late.Add(c);
@@ -92,6 +94,7 @@ public sealed class Lifecycle
         _startQueue.Clear();
     }
 
+    internal void RunEarlyUpdate() => _early.Run(static c => c.EarlyUpdate(), "EarlyUpdate");
     internal void RunFixedUpdate() => _fixed.Run(static c => c.FixedUpdate(), "FixedUpdate");
     internal void RunUpdate() => _update.Run(static c => c.Update(), "Update");
     internal void RunLateUpdate() => _late.Run(static c => c.LateUpdate(), "LateUpdate");

@@ -23,7 +23,7 @@ public interface IFrameRenderer
 /// <summary>
 /// One running game: its objects, clocks, services and frame loop. Worlds share no state,
 /// so several can run in one process (tests run host and clients side by side).
-/// Frame order: input, fixed steps, updates, routines, late updates, drawing, GUI pass,
+/// Frame order: input, early updates, fixed steps, updates, routines, late updates, drawing, GUI pass,
 /// end-of-frame routines, destruction, preference flush.
 /// </summary>
 public sealed class World : IDisposable
@@ -143,6 +143,9 @@ public sealed class World : IDisposable
         Input.BeginFrame(this);
         StepSystems(SystemStep.Early, 0);
         UI.ProcessInput();
+        t.deltaTime = scaled;
+        t.time = t.fixedTime + _fixedAccumulator + scaled; // the time this frame will end at
+        Lifecycle.RunEarlyUpdate();
 
         // Fixed steps.
         _fixedAccumulator += scaled;

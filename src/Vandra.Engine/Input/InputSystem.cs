@@ -186,6 +186,15 @@ public sealed class InputSystem
     public void InjectKey(Key k, bool down) => _injected.Enqueue(_ => { if (down) _injectedHeld.Add(k); else _injectedHeld.Remove(k); });
     public void InjectText(string text) => _injected.Enqueue(f => f.Text.AddRange(text));
     public void InjectMouseMove(Vector2 p) => _injected.Enqueue(_ => _injectedMousePos = p);
+    /// <summary>
+    /// Relative pointer movement in pixels for the next frame only, added to the device's (what a locked
+    /// pointer reports); a non-finite part counts as 0.
+    /// </summary>
+    public void InjectMouseDelta(Vector2 delta) => _injected.Enqueue(f =>
+    {
+        if (float.IsFinite(delta.X)) f.MouseDelta.X += delta.X;
+        if (float.IsFinite(delta.Y)) f.MouseDelta.Y += delta.Y;
+    });
     public void InjectMouseButton(MouseButton b, bool down) => _injected.Enqueue(_ => _injectedMouse[(int)b] = down);
     /// <summary>Wheel movement for the next frame only (positive scrolls up).</summary>
     public void InjectScroll(float delta) => _injected.Enqueue(f => { if (float.IsFinite(delta)) f.Scroll += delta; });

@@ -85,9 +85,12 @@ public sealed class Camera : Component
     /// <summary>Viewport in normalised screen coordinates.</summary>
     public Rect Viewport = new(0, 0, 1, 1);
 
-    /// <summary>The enabled camera with the highest depth, or null.</summary>
     [ThreadStatic] private static List<Camera>? _scratch;
 
+    /// <summary>
+    /// The camera that draws the world: the enabled camera on an active object with the highest depth, the first
+    /// of equals in lookup order; null when there is none. The renderer and every world-to-screen question use it.
+    /// </summary>
     public static Camera? Main(World w)
     {
         Camera? best = null;
@@ -96,6 +99,20 @@ public sealed class Camera : Component
         foreach (var c in list)
             if (c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
         return best;
+    }
+
+    /// <summary>
+    /// Projects a world point into the camera's viewport: x and y from 0 to 1 (top left to bottom right, outside
+    /// that range off screen), z the distance in front of the camera; null when the point is not in front of the
+    /// near plane. <paramref name="aspect"/> is the viewport's width over its height.
+    /// </summary>
+    public Vector3? WorldToViewport(Vector3 p, float aspect)
+    {
+        var local = Transform.InverseTransformPoint(p);
+        if (!(local.Z > NearClip) || !float.IsFinite(aspect) || aspect <= 0) return null;
+        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
+        float x = local.X / local.Z * f / aspect, y = local.Y / local.Z * f;
+        return new Vector3((x + 1) / 2, (1 - y) / 2, local.Z);
     }
 
     /// <summary>Projects a world point to screen pixels; null when behind the camera.</summary>

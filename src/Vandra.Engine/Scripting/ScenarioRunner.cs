@@ -90,12 +90,56 @@ public sealed class ScenarioRunner
                     return $"no object '{s.Argument}' with a method '{parts[0]}'";
                 _frame();
                 return null;
+            case ScenarioOp.Hold:
+                return Hold(s.Argument, s.Seconds);
+            case ScenarioOp.Mouse:
+                _world.Input.InjectMouseDelta(s.Point);
+                _frame();
+                return null;
+            case ScenarioOp.MouseButton:
+                _world.Input.InjectMouseButton(s.Button, s.Down);
+                _frame();
+                return null;
+            case ScenarioOp.ClickAt:
+            {
+                var input = _world.Input;
+                input.InjectMouseMove(s.Point);
+                input.InjectMouseButton(MouseButton.Left, true);
+                _frame();
+                input.InjectMouseButton(MouseButton.Left, false);
+                _frame();
+                return null;
+            }
             case ScenarioOp.Game:
                 return _world.Services.Get<ScenarioSteps>() is { } game && game.TryGet(s.Extra, out var step)
                     ? step.Run(s.Argument, _frame)
                     : $"no game step '{s.Extra}'";
         }
         return "unknown step";
+    }
+
+    /// <summary>The most frames a hold may take per second held (a game whose clock stands still ends it).</summary>
+    public const int MaxHoldFramesPerSecond = 1000;
+
+    /// <summary>
+    /// Holds a key (with its modifiers) down for <paramref name="seconds"/> of the world's own clock (unscaled,
+    /// so a paused game still lets go), at least one frame, then one frame up.
+    /// </summary>
+    private string? Hold(string chord, float seconds)
+    {
+        KeyNames.TryParseChord(chord, out var key, out var mods);
+        var time = _world.Time;
+        float until = time.unscaledTime + seconds;
+        int cap = (int)MathF.Ceiling(seconds * MaxHoldFramesPerSecond) + 1;
+        HoldModifiers(mods, true);
+        _world.Input.InjectKey(key, true);
+        int frames = 0;
+        do { _frame(); frames++; }
+        while (time.unscaledTime < until && frames < cap && !_world.QuitRequested);
+        _world.Input.InjectKey(key, false);
+        HoldModifiers(mods, false);
+        _frame();
+        return time.unscaledTime + 1e-4f >= until || _world.QuitRequested ? null : $"the game's clock did not advance {seconds.ToString(CultureInfo.InvariantCulture)} s in {frames} frames";
     }
 
     /// <summary>Presses and releases a key with the modifiers held: one frame down, one frame up.</summary>

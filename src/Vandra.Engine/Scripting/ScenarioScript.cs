@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Vandra.Engine;
 
-public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game, Clear }
+public enum ScenarioOp { Frames, Click, Type, Key, Expect, ExpectNot, Screenshot, Dump, Call, Game, Clear, Hold, Mouse, MouseButton, ClickAt }
 
 public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, string Source)
 {
@@ -10,12 +11,20 @@ public sealed record ScenarioStep(int Line, ScenarioOp Op, string Argument, stri
     public string Extra { get; init; } = "";
     /// <summary>For expect and expect-not: the widget whose texts are read; empty for every widget.</summary>
     public string Widget { get; init; } = "";
+    /// <summary>For hold: the seconds the key stays down.</summary>
+    public float Seconds { get; init; }
+    /// <summary>For mouse: the movement in pixels; for click-at: the window pixel.</summary>
+    public Vector2 Point { get; init; }
+    /// <summary>For mouse-button: the button and whether it goes down.</summary>
+    public MouseButton Button { get; init; }
+    public bool Down { get; init; }
 }
 
 /// <summary>
 /// A scenario: one step a line, "#" starts a comment. Steps: frames N, click X, type TEXT,
 /// key NAME (with modifiers: key Ctrl+A), clear, expect X, expect NAME = X, expect-not X,
-/// expect-not NAME = X, screenshot PATH, dump PATH, call OBJECT METHOD, and the game's own steps
+/// expect-not NAME = X, screenshot PATH, dump PATH, call OBJECT METHOD, hold KEY SECONDS, mouse DX DY,
+/// mouse-button left|right|middle down|up, click-at X Y, and the game's own steps
 /// (<see cref="ScenarioSteps"/>: op <see cref="ScenarioOp.Game"/>, the verb in Extra).
 /// </summary>
 public static class ScenarioScript
@@ -62,6 +71,36 @@ public static class ScenarioScript
                     if (parts.Length < 2) errs.Add($"line {n}: call needs OBJECT METHOD");
                     else steps.Add(new ScenarioStep(n, ScenarioOp.Call, parts[0], line) { Extra = parts[1] + (parts.Length > 2 ? " " + parts[2] : "") });
                     break;
+                case "hold":
+                {
+                    var hp = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (hp.Length != 2 || !KeyNames.TryParseChord(hp[0], out _, out _))
+                        errs.Add($"line {n}: hold needs KEY SECONDS (a key name such as W or Shift+W)");
+                    else if (!float.TryParse(hp[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || sec > 600)
+                        errs.Add($"line {n}: hold needs a number of seconds above 0 and at most 600");
+                    else steps.Add(new ScenarioStep(n, ScenarioOp.Hold, hp[0], line) { Seconds = sec });
+                    break;
+                }
+                case "mouse":
+                case "click-at":
+                {
+                    var mp = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var style = verb == "mouse" ? NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint : NumberStyles.AllowDecimalPoint;
+                    if (mp.Length != 2
+                        || !float.TryParse(mp[0], style, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || MathF.Abs(x) > 100_000
+                        || !float.TryParse(mp[1], style, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y) || MathF.Abs(y) > 100_000)
+                        errs.Add(verb == "mouse" ? $"line {n}: mouse needs DX DY (pixels, may be negative)" : $"line {n}: click-at needs X Y (window pixels, 0 or more)");
+                    else steps.Add(new ScenarioStep(n, verb == "mouse" ? ScenarioOp.Mouse : ScenarioOp.ClickAt, arg, line) { Point = new Vector2(x, y) });
+                    break;
+                }
+                case "mouse-button":
+                {
+                    var bp = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    MouseButton? button = bp.Length == 2 ? bp[0] switch { "left" => MouseButton.Left, "right" => MouseButton.Right, "middle" => MouseButton.Middle, _ => null } : null;
+                    if (button == null || bp[1] is not ("down" or "up")) errs.Add($"line {n}: mouse-button needs left|right|middle down|up");
+                    else steps.Add(new ScenarioStep(n, ScenarioOp.MouseButton, arg, line) { Button = button.Value, Down = bp[1] == "down" });
+                    break;
+                }
                 default:
                     if (gameSteps != null && gameSteps.TryGet(verb, out var game))
                     {

@@ -1,5 +1,6 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Camera;
 using Vandra.Game.Items;
 using Vandra.Game.Match;
 using Vandra.Game.Player;
@@ -77,6 +78,7 @@ internal static class CharacterTemplates
         pc.DestroyOnDead = false;
         pc.SoundPain = [SoundBank.Get("pain")];
         pc.DeadReplacement = w.Templates.Get("deadbody/" + key);
+        CameraRig.Attach(root, root.Transform.Find("Hips")!.GameObject);
         root.SetActive(true);
         return root;
     }
@@ -187,6 +189,7 @@ internal static class CharacterTemplates
         {
             var body = Figures.Build(w, "DeadBody(" + name + ")", colors);
             body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0);
+            body.AddComponent<RagdollReplace>();
             return body;
         });
 

@@ -27,8 +27,24 @@ public static class GameInput
     public const string Fire2 = "Fire2";
     /// <summary>On-screen fire button (held).</summary>
     public const string TouchFire1 = "Touch Fire1";
-    /// <summary>Close the top pop-up or go back one page (pressed): Escape.</summary>
+    /// <summary>Close the top pop-up or go back one page (pressed): Escape. In a match: the in-match menu.</summary>
     public const string Cancel = "Cancel";
+    /// <summary>Sprint (held): LeftShift.</summary>
+    public const string Sprint = "Sprint";
+    /// <summary>Change stance (pressed): C.</summary>
+    public const string Crouch = "Crouch";
+    /// <summary>Leave the vehicle or the plane, open the parachute, then use what is looked at (pressed): F.</summary>
+    public const string Use = "Use";
+    /// <summary>First person ⇄ third person (pressed): V.</summary>
+    public const string SwitchView = "Switch View";
+    /// <summary>Switch the shoulder of the third-person camera (pressed): B.</summary>
+    public const string SwitchShoulder = "Switch Shoulder";
+    /// <summary>Reload (pressed): R.</summary>
+    public const string Reload = "Reload";
+    /// <summary>Open or close the inventory in a match (pressed): Tab.</summary>
+    public const string Inventory = "Inventory";
+    /// <summary>Open or close the craft page in a match (pressed): E.</summary>
+    public const string Craft = "Craft";
     /// <summary>Open or close the full-screen map in a match (pressed): M.</summary>
     public const string Map = "Map";
     /// <summary>Open or close the scoreboard in a match (pressed): N.</summary>
@@ -36,8 +52,12 @@ public static class GameInput
     /// <summary>Open the chat line in a match (pressed): Return. While the line has focus, Return sends.</summary>
     public const string Chat = "Chat";
 
-    /// <summary>Look units per pixel of mouse movement.</summary>
-    public const float MouseLookScale = 0.1f;
+    /// <summary>The look controller's default sensitivity: degrees turned per unit of look input.</summary>
+    public const float LookSensitivity = 15f;
+    /// <summary>Degrees the view turns per pixel of mouse movement at <see cref="LookSensitivity"/>.</summary>
+    public const float LookDegreesPerPixel = 0.15f;
+    /// <summary>Look units per pixel of mouse movement (the raw pointer delta, the same at any frame rate).</summary>
+    public const float MouseLookScale = LookDegreesPerPixel / LookSensitivity;
 
     /// <summary>Defines every name above with its default binding.</summary>
     public static void Install(InputSystem input)
@@ -54,6 +74,14 @@ public static class GameInput
         input.DefineButton(Fire2, MouseButton.Right);
         input.DefineButton(TouchFire1);
         input.DefineButton(Cancel, Key.Escape);
+        input.DefineButton(Sprint, Key.LeftShift);
+        input.DefineButton(Crouch, Key.C);
+        input.DefineButton(Use, Key.F);
+        input.DefineButton(SwitchView, Key.V);
+        input.DefineButton(SwitchShoulder, Key.B);
+        input.DefineButton(Reload, Key.R);
+        input.DefineButton(Inventory, Key.Tab);
+        input.DefineButton(Craft, Key.E);
         input.DefineButton(Map, Key.M);
         input.DefineButton(Scoreboard, Key.N);
         input.DefineButton(Chat, Key.Return);

@@ -24,6 +24,8 @@ public sealed class GameConfig
     public string? MatchMakerUrl;
     /// <summary>The fighter brain plays this machine's own character.</summary>
     public bool Autoplay;
+    /// <summary>Play as on a phone or tablet: the touch controls drive the character (the mouse works them).</summary>
+    public bool Mobile;
     /// <summary>Start a single-player match as soon as the menu is up.</summary>
     public bool Single;
     /// <summary>Index of the level preset for this run; null for the chosen one.</summary>
@@ -95,7 +97,7 @@ public static class GameSetup
         var go = new GameObject(world, "GameManager");
         go.SetActive(false);
         go.AddComponent<GameManager>();
-        go.AddComponent<VandraManager>();
+        go.AddComponent<VandraManager>().IsMobile = config.Mobile;
         go.AddComponent<ADManager>();
         go.AddComponent<DataManager>();
         go.AddComponent<PlayerSave>();

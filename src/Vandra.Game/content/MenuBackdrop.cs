@@ -40,7 +40,7 @@ internal static class MenuBackdrop
         spot.Transform.Rotation = Quaternion.Identity; // faces the camera, which stands inland looking out to sea
 
         var cam = new GameObject(world, "Main Camera", root.Transform);
-        var camera = cam.AddComponent<Camera>();
+        var camera = cam.AddComponent<Engine.Camera>();
         camera.FieldOfView = 50;
         camera.FarClip = 800;
         var rig = cam.AddComponent<MenuCameraRig>();

@@ -114,9 +114,12 @@ public static class MouseLock
             var world = World.Current;
             if (world == null) return;
             var s = world.Services.GetOrAdd<State>();
-            s.Locked = !s.MobileControl && value;
-            world.Input.CursorVisible = !s.Locked;
-            world.Input.CursorLocked = s.Locked;
+            bool locked = !s.MobileControl && value;
+            // Set only when it changes: callers may say the same every frame.
+            if (s.Locked == locked && world.Input.CursorLocked == locked && world.Input.CursorVisible == !locked) return;
+            s.Locked = locked;
+            world.Input.CursorVisible = !locked;
+            world.Input.CursorLocked = locked;
         }
     }
 }

@@ -230,7 +230,7 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
     /// <summary>HUD coordinates (centred on the screen, y down) of a world point; zero without a camera or behind it.</summary>
     public Vector2 GetWorldSpaceUIposition(Vector3 position)
     {
-        var cam = Camera.Main(World);
+        var cam = Engine.Camera.Main(World);
         var screen = World.Screen;
         if (cam == null || Canvas == null || screen.Width <= 0 || screen.Height <= 0) return Vector2.Zero;
         if (cam.WorldToScreen(position, screen.Width, screen.Height) is not { } p) return Vector2.Zero;

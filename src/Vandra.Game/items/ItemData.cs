@@ -31,6 +31,10 @@ public sealed record WeaponStats
     public float FOVZoom { get; init; } = 65;
     public float SpreadZoomMult { get; init; } = 1;
     public bool HideWhenZoom { get; init; }
+    /// <summary>Camera kick of one shot, degrees (x yaw, y pitch upwards).</summary>
+    public Vector2 KickPower { get; init; }
+    /// <summary>View-model offset while aiming.</summary>
+    public Vector3 AimPosition { get; init; } = new(-0.082f, 0.06f, 0);
     public WeaponSound Sound { get; init; } = WeaponSound.Rifle;
     public AudioClip SoundFire => SoundBank.Gunshot(Sound);
 

@@ -181,6 +181,8 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
     public float spreadmult = 1;
     public bool Zooming;
     private float _reloadEnds;
+    /// <summary>The holder's look controls (the local player's), or null for a character without them.</summary>
+    private IWeaponControls? _controls;
     /// <summary>Shots fired by this gun (local count, for effects and tests).</summary>
     public int ShotsFired { get; private set; }
 
@@ -191,6 +193,8 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         Ammo = Math.Max(0, ammo);
         c.PrimaryWeaponDistance = Stats.Distance;
         c.GameObject.SendMessage("OnEquipChanged", Stats.UsingType);
+        _controls = c.GetComponent<IWeaponControls>();
+        _controls?.ResetZoom();
     }
 
     /// <summary>
@@ -219,8 +223,19 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         OnFire1 = true;
     }
 
-    public override void Trigger2() { Zooming = true; base.Trigger2(); }
-    public override void OnTrigger2Release() { Zooming = false; base.OnTrigger2Release(); }
+    /// <summary>The secondary action: with look controls it toggles the scope; without (fighters) the scope is up while it is held.</summary>
+    public override void Trigger2()
+    {
+        if (_controls != null) { _controls.Zoom(Stats.FOVZoom, Stats.AimPosition); Zooming = _controls.IsZooming; }
+        else Zooming = true;
+        base.Trigger2();
+    }
+
+    public override void OnTrigger2Release()
+    {
+        if (_controls == null) Zooming = false;
+        base.OnTrigger2Release();
+    }
 
     private bool Shoot()
     {
@@ -239,6 +254,7 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         if (IsVisible) SoundGate.Play(character!.Audiosource, Stats.SoundFire);
         character!.animator?.SetTrigger("Shoot");
         character.DoDamageByItemIndex(PointerPosition, PointerForward, ItemIndex, seed);
+        _controls?.Kick(Stats.KickPower);
     }
 
     public override bool Reload()
@@ -270,6 +286,11 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         if (inventory != null && AmmoItem != null) AmmoHave = inventory.GetItemNum(AmmoItem);
         if (reloading && Time.time >= _reloadEnds) ReloadComplete();
         if (!reloading && Ammo < 1 && !Stats.InfinityAmmo) Reload();
+        if (_controls != null)
+        {
+            _controls.SetHideWhenScoping(Stats.HideWhenZoom);
+            Zooming = _controls.IsZooming;
+        }
         spreadmult = Stats.HideWhenZoom && Zooming ? Stats.SpreadZoomMult : 1;
         Hide(!(Stats.HideWhenZoom && Zooming));
         UpdateInfo();

@@ -61,6 +61,32 @@ public class FrameOrderTests
         Assert.Equal(2, new PreferenceStore(path).GetInt("frames"));
     }
 
+    /// <summary>Hands input on in the early update, as a game's input component does.</summary>
+    private sealed class EarlyReader : Component
+    {
+        public List<string> Calls = new();
+        protected internal override void EarlyUpdate() =>
+            Calls.Add("early:" + (World.Input.GetKey(Key.Space) ? "space" : "none") + " at " + Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Early_updates_run_after_the_input_and_before_the_fixed_steps_of_the_same_frame()
+    {
+        using var tw = new TestWorld();
+        var calls = tw.Calls;
+        tw.World.AddSystem(new InputProbe(calls, tw.World));
+        var reader = tw.Object("reader").AddComponent<EarlyReader>();
+        reader.Calls = calls;
+        tw.Record(tw.Object("main"), "M");
+        tw.Tick(); // starts: no early update before a component's Start
+        Assert.DoesNotContain(calls, c => c.StartsWith("early:", StringComparison.Ordinal));
+        calls.Clear();
+        tw.Input.InjectKey(Key.Space, true);
+        tw.Tick(dt: 0.05f);
+        Assert.Equal(["input:space", "early:space at 0.07", "M.FixedUpdate", "FixedStep", "M.FixedUpdate", "FixedStep", "M.Update"],
+            calls.TakeWhile(c => c != "M.LateUpdate"));
+    }
+
     private static IEnumerator EveryFrame(List<string> calls, string name, object? wait)
     {
         while (true)

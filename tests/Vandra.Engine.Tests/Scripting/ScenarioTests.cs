@@ -20,6 +20,17 @@ public class ScenarioTests
     [InlineData("expect -5%", "name the widget: expect NAME = -5%")]
     [InlineData("expect = 5", "expect needs TEXT or NAME = TEXT")]
     [InlineData("expect-not Coins = ", "expect-not needs TEXT or NAME = TEXT")]
+    [InlineData("hold W", "hold needs KEY SECONDS")]
+    [InlineData("hold Q 0", "hold needs a number of seconds above 0")]
+    [InlineData("hold W -1", "hold needs a number of seconds above 0")]
+    [InlineData("hold W 601", "hold needs a number of seconds above 0 and at most 600")]
+    [InlineData("hold NoKey 1", "hold needs KEY SECONDS")]
+    [InlineData("mouse 10", "mouse needs DX DY")]
+    [InlineData("mouse 1e9 0", "mouse needs DX DY")]
+    [InlineData("mouse NaN 0", "mouse needs DX DY")]
+    [InlineData("click-at -5 10", "click-at needs X Y")]
+    [InlineData("mouse-button left", "mouse-button needs left|right|middle down|up")]
+    [InlineData("mouse-button thumb down", "mouse-button needs left|right|middle down|up")]
     public void ParseReportsBadLinesWithTheirNumber(string line, string message)
     {
         var steps = ScenarioScript.Parse("# comment\n\nframes 1\n" + line + "\n", out var errors);
@@ -131,6 +142,51 @@ public class ScenarioTests
         var err = new Fixture().Run(script);
         Assert.NotNull(err);
         Assert.StartsWith(message, err);
+    }
+
+    /// <summary>Writes down, each frame, the held key, the pointer's movement and the right button.</summary>
+    private sealed class InputLog : Component
+    {
+        public readonly List<string> Frames = new();
+        protected internal override void Update() => Frames.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(World.Input.GetKey(Key.W) ? "W" : "-")}{(World.Input.GetKey(Key.LeftShift) ? "+shift" : "")} {World.Input.MouseDelta.X} {World.Input.MouseDelta.Y} {(World.Input.GetMouseButton(MouseButton.Right) ? "right" : "")}"));
+    }
+
+    [Fact]
+    public void HoldKeepsAKeyDownForTheGamesSecondsAndTheMouseStepsFeedTheSamePathAsADevice()
+    {
+        var f = new Fixture();
+        var log = f.World.CreateObject("Log").AddComponent<InputLog>();
+        f.World.Tick(1 / 60f);
+        log.Frames.Clear();
+        float t0 = f.World.Time.unscaledTime;
+        Assert.Null(f.Run("hold Shift+W 0.5"));
+        Assert.InRange(f.World.Time.unscaledTime - t0, 0.5f, 0.55f);
+        Assert.InRange(log.Frames.Count(l => l.StartsWith("W+shift", StringComparison.Ordinal)), 30, 31); // half a second of 60 frames a second
+        Assert.Equal("- 0 0 ", log.Frames[^1]); // then let go
+
+        log.Frames.Clear();
+        Assert.Null(f.Run("mouse 12.5 -4\nmouse-button right down\nframes 2\nmouse-button right up"));
+        Assert.Equal(["- 12.5 -4 ", "- 0 0 right", "- 0 0 right", "- 0 0 right", "- 0 0 "], log.Frames);
+
+        // click-at goes through the UI's hit testing like a click on a named widget.
+        f.World.UI.Layout();
+        var r = f.World.Find("Button(Go)")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Null(f.Run(FormattableString.Invariant($"click-at {r.X + r.Width / 2} {r.Y + r.Height / 2}\nclick-at 1 1")));
+        Assert.Equal(1, f.Clicks);
+    }
+
+    [Fact]
+    public void A_hold_ends_in_a_game_whose_clock_stands_still()
+    {
+        var world = new World();
+        var steps = ScenarioScript.Parse("hold W 1", out var errors);
+        Assert.Empty(errors);
+        int frames = 0;
+        var err = new ScenarioRunner(world, () => { frames++; world.Tick(0); }).Run(steps, "t.vs");
+        Assert.NotNull(err);
+        Assert.Contains("did not advance", err);
+        Assert.InRange(frames, ScenarioRunner.MaxHoldFramesPerSecond, ScenarioRunner.MaxHoldFramesPerSecond + 2);
     }
 
     [Fact]

@@ -150,21 +150,29 @@ public class GunTests
         var (f, host, c) = Armed(ItemCatalogue.Sniper, 5);
         using var _f = f;
         var gun = (FPSWeaponEquipment)c.inventory!.FPSEquipment!;
+        var controller = c.GetComponent<FPSController>()!;
         var model = new GameObject(host.World, "Model", gun.Transform).AddComponent<MeshRenderer>();
         IReadOnlyList<Vector3>? dirs = null;
         CombatEvents.Of(host.World).ShotFired += (_, s) => dirs = s.Directions;
         gun.AimDirection = new Vector3(0.3f, 0.1f, 1);
+        // The secondary trigger toggles the scope on the holder's controls: letting it go keeps the scope up.
         gun.Trigger2();
+        gun.OnTrigger2Release();
         f.Frames(2);
+        Assert.True(controller.zooming);
+        Assert.Equal(ItemManager.GetItemDataByName(ItemCatalogue.Sniper)!.Weapon!.FOVZoom, controller.fovTarget);
         Assert.False(model.Enabled);
         Assert.Equal(0f, gun.spreadmult);
         gun.Trigger();
         f.Frames(2);
         Assert.NotNull(dirs);
         Assert.Equal(Vector3.Normalize(gun.AimDirection.Value), Assert.Single(dirs!));
+        gun.Trigger2();
         gun.OnTrigger2Release();
         f.Frames(2);
+        Assert.False(controller.zooming);
         Assert.True(model.Enabled);
+        Assert.Equal(1f, gun.spreadmult);
         Assert.Equal("4/0", gun.Info);
     }
 

@@ -41,7 +41,8 @@ public sealed class HudTests : HudMatchTest
                     ShowOnly(panel);
                     bool free = alive && panel != PlayerHUDCanvas.MapPanel; // the scoreboard keeps the mouse locked
                     var seen = (Hud.Free, minimap: Hud.MiniMap!.ActiveSelf, locked: World.Input.CursorLocked, touch: touch.ActiveSelf);
-                    var want = (free, minimap: free, locked: free, touch: !mobile || free);
+                    // On a touch device the touch layer frees the pointer: the player taps the controls.
+                    var want = (free, minimap: free, locked: free && !mobile, touch: !mobile || free);
                     if (seen != want) rows.Add($"alive {alive}, mobile {mobile}, panel {panel ?? "none"}: {seen}, want {want}");
                 }
             }
@@ -85,12 +86,14 @@ public sealed class HudTests : HudMatchTest
         Tick(3);
         var gun = Assert.IsType<FPSWeaponEquipment>(inv.FPSEquipment);
         Assert.True(gun.Stats.HideWhenZoom);
-        gun.Trigger2();
+        gun.Trigger2(); // the scope toggles: up with one press
+        gun.OnTrigger2Release();
         Tick(2);
         Assert.True(Hud.CrosshairScope!.GameObject.ActiveSelf);
         Assert.False(Hud.Crosshair!.GameObject.ActiveSelf);
         Assert.False(Hud.MiniMap!.ActiveSelf);
         Assert.True(Hud.Free);
+        gun.Trigger2(); // and down with the next
         gun.OnTrigger2Release();
         Tick(2);
         Assert.False(Hud.CrosshairScope!.GameObject.ActiveSelf);

@@ -74,7 +74,9 @@ public class IslandDriveTests
             stuck = car.car!.Speed < 2 && reversing == 0 ? stuck + 1 : 0;
             if (stuck > 45) { reversing = 90; stuck = 0; }
             if (reversing > 0) { reversing--; throttle = -1; steer = -steer; }
-            using (world.Enter()) driver.Drive(new Vector2(steer, throttle), false);
+            // The player's stick, through the level's input to the seat.
+            world.Input.SetVirtualAxis(GameInput.Horizontal, steer);
+            world.Input.SetVirtualAxis(GameInput.Vertical, throttle);
             f.Tick();
             if (i % 8 == 0) Thread.Sleep(1);
 

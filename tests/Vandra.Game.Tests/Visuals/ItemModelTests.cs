@@ -120,7 +120,7 @@ public class ViewModelTests
     {
         var w = new World();
         var cam = w.CreateObject("Camera");
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Engine.Camera>();
         var vm = cam.AddComponent<ViewModel>();
         vm.SetItem(ItemModelKind.AssaultRifle);
         w.Tick(Dt);

@@ -41,29 +41,6 @@ public sealed class WiringTests
     }
 
     [Fact]
-    public void The_level_camera_follows_its_own_character_and_stays_in_front_of_a_wall_behind_it()
-    {
-        using var f = new CombatFixture();
-        var host = f.Server();
-        var c = f.SpawnPlayer(host, LocalOf(host), "a", 0);
-        var cam = new GameObject(host.World, "Camera").AddComponent<LevelCameraFollow>();
-        f.Frames(40);
-        Assert.Same(c, cam.Target);
-        var eye = c.Transform.Position + new Vector3(0, cam.LookHeight, 0);
-        Assert.Equal(cam.Offset.Length(), Vector3.Distance(cam.Transform.Position, c.Transform.Position), 1);
-
-        // A wall 3 m behind: the camera comes in front of it, on the character's side.
-        var back = -Vector3.Normalize(new Vector3(c.Transform.Forward.X, 0, c.Transform.Forward.Z));
-        var across = Vector3.Cross(Vector3.UnitY, back);
-        for (int i = -10; i <= 10; i++)
-            Wall(host.World, c.Transform.Position + back * 3.2f + across * (i * 0.5f) + new Vector3(0, 2, 0), new Vector3(0.6f, 8, 0.6f));
-        f.Frames(3);
-        float behind = Vector3.Dot(cam.Transform.Position - c.Transform.Position, back);
-        Assert.InRange(behind, 0.5f, 3f - 0.2f);
-        Assert.True(Vector3.Distance(cam.Transform.Position, eye) < 3.5f);
-    }
-
-    [Fact]
     public void Every_catalogue_item_has_a_model_and_held_guns_stand_in_their_stance()
     {
         foreach (var item in ItemManager.ItemsList)
@@ -87,7 +64,9 @@ public sealed class WiringTests
         {
             var look = Look(peer)!;
             var held = look.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!;
-            Assert.True(held.GameObject.ActiveInHierarchy);
+            // On its owner's machine the body (and the model in its hand) is hidden in first person; the model itself is on.
+            Assert.True(held.GameObject.ActiveSelf);
+            Assert.Equal(peer == host, held.GameObject.ActiveInHierarchy);
             Assert.Same(ItemModels.Build(ItemModelKind.AssaultRifle), held.GameObject.GetComponent<MeshRenderer>()!.Mesh);
             var animator = look.GetComponent<Animator>()!;
             Assert.Equal(FigurePoser.Rifle, animator.GetInteger(CharacterVisuals.StanceParameter));
@@ -100,7 +79,8 @@ public sealed class WiringTests
 
         sa.inventory!.ServerToggleUse(-1);
         Assert.True(f.RunUntil(() => Look(a) is { Held: null } && Look(host) is { Held: null }));
-        Assert.False(Look(a)!.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!.GameObject.ActiveInHierarchy);
+        Assert.False(Look(a)!.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!.GameObject.ActiveSelf);
+        Assert.False(Look(host)!.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -149,14 +129,22 @@ public sealed class WiringTests
     }
 
     [Theory]
-    [InlineData(ItemCatalogue.Shotgun, false)] // eight pellets into the open: eight lines to the range
-    [InlineData(ItemCatalogue.Shotgun, true)]  // eight pellets into a wall: one line and one puff of dust each
-    [InlineData(ItemCatalogue.Rifle, true)]
-    [InlineData(ItemCatalogue.Pistol, false)]
-    public void A_shot_on_a_host_draws_one_tracer_per_pellet_or_hit_point_and_one_flash(string gun, bool wall)
+    [InlineData(ItemCatalogue.Shotgun, false, false)] // eight pellets into the open: eight lines to the range
+    [InlineData(ItemCatalogue.Shotgun, true, false)]  // eight pellets into a wall: one line and one puff of dust each
+    [InlineData(ItemCatalogue.Rifle, true, false)]
+    [InlineData(ItemCatalogue.Pistol, false, false)]
+    [InlineData(ItemCatalogue.Rifle, false, true)]
+    [InlineData(ItemCatalogue.Pistol, true, true)]
+    public void A_shot_on_a_host_draws_one_tracer_per_pellet_or_hit_point_and_one_flash(string gun, bool wall, bool firstPerson)
     {
         var (f, host, me, g, fx) = HostShooter(gun);
         using var _ = f;
+        if (!firstPerson)
+        {
+            CombatFixture.Match(host)!.NetworkView = GameView.Both;
+            me.GetComponent<PlayerView>()!.View = PlayerViewType.ThirdView;
+            f.Frames(2);
+        }
         if (wall) Wall(host.World, new Vector3(0, 1.5f, 5), new Vector3(20, 8, 1));
         f.Frames(2);
         int tracers = fx.TracersStarted, flashes = fx.FlashesStarted, dust = fx.DustBursts;
@@ -181,10 +169,14 @@ public sealed class WiringTests
             if (wall) Assert.InRange(t.To.Z, 4.4f, 4.6f);
             else Assert.InRange(Vector3.Distance(t.To, shot.Origin), Item(gun).Weapon!.Distance - 0.5f, Item(gun).Weapon!.Distance + 0.5f);
         }
-        // Once the figure has raised the gun for the shot, its muzzle is where the lines began.
+        // In third person the lines begin at the figure's muzzle once it has raised the gun for the shot; in
+        // first person at the muzzle of the first-person model.
         var from = lines[0].From;
         f.Frames(20);
-        var muzzle = me.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!.Find(ItemModels.MuzzleName)!;
+        var muzzle = firstPerson
+            ? me.GetComponent<CharacterVisuals>()!.View!.Muzzle!
+            : me.Transform.FindDeep("Grip.R")!.Find(ItemModels.HeldItemName)!.Find(ItemModels.MuzzleName)!;
+        Assert.Equal(firstPerson, me.GetComponent<CharacterVisuals>()!.FirstPerson);
         Assert.True(Vector3.Distance(from, muzzle.Position) < 0.15f, "tracer starts " + from + ", muzzle at " + muzzle.Position);
     }
 

@@ -3,6 +3,7 @@ using Vandra.Engine;
 using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Camera;
 using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
@@ -155,17 +156,18 @@ public static class LevelScenes
             level.MinimapSize = HudScene.MapPictureSize;
         }
         // A dedicated server shows nobody a HUD.
-        if (world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false }) HudScene.Build(world);
+        var hud = world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false } ? HudScene.Build(world) : null;
 
-        // An overview camera until the local character brings its own.
+        // An overview camera until the local character brings its own; the spectator camera once it is dead.
         var cam = world.CreateObject("LevelCamera");
-        var camera = cam.AddComponent<Camera>();
+        var camera = cam.AddComponent<Engine.Camera>();
         camera.Depth = -10;
         camera.FarClip = 2000;
         var target = layout.SpawnPoints.Count > 0 ? layout.SpawnPoints[0] : Vector3.Zero;
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
-        cam.AddComponent<LevelCameraFollow>();
+        var touch = CameraRig.BuildLevel(world, cam);
+        if (hud != null) hud.MobileController = touch.GameObject; // the HUD shows the touch layer while it is free
 
         GameMenuPage.Build(world);
     }

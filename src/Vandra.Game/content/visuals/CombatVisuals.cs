@@ -1,4 +1,5 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Camera;
 using Vandra.Game.Items;
 using Vandra.Game.Player;
 
@@ -222,6 +223,7 @@ public sealed class CharacterVisuals : Component
     private CharacterInventory? _inventory;
     private CharacterMotor? _motor;
     private ViewModel? _view;
+    private FPSCamera? _rig;
     private int _heldIndex = -2;
     private int _nextCameraLook;
     private bool _decided, _shown, _dirty = true;
@@ -232,7 +234,8 @@ public sealed class CharacterVisuals : Component
     /// <summary>The first-person rig, when this machine's own character has a first-person camera.</summary>
     public ViewModel? View => _view;
     /// <summary>True while the first-person rig is the one that shows shots.</summary>
-    public bool FirstPerson => _view != null && _view.Enabled && _character is { IsMine: true };
+    public bool FirstPerson => _view != null && _view.Enabled && _character is { IsMine: true }
+        && (_rig == null || (_rig.GameObject.ActiveInHierarchy && _rig.FirstPersonNow));
 
     protected override void Awake()
     {
@@ -289,9 +292,11 @@ public sealed class CharacterVisuals : Component
         {
             if (Time.frameCount < _nextCameraLook) return;
             _nextCameraLook = Time.frameCount + CameraLookInterval;
-            var cam = GetComponentInChildren<Camera>(true);
-            if (cam == null) return;
-            _view = cam.GameObject.AddComponent<ViewModel>();
+            // The rig's item holder carries the model (its sway, and nothing in third person); a bare camera will do.
+            _rig = GetComponentInChildren<FPSCamera>(true);
+            var holder = _rig?.FPSItemView?.GameObject ?? GetComponentInChildren<Engine.Camera>(true)?.GameObject;
+            if (holder == null) return;
+            _view = holder.AddComponent<ViewModel>();
             _view.SetItem(Held);
         }
         if (!_view.Enabled) _view.Enabled = true;
