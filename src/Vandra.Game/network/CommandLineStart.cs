@@ -6,13 +6,11 @@ namespace Vandra.Game.Network;
 
 /// <summary>
 /// The run's choices given on the command line, applied once the menu is up: the level, the number of
-/// fighters and a single-player match started at once. A choice the profile does not allow ends the
-/// run with a message and exit status 1.
+/// fighters, a single-player match started at once, and the playable character every start needs. A
+/// choice the profile does not allow ends the run with a message and exit status 1.
 /// </summary>
 internal static class CommandLineStart
 {
-    public const string NoCharacterText = "--single: this profile has no playable character; run the game without --single and create one first";
-
     /// <summary>Applies the level and the fighter count; false when the run was refused.</summary>
     public static bool Prepare(MainMenuManager menu, GameConfig c)
     {
@@ -37,11 +35,21 @@ internal static class CommandLineStart
         return true;
     }
 
+    /// <summary>The run's reason for refusing a start given by <paramref name="option"/> without a playable character.</summary>
+    public static string NoCharacter(string option) =>
+        option + ": this profile has no playable character; run the game without " + option + " and create one first";
+
+    /// <summary>True when the selected character can be played; otherwise the run is refused with the reason.</summary>
+    public static bool RequirePlayable(MainMenuManager menu, GameConfig c, string option)
+    {
+        var cm = Vandra.characterManager;
+        return cm == null || cm.SelectedIsPlayable || Refuse(menu, c, NoCharacter(option));
+    }
+
     /// <summary>Starts the single-player match; a headless run ends with status 0 once the match is decided.</summary>
     public static void StartSingle(MainMenuManager menu, GameConfig c)
     {
-        var cm = Vandra.characterManager;
-        if (cm != null && !cm.SelectedIsPlayable) { Refuse(menu, c, NoCharacterText); return; }
+        if (!RequirePlayable(menu, c, "--single")) return;
         var gm = Vandra.gameManager;
         string? name = c.PlayerName is { Length: > 0 } n ? n : null;
         if (c.Headless)

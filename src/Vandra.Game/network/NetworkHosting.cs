@@ -32,22 +32,33 @@ public sealed class NetworkHosting
         var gm = _gn.Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
         if (!CommandLineStart.Prepare(menu, c)) return;
-        if (c.Single) CommandLineStart.StartSingle(menu, c);
-        else if (c.Host)
+        if (c.Single) { CommandLineStart.StartSingle(menu, c); return; }
+        if (!c.Host && c.JoinAddress == null) return;
+        // The same starts as the menu's buttons, which need a playable character too.
+        if (!CommandLineStart.RequirePlayable(menu, c, c.Host ? "--host" : "--join")) return;
+        if (c.Host)
         {
-            menu.StartType = VandraGameType.HostLan;
-            _gn.StopMatchMaker();
-            if (!HostGame(menu.SceneStart, false)) Log.Error("Couldn't host the game");
+            menu.HostGame();
+            if (!_gn.Net.IsServer) Log.Error("Couldn't host the game");
         }
-        else if (c.JoinAddress != null)
+        else
         {
-            menu.StartType = VandraGameType.Connect;
             _gn.MatchSelected = null;
-            JoinGame();
+            menu.ConnectIP();
         }
     }
 
-    public bool HostGame(int levelindex, bool online)
+    public bool HostGame(int levelindex, bool online) => Host(levelindex, online ? HostKind.Online : HostKind.Lan);
+
+    /// <summary>
+    /// Single player: hosts the level for this machine alone, on loopback with a port the system picks,
+    /// so a busy game port never stops it and no other copy of the game can join it.
+    /// </summary>
+    public bool HostSingleGame(int levelindex) => Host(levelindex, HostKind.Single);
+
+    private enum HostKind { Lan, Online, Single }
+
+    private bool Host(int levelindex, HostKind kind)
     {
         var level = _gn.Levels?.GetLevel(levelindex);
         if (level == null) { Log.Warning("Host game: no level " + levelindex.ToString(CultureInfo.InvariantCulture)); return false; }
@@ -55,17 +66,28 @@ public sealed class NetworkHosting
         Log.Info("level >>> " + level.LevelName);
         _gn.PlayScene = level.SceneName;
         _gn.NetworkGamePlay = level.GamePlayObject;
-        _gn.isMatchMaking = online;
+        _gn.isMatchMaking = kind == HostKind.Online;
         _gn.startingServer = false;
         PrepareConnect();
+        // Leaving the lobby returns to the page hosting started from.
+        var menu = _gn.Menu;
+        if (kind != HostKind.Single) menu?.SetPreviousPanel(menu.currentPanel);
         bool ok;
-        if (online)
+        switch (kind)
         {
-            if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
-            ok = _gn.Online.CreateMatch();
-            if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+            case HostKind.Online:
+                if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
+                ok = _gn.Online.CreateMatch();
+                if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+                break;
+            case HostKind.Single:
+                ok = _gn.StartLocalHost();
+                if (!ok) _gn.ShowMessage(NetTexts.SingleFailed);
+                break;
+            default:
+                ok = StartHostChecked();
+                break;
         }
-        else ok = StartHostChecked();
         Log.Info("Host game Max" + _gn.MaxConnections.ToString(CultureInfo.InvariantCulture));
         return ok;
     }
@@ -80,6 +102,8 @@ public sealed class NetworkHosting
 
     private void PrepareConnect()
     {
+        // The run's --name wins over the selected character's name, which starting has just copied.
+        if (_gn.Config?.PlayerName is { Length: > 0 } runName && _gn.Gm is { } gm) gm.UserName = runName;
         var net = _gn.Net;
         net.Version = _gn.GameVersion ?? Vandra.GameKeyVersion;
         net.ConnectData = PlayerNames.Validate(_gn.Gm?.UserName, out var n) == null ? n : "";

@@ -73,7 +73,8 @@ public sealed class CombatFixture : IDisposable
 
     public NetworkManager NewPeer()
     {
-        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        // Seeded, so a test's draws (shot spread, drops, names) are the same every run.
+        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null), Seed = 1000 + _worlds.Count });
         RegisterField(world);
         RegisterScenes?.Invoke(world);
         var s = new NetworkSettings { BindAddress = "127.0.0.1", DisconnectTimeoutMs = 3000, UpdateTimeMs = 1 };

@@ -44,6 +44,30 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Fact]
+    public void NobodyJoinsASinglePlayerMatchAndABusyGamePortDoesNotStopIt()
+    {
+        // Something else holds the game port on every address.
+        using var busy = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        int gamePort = ((IPEndPoint)busy.Client.LocalEndPoint!).Port;
+        var solo = Peer("Solo");
+        solo.NetworkPort = gamePort;
+        On(solo, () => solo.Menu!.StartSinglePlayer());
+        Assert.True(solo.Net.IsHost && solo.Net.IsLocalOnly);
+        Assert.NotEqual(gamePort, solo.Net.Port);
+        Assert.Equal("", solo.LastMessage);
+
+        // A copy that finds the port anyway is refused and told why, on the page it joined from.
+        var b = Join(solo, "Bob", before: FromTheForm);
+        Assert.True(RunUntil(() => !b.Net.IsActive));
+        Assert.Equal(NetTexts.SinglePlayerMatch, b.LastMessage);
+        Assert.True(RunUntil(() => Page(b) == "Multiplayer"));
+        Assert.True(RunUntil(() => solo.World.Scenes.ActiveSceneName == "island", 4), "the solo match goes on");
+        Assert.Equal(1, solo.GetLobbyPlayerCount());
+        Assert.Single(solo.Net.Connections);
+        Assert.False(LoggedContaining("Spawn player Net ID1"));
+    }
+
+    [Fact]
     public void HostingOnAPortInUseFailsWithAMessage()
     {
         var first = Host();
@@ -137,10 +161,9 @@ public sealed class ConnectionTests : NetGameTest
         Assert.False(c.Net.IsActive);
     }
 
-    /// <summary>The player, with a character to play, is on the connection form when the join starts, as from the menu.</summary>
+    /// <summary>The player is on the connection form when the join starts, as from the menu.</summary>
     private static void FromTheForm(GameNetwork c)
     {
-        c.Characters!.SelectedCharacter = new CharacterSaveData(c.Gm!.UserName, "form-test", 0);
         c.Menu!.OpenPanelByName("Multiplayer");
         c.World.Tick(1 / 60f);
     }
@@ -377,6 +400,38 @@ public sealed class ConnectionTests : NetGameTest
             new GameConfig { Headless = true, JoinAddress = address, JoinPort = port });
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && LocalLobbyPlayer(c) != null), "the client did not reach the host's lobby");
         Assert.True(Logged("Connecting to IP : 127.0.0.1"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCommandLineStartsRefuseAProfileWithoutAPlayableCharacterAndSayWhy(bool host)
+    {
+        var target = Host();
+        var config = host
+            ? new GameConfig { Headless = true, Host = true, Port = 0 }
+            : new GameConfig { Headless = true, JoinAddress = "127.0.0.1", JoinPort = target.Net.Port };
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }), config, withCharacter: false);
+        RunFor(0.5);
+        Assert.False(c.Net.IsActive);
+        Assert.Equal(1, target.GetLobbyPlayerCount());
+        Assert.True(Logged(CommandLineStart.NoCharacter(host ? "--host" : "--join")));
+        Assert.Equal(1, config.ExitStatus);
+        Assert.True(c.World.QuitRequested);
+        Assert.False(Logged(host ? "Menu select > Host Game" : "Menu select > Connect Game"));
+    }
+
+    [Fact]
+    public void TheCommandLineHostStartsAsTheMenuButtonDoes()
+    {
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
+            new GameConfig { Headless = true, Host = true, Port = 0, PlayerName = "Zed" });
+        Assert.True(RunUntil(() => c.Net.IsHost && Page(c) == "Lobby"));
+        Assert.False(c.Net.IsLocalOnly);
+        Assert.True(Logged("Menu select > Host Game"));
+        Assert.Equal(VandraGameType.HostLan, c.Menu!.StartType);
+        // The run's name, not the character's.
+        Assert.True(RunUntil(() => Row(c, "Zed") != null));
     }
 
     [Theory]

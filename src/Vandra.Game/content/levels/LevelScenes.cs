@@ -125,6 +125,7 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
@@ -139,6 +140,8 @@ public static class LevelScenes
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
         cam.AddComponent<LevelCameraFollow>();
+
+        GameMenuPage.Build(world);
     }
 
     /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
