@@ -60,6 +60,8 @@ public sealed class EndMatchHUD : Component
 
     protected override void Update()
     {
+        // The screen keeps the pointer free (a menu closed over it may have locked it).
+        if (MouseLock.mouseLocked) MouseLock.MouseLocked = false;
         // Spectating a decided match shows nothing more.
         if (SpectreButton != null && SpectreButton.ActiveSelf && MatchIsOver()) SpectreButton.SetActive(false);
     }
