@@ -15,7 +15,7 @@ public static class EndMatchScene
 {
     public const float CardWidth = 820, CardHeight = 480;
     /// <summary>Full length of the experience bar.</summary>
-    public const float ExpBarWidth = 340;
+    public const float ExpBarWidth = 280;
 
     private static readonly Color32 WinGold = new(255, 206, 92);
 
@@ -26,10 +26,11 @@ public static class EndMatchScene
         canvas.GameObject.SetActive(false);
         var screens = canvas.GameObject.AddComponent<MatchScreens>();
         var t = canvas.Transform;
-        var gradeUp = BuildGradeUpPanel(t);
-        var over = BuildGameOverPanel(t, gradeUp, out var results);
+        var over = BuildGameOverPanel(t, null, out var results);
         screens.Pages.Add(over);
         screens.Pages.Add(BuildSpectatePanel(t, results));
+        // Last, so it is drawn over the end screen and its dimming.
+        results.GradeUpPanel = BuildGradeUpPanel(t);
         canvas.GameObject.SetActive(true);
         return screens;
     }
@@ -68,8 +69,7 @@ public static class EndMatchScene
 
         // Rank, then the three figures of the match.
         const float right = 272;
-        end.RankBigLabel = Label(c, "RankBigLabel", "", 64, TopLeft, right, 112, 320, 84, bold: true, shadow: true);
-        Label(c, "RankCaption", "本局排名", 18, TopLeft, right + 330, 140, 190, 30, color: Muted);
+        end.RankBigLabel = Label(c, "RankBigLabel", "", 64, TopLeft, right, 112, 500, 84, bold: true, shadow: true);
         end.RankSmallLabel = Stat(c, "RankTile", "RankSmallLabel", "名次", right, 214);
         end.KillCount = Stat(c, "KillTile", "KillCount", "击杀", right + 180, 214);
         end.ScoreLabel = Stat(c, "ScoreTile", "ScoreLabel", "得分", right + 360, 214);
@@ -77,7 +77,7 @@ public static class EndMatchScene
         // Grade and the experience bar.
         Label(c, "GradeCaption", "等级", 20, TopLeft, right, 326, 52, 32, color: Muted);
         end.GradeLabel = Label(c, "GradeLabel", "1", 26, TopLeft, right + 54, 326, 70, 32, color: Gold, bold: true);
-        var track = Panel(c, "ExpTrack", TopLeft, right + 130, 334, ExpBarWidth, 16, new Color32(255, 255, 255, 30));
+        var track = Panel(c, "ExpTrack", TopLeft, right + 124, 334, ExpBarWidth, 16, new Color32(255, 255, 255, 30));
         track.CornerRadius = 8;
         track.OutlineWidth = 0;
         var fill = UIFactory.Panel(track.Transform, "ExpFill", Accent, ImageShape.RoundedRectangle);
@@ -88,7 +88,8 @@ public static class EndMatchScene
         slider.Bar = bar;
         slider.maxValue = ExpBarWidth;
         end.expSlider = slider;
-        Label(c, "ExpCaption", "经验", 16, TopLeft, right + 130 + ExpBarWidth + 10, 326, 60, 32, color: Muted);
+        end.ExpLabel = Label(c, "ExpLabel", "", 16, TopLeft, right + 124 + ExpBarWidth + 8, 326, 132, 32, color: Muted);
+        end.ExpLabel.ShrinkToFit = true;
 
         var spectate = Button(c, "Button(Spectre)", "观战", BottomRight, -224, -30, 170, 64, () => end.EnableSpectre(true), fontSize: 26);
         end.SpectreButton = spectate.GameObject;
@@ -122,16 +123,16 @@ public static class EndMatchScene
     /// <summary>The grade-up overlay, hidden until the end screen shows it.</summary>
     public static GameObject BuildGradeUpPanel(Transform canvas)
     {
-        var box = Panel(canvas, "GradeUpPanel", TopCenter, 0, 64, 380, 96, new Color32(40, 28, 10, 235));
+        var box = Panel(canvas, "GradeUpPanel", TopCenter, 0, 22, 380, 88, new Color32(40, 28, 10, 240));
         box.OutlineColor = Accent;
         box.OutlineWidth = 2;
         box.RaycastTarget = false;
         var go = box.GameObject;
         go.SetActive(false);
         var panel = go.AddComponent<GradeUpPanel>();
-        Label(box.Transform, "GradeUpTitle", "等级提升", 26, TopLeft, 28, 0, 150, 96, bold: true, color: Gold, shadow: true);
-        Label(box.Transform, "GradeUpCaption", "等级", 20, TopLeft, 200, 0, 56, 96, color: Muted);
-        panel.GradeLabel = Label(box.Transform, "GradeUpLabel", "", 44, TopLeft, 256, 0, 100, 96, bold: true, color: Gold, shadow: true);
+        Label(box.Transform, "GradeUpTitle", "等级提升", 26, TopLeft, 28, 0, 150, 88, bold: true, color: Gold, shadow: true);
+        Label(box.Transform, "GradeUpCaption", "等级", 20, TopLeft, 200, 0, 56, 88, color: Muted);
+        panel.GradeLabel = Label(box.Transform, "GradeUpLabel", "", 44, TopLeft, 256, 0, 100, 88, bold: true, color: Gold, shadow: true);
         return go;
     }
 }

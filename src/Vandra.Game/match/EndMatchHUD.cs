@@ -36,6 +36,8 @@ public sealed class EndMatchHUD : Component
     public int ranking;
     public int gradeUpScore = 1000;
     public bool gradeUp;
+    /// <summary>Experience over the next threshold, beside the bar.</summary>
+    public Text? ExpLabel;
     /// <summary>The HUD's grade-up panel, activated after a credit that raised the grade.</summary>
     public GameObject? GradeUpPanel;
     /// <summary>The spectate button: offered while the match goes on.</summary>
@@ -116,6 +118,7 @@ public sealed class EndMatchHUD : Component
             Debuger.Log(string.Format(CultureInfo.InvariantCulture, "curExp = {0} | nextExp = {1} | grade = {2}", playerInfo.Exp, next, playerInfo.Grade));
             expSlider.Value = next > 0 ? (float)((double)playerInfo.Exp / next) : 0;
         }
+        if (ExpLabel != null) ExpLabel.text = string.Create(CultureInfo.InvariantCulture, $"{playerInfo.Exp}/{(long)step * playerInfo.Grade}");
         if (credit && dm != null) dm.playerInfo = playerInfo;
         if (SpectreButton != null) SpectreButton.SetActive(!MatchIsOver());
         // The screen needs the pointer.

@@ -148,7 +148,8 @@ public sealed class EndMatchTests
     [Theory]
     [InlineData("bad preset")]
     [InlineData("no character manager")]
-    public void A_bad_preset_index_or_a_missing_character_manager_still_credits_and_shows_the_screen(string fault)
+    [InlineData("grade step of 0")]
+    public void A_bad_preset_index_a_missing_character_manager_or_a_zero_grade_step_still_credit_and_show_the_screen(string fault)
     {
         using var f = new EndMatchFixture();
         var host = f.Host(new PlayerInfo(10, 1, 0));
@@ -157,15 +158,17 @@ public sealed class EndMatchTests
         {
             var cm = host.World.Services.Get<CharacterManager>()!;
             if (fault == "bad preset") cm.SelectedCharacter = new CharacterSaveData("无名", "key", 99);
-            else cm.DestroySelf();
+            else if (fault == "no character manager") cm.DestroySelf();
+            else EndScreen(host).gradeUpScore = 0;
         });
         Assert.True(f.Peers.RunUntil(() => IsOpen(host, MatchPanels.GameOverPanel), 10));
         f.Peers.Frames(3);
         var end = EndScreen(host);
         Assert.Equal("无名", Shown(host, "NikeName"));
-        Assert.Null(end.PlayerShorcut!.Sprite);
         Assert.Equal("70", Shown(host, "ScoreLabel"));
-        Assert.Equal(80, On(host, () => Vandra.dataManager!.playerInfo.Coins));
+        // A step of 0 counts as 1: a grade for every point of experience.
+        Assert.Equal(new PlayerInfo(80, fault == "grade step of 0" ? 71 : 1, 70), On(host, () => Vandra.dataManager!.playerInfo));
+        if (fault != "grade step of 0") Assert.Null(end.PlayerShorcut!.Sprite);
         Assert.DoesNotContain(f.Lines(host), l => l.Kind == LogKind.Exception);
     }
 
