@@ -6,3 +6,4 @@ global using Vandra.Game.Items;
 global using Vandra.Game.Match;
 global using Vandra.Game.Network;
 global using Vandra.Game.Player;
+global using Vandra.Game.Vehicles;

@@ -112,7 +112,7 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
     private void SendAlong(Vector3 origin, Vector3 direction, string message, object? arg)
     {
         if (!float.IsFinite(origin.X + origin.Y + origin.Z + direction.X + direction.Y + direction.Z)) return;
-        PhysicsSystem.Of(World).RaycastAll(origin, direction, InteractDistance, LayerMask.FromLayers(CombatLayers.World, CombatLayers.Item), _hits, true);
+        PhysicsSystem.Of(World).RaycastAll(origin, direction, InteractDistance, CombatLayers.InteractMask, _hits, true);
         foreach (var h in _hits.ToArray()) if (h.Collider != null && h.Collider) h.Collider.GameObject.SendMessageUpwards(message, arg);
     }
 

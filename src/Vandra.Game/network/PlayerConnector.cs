@@ -124,9 +124,17 @@ public sealed class PlayerConnector : NetworkBehaviour
         int characterindex, [NetMaxLength(64)] string characterkey, int spawn, byte team, NetworkConnection sender) =>
         SpawnFor(userid, usename, characterindex, characterkey, team, spawn, sender);
 
+    private bool _idRefused;
+
     private void SpawnFor(string userid, string usename, int characterindex, string characterkey, byte team, int spawn, NetworkConnection sender)
     {
         if (IsDestroyed) return;
+        if (!PlayerLobby.AcceptableId(userid))
+        {
+            if (!_idRefused) Log.Warning("Spawn request of connection " + sender.Id.ToString(CultureInfo.InvariantCulture) + " refused: its user id is not allowed");
+            _idRefused = true;
+            return;
+        }
         var spawns = CharacterSpawns.Of(World);
         var name = PlayerLobby.CleanName(usename);
         if (name.Length == 0) name = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);

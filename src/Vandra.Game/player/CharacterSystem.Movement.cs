@@ -18,6 +18,16 @@ public partial class CharacterSystem : ISpawnableCharacter
     private Vector3 _lastAccepted;
     private float _lastAcceptTime;
     private bool _hasAccepted;
+    /// <summary>
+    /// Seconds of reports that the network may hand over together: a report is measured against the
+    /// pose accepted at least this long before it, so a falling character's bunched reports still fit
+    /// its speed, while the slack is given once per window, not once per report.
+    /// </summary>
+    public const float SyncWindow = 0.5f;
+    private const int PoseHistory = 16;
+    private readonly Vector3[] _acceptedPos = new Vector3[PoseHistory];
+    private readonly float[] _acceptedTime = new float[PoseHistory];
+    private int _acceptedCount, _acceptedNext;
     /// <summary>Position corrections the server sent to the owner.</summary>
     public int Corrections { get; private set; }
 
@@ -61,7 +71,8 @@ public partial class CharacterSystem : ISpawnableCharacter
     {
         if (Identity is { IsSpawned: true } && now > timeTmpsending + 1f / MathF.Max(0.01f, currentSendingRate))
         {
-            if (IsAlive && IsController)
+            // A carried character (a vehicle seat) reports nothing: its carrier places it on every machine.
+            if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { AcceptPose(pos, yaw); }
@@ -83,6 +94,8 @@ public partial class CharacterSystem : ISpawnableCharacter
                 positionInterpolate = MathUtil.Lerp(positionLate, positionSync, t);
                 Transform.Position = MathUtil.Lerp(Transform.Position, positionInterpolate, 0.6f);
             }
+            // A carried character (a vehicle seat) sends no pose: its carrier places and turns it.
+            else return;
             rotationInterpolate = Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(t, 0, 1));
             Transform.Rotation = rotationInterpolate;
         }
@@ -108,10 +121,12 @@ public partial class CharacterSystem : ISpawnableCharacter
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
+        if (Transform.Parent != null) return; // carried (a vehicle seat): the carrier places it on every machine
         if (_hasAccepted)
         {
-            float dt = MathF.Max(Time.time - _lastAcceptTime, 0);
-            var d = position - _lastAccepted;
+            var (from, since) = Baseline(Time.time);
+            float dt = MathF.Max(Time.time - since, 0);
+            var d = position - from;
             float horizontal = new Vector2(d.X, d.Z).Length();
             if (horizontal > MaxSyncSpeed * dt + SyncSlack || MathF.Abs(d.Y) > MaxSyncFallSpeed * dt + SyncSlack)
             {
@@ -123,8 +138,26 @@ public partial class CharacterSystem : ISpawnableCharacter
         AcceptPose(position, MathUtil.Wrap360(yaw));
     }
 
-    private void AcceptPose(Vector3 position, float yaw)
+    /// <summary>The newest accepted pose at least <see cref="SyncWindow"/> old, else the oldest one kept.</summary>
+    private (Vector3 Position, float Time) Baseline(float now)
     {
+        int i = _acceptedNext;
+        for (int k = 0; k < _acceptedCount; k++)
+        {
+            i = (_acceptedNext - 1 - k + PoseHistory) % PoseHistory;
+            if (now - _acceptedTime[i] >= SyncWindow) break;
+        }
+        return _acceptedCount == 0 ? (_lastAccepted, _lastAcceptTime) : (_acceptedPos[i], _acceptedTime[i]);
+    }
+
+    /// <param name="restart">A placement: earlier poses no longer count.</param>
+    private void AcceptPose(Vector3 position, float yaw, bool restart = false)
+    {
+        if (restart) _acceptedCount = 0;
+        _acceptedPos[_acceptedNext] = position;
+        _acceptedTime[_acceptedNext] = Time.time;
+        _acceptedNext = (_acceptedNext + 1) % PoseHistory;
+        _acceptedCount = Math.Min(_acceptedCount + 1, PoseHistory);
         _lastAccepted = position;
         _lastAcceptTime = Time.time;
         _hasAccepted = true;
@@ -139,12 +172,18 @@ public partial class CharacterSystem : ISpawnableCharacter
         Motor?.SetVelocitys(Vector3.Zero);
     }
 
+    /// <summary>
+    /// This machine: the character was let go where it is (out of a seat); a follower keeps it there
+    /// instead of gliding back to the last report from before it sat down, until a new report arrives.
+    /// </summary>
+    public void HoldHere() => ResetSync(Transform.Position, Transform.EulerAngles.Y);
+
     /// <summary>Server: puts the character at a position on every machine and makes it the new baseline of the checks.</summary>
     public void PlaceAt(Vector3 position)
     {
         Transform.Position = position;
         if (!IsServer) return;
-        AcceptPose(position, Transform.EulerAngles.Y);
+        AcceptPose(position, Transform.EulerAngles.Y, true);
         SendRpc(nameof(RpcOnSpawned), position);
     }
 

@@ -14,7 +14,6 @@ public partial class CharacterSystem : DamageManager
     protected const int CharacterSyncCount = DamageSyncCount + 4;
     /// <summary>Fastest horizontal and vertical speeds the server accepts from an owner's position reports.</summary>
     public const float MaxSyncSpeed = 12f, MaxSyncFallSpeed = 25f, SyncSlack = 1.5f;
-    public const int MaxChatLength = 120;
 
     public string CharacterKey = "";
     public CharacterInventory? inventory;
