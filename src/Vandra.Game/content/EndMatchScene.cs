@@ -6,10 +6,8 @@ using Vandra.Game.Match;
 namespace Vandra.Game.Content;
 
 /// <summary>
-/// Builds the match's end screens: the end-of-match panel "GameOverPanel", the spectating bar
-/// "SpectatePanel" and the grade-up overlay. <see cref="Build"/> puts them on a screen layer of the
-/// level's own; a HUD can carry them instead by adding the two pages and the overlay that
-/// <see cref="BuildGameOverPanel"/>, <see cref="BuildSpectatePanel"/> and <see cref="BuildGradeUpPanel"/> make.
+/// Builds the match's end screens on the HUD: the end-of-match panel "GameOverPanel", the spectating
+/// bar "SpectatePanel" and the grade-up overlay, which the HUD keeps as its <c>GradeUpPanel</c>.
 /// </summary>
 public static class EndMatchScene
 {
@@ -19,20 +17,14 @@ public static class EndMatchScene
 
     private static readonly Color32 WinGold = new(255, 206, 92);
 
-    /// <summary>The level's layer of end screens, above the HUD and below the pop-ups.</summary>
-    public static MatchScreens Build(World world)
+    /// <summary>Adds the end screens to the HUD's pages, drawn over the rest of <paramref name="canvas"/>.</summary>
+    public static void AddTo(PlayerHUDCanvas hud, Transform canvas)
     {
-        var canvas = UIFactory.CreateCanvas(world, "MatchScreenCanvas", 10);
-        canvas.GameObject.SetActive(false);
-        var screens = canvas.GameObject.AddComponent<MatchScreens>();
-        var t = canvas.Transform;
-        var over = BuildGameOverPanel(t, null, out var results);
-        screens.Pages.Add(over);
-        screens.Pages.Add(BuildSpectatePanel(t, results));
+        hud.Pages.Add(BuildGameOverPanel(canvas, null, out var results));
+        hud.Pages.Add(BuildSpectatePanel(canvas, results));
         // Last, so it is drawn over the end screen and its dimming.
-        results.GradeUpPanel = BuildGradeUpPanel(t);
-        canvas.GameObject.SetActive(true);
-        return screens;
+        hud.GradeUpPanel = results.GradeUpPanel = BuildGradeUpPanel(canvas);
+        hud.GameObject.AddComponent<EndScreenKeeper>().Hud = hud;
     }
 
     /// <summary>The end-of-match page; <paramref name="gradeUp"/> is the overlay it shows after a grade rise.</summary>

@@ -62,8 +62,6 @@ public sealed class EndMatchHUD : Component
 
     protected override void Update()
     {
-        // The screen keeps the pointer free (a menu closed over it may have locked it).
-        if (MouseLock.mouseLocked) MouseLock.MouseLocked = false;
         // Spectating a decided match shows nothing more.
         if (SpectreButton != null && SpectreButton.ActiveSelf && MatchIsOver()) SpectreButton.SetActive(false);
     }
@@ -121,8 +119,6 @@ public sealed class EndMatchHUD : Component
         if (ExpLabel != null) ExpLabel.text = string.Create(CultureInfo.InvariantCulture, $"{playerInfo.Exp}/{(long)step * playerInfo.Grade}");
         if (credit && dm != null) dm.playerInfo = playerInfo;
         if (SpectreButton != null) SpectreButton.SetActive(!MatchIsOver());
-        // The screen needs the pointer.
-        MouseLock.MouseLocked = false;
 
         Invoke(ShowPanel, 0, unscaled: true);
         if (credit)
@@ -173,11 +169,7 @@ public sealed class EndMatchHUD : Component
     public void EnableSpectre(bool on)
     {
         if (Vandra.playerManager is PlayerManager pm && pm) pm.SpectreMode(on);
-        if (on)
-        {
-            if (!MatchPanels.Open(World, MatchPanels.SpectatePanel)) MatchPanels.Close(World, MatchPanels.GameOverPanel);
-        }
-        else MatchPanels.Open(World, MatchPanels.GameOverPanel);
+        MatchPanels.Open(World, on ? MatchPanels.SpectatePanel : MatchPanels.GameOverPanel);
     }
 
     /// <summary>The quit button: the host's adverts, then the match is left.</summary>

@@ -3,9 +3,8 @@ using Vandra.Game.Frontend;
 namespace Vandra.Game.Match;
 
 /// <summary>
-/// Where the match's own screens live: the end-of-match panel, the defeat panel and the spectating bar.
-/// A page is looked up on the HUD first (it is a panel manager) and then on the level's screen layer
-/// (<see cref="MatchScreens"/>), so either may carry it.
+/// The match's own pages on the HUD (a panel manager): the end-of-match panel, the spectating bar and
+/// the defeat panel. Opening one hides the HUD's other pages; without a HUD, or without the page, nothing happens.
 /// </summary>
 public static class MatchPanels
 {
@@ -13,39 +12,22 @@ public static class MatchPanels
     public const string LosePanel = "Lose";
     public const string SpectatePanel = "SpectatePanel";
 
-    /// <summary>The panel manager of the current world that has a page of that name, or null.</summary>
-    public static PanelsManager? With(string page) => World.Current is { } w ? With(w, page) : null;
+    /// <summary>The end-of-match panel and the spectating bar: Escape leaves them to the in-match menu.</summary>
+    public static bool IsEndScreen(string page) => page is GameOverPanel or SpectatePanel;
 
-    public static PanelsManager? With(World world, string page)
-    {
-        if (world.Services.Get<IPlayerHud>() is PanelsManager hud && hud && hud.FindPanel(page) != null) return hud;
-        var own = world.Services.Get<MatchScreens>();
-        return own != null && own && own.FindPanel(page) != null ? own : null;
-    }
+    /// <summary>The HUD of the world when it has a page of that name, or null.</summary>
+    public static PanelsManager? With(World world, string page) =>
+        world.Services.Get<IPlayerHud>() is PanelsManager hud && hud && hud.FindPanel(page) != null ? hud : null;
 
-    /// <summary>Opens the page, closing every other page of the match's screens and of the HUD; false when no manager has it.</summary>
+    /// <summary>Opens the page alone; false when there is no such page.</summary>
     public static bool Open(World world, string page)
     {
         var m = With(world, page);
-        if (m == null) return false;
-        m.OpenPanelByName(page);
-        if (world.Services.Get<IPlayerHud>() is PanelsManager hud && hud && hud != m) hud.CloseAllPanels();
-        return true;
+        m?.OpenPanelByName(page);
+        return m != null;
     }
 
     public static void Close(World world, string page) => With(world, page)?.ClosePanelByName(page);
 
     public static bool IsOpen(World world, string page) => With(world, page)?.IsPanelOpened(page) ?? false;
-}
-
-/// <summary>The level's layer of match screens (the end-of-match panel and what goes with it), one per level.</summary>
-public sealed class MatchScreens : PanelsManager
-{
-    protected override void Awake() => World.Services.Set(this);
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        World.Services.Remove(this);
-    }
 }

@@ -7,7 +7,6 @@ public sealed class SpectateBar : Component
 
     protected override void Update()
     {
-        if (MouseLock.mouseLocked) MouseLock.MouseLocked = false;
         if (Results == null || !Results) return;
         if (Vandra.NetworkGameplay is NetworkGameplayManager m && m && m.IsMatchOver) Results.EnableSpectre(false);
     }

@@ -9,9 +9,9 @@ namespace Vandra.Game.Tests.Match;
 /// <summary>
 /// Battle-royale peers with the level's end screens: the combat fixture's loopback peers, each with a
 /// profile (its data manager on the boot object, the character presets with avatars) and a flat field
-/// carrying the battle-royale rules (a one-second countdown, no zone) and the screens the level builds.
-/// The field "endfield-norules" has the screens but no match rules. A page named "Lose" is added to the
-/// screens so the defeat panel can be watched.
+/// carrying the battle-royale rules (a one-second countdown, no zone) and the HUD with its end screens.
+/// The field "endfield-norules" has the HUD but no match rules. A page named "Lose" is added to the HUD
+/// so the defeat panel can be watched.
 /// </summary>
 public sealed class EndMatchFixture : IDisposable
 {
@@ -66,10 +66,10 @@ public sealed class EndMatchFixture : IDisposable
             go.AddComponent<BattleRoyaleGamePlay>().CountdownToPlane = 1;
             new GameObject(world, "CentreOfBattle").AddComponent<CentreOfBattle>();
         }
-        var screens = EndMatchScene.Build(world);
-        var lose = UIFactory.Rect(screens.Transform, MatchPanels.LosePanel);
+        var hud = HudScene.Build(world);
+        var lose = UIFactory.Rect(hud.Transform, MatchPanels.LosePanel);
         lose.GameObject.SetActive(false);
-        screens.Pages.Add(lose.GameObject.AddComponent<PanelInstance>());
+        hud.Pages.Add(lose.GameObject.AddComponent<PanelInstance>());
         lose.GameObject.AddComponent<ShownProbe>();
     }
 
@@ -114,7 +114,8 @@ public sealed class EndMatchFixture : IDisposable
     public static BattleRoyaleGamePlay? Rules(NetworkManager net) =>
         net.World.FindObjectOfType<BattleRoyaleGamePlay>() is { } m && m.Identity is { IsSpawned: true } ? m : null;
 
-    public static MatchScreens? Screens(NetworkManager net) => net.World.Services.Get<MatchScreens>();
+    /// <summary>The HUD, which carries the end screens.</summary>
+    public static PlayerHUDCanvas? Screens(NetworkManager net) => net.World.Services.Get<IPlayerHud>() as PlayerHUDCanvas;
 
     public static EndMatchHUD EndScreen(NetworkManager net) =>
         Screens(net)!.FindPanel(MatchPanels.GameOverPanel)!.GetComponent<EndMatchHUD>()!;

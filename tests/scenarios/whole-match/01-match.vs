@@ -1,6 +1,6 @@
-# A whole match from Home and back: a fresh profile, a character, "开始游戏", the island to its end
-# (alone, with no fighters, the player wins at the battle start), the end screen with its rank, then
-# "退出" and Home with the end screen's score added to the starting coins.
+# A whole match from Home and back: a fresh profile, a character, "开始游戏", the island with the game
+# record's one fighter to its end (with this seed the zone takes the fighter and the player wins), the
+# end screen with its rank, then "退出" and Home with the end screen's score added to the starting coins.
 click Button(EnterHome)
 expect CoinPill = 0
 click Button(NewCharacter)
@@ -12,8 +12,8 @@ click Button(Create)
 expect NameLabel = 孤狼
 expect CoinPill = 0
 click Button(Start)
-# The lobby's second, the load and the island's twenty-second countdown before the battle.
-frames 1500
+# The lobby's second, the load, the countdown, the plane, the jump, then about nine minutes of zone.
+frames 36000
 expect 第1名
 expect 大吉大利，今晚吃鸡
 expect NikeName = 孤狼

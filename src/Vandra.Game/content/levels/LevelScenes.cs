@@ -97,8 +97,6 @@ public static class LevelScenes
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
         AddRules(world, root, rules, kind);
-        // The end-of-match screens, wherever a player sees the match (a dedicated server shows nobody).
-        if (world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false }) EndMatchScene.Build(world);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
