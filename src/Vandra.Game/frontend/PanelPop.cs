@@ -1,8 +1,9 @@
 namespace Vandra.Game.Frontend;
 
 /// <summary>
-/// The "Show" animation of a card: when its animator's "Show" trigger is set, the card drops into place
-/// from a little above and fades in, on unscaled time (a paused game still animates its screens).
+/// The "Show" animation of a card: the card drops into place from a little above and fades in, from the
+/// moment it is shown and again whenever its animator's "Show" trigger is set; on unscaled time (a
+/// paused game still animates its screens).
 /// </summary>
 public sealed class PanelPop : Component
 {
@@ -24,6 +25,12 @@ public sealed class PanelPop : Component
     protected override void Awake()
     {
         if (Card != null) _home = Card.AnchoredPosition;
+    }
+
+    protected override void OnEnable()
+    {
+        _startedAt = Time.unscaledTime;
+        Apply(0);
     }
 
     protected override void OnDisable()
