@@ -6,8 +6,8 @@ namespace Vandra.Game.Content;
 
 /// <summary>
 /// Builds the in-match HUD of a level: gauges, crosshair and scope, compass, minimap, kill feed, chat,
-/// broadcast and info lines, and the panels "Map", "Scoreboard" and "InGameMenu"; on a canvas of its
-/// own, the fade and loading pictures.
+/// broadcast and info lines, the panels "Map" and "Scoreboard", the end screens and the grade-up
+/// overlay (<see cref="EndMatchScene"/>); on a canvas of its own, the fade and loading pictures.
 /// </summary>
 public static class HudScene
 {
@@ -66,6 +66,7 @@ public static class HudScene
 
         hud.Pages.Add(BuildMapPanel(hud, t));
         hud.Pages.Add(BuildScoreboard(t));
+        EndMatchScene.AddTo(hud, t);
 
         BuildFade(world);
         go.SetActive(true);

@@ -182,18 +182,21 @@ public sealed class PlayerHUDCanvas : PanelsManager, IPlayerHud
 
     private int _cancelTakenFrame = -1;
 
-    /// <summary>Escape closes an open HUD panel (the map, the scoreboard); with none open the in-match menu takes it.</summary>
+    /// <summary>
+    /// Escape closes an open HUD panel (the map, the scoreboard); with none open, or over the end
+    /// screens, the in-match menu takes it.
+    /// </summary>
     public void Cancel()
     {
         foreach (var p in Pages)
-            if (p != null && p.IsShown) { ClosePanel(p); _cancelTakenFrame = Time.frameCount; return; }
+            if (p != null && p.IsShown && !MatchPanels.IsEndScreen(p.Name)) { ClosePanel(p); _cancelTakenFrame = Time.frameCount; return; }
     }
 
     /// <summary>This frame's Escape belongs to the HUD: a panel is open, or one was just closed by it.</summary>
     public bool TakesCancel(int frame)
     {
         if (_cancelTakenFrame == frame) return true;
-        foreach (var p in Pages) if (p != null && p.IsShown) return true;
+        foreach (var p in Pages) if (p != null && p.IsShown && !MatchPanels.IsEndScreen(p.Name)) return true;
         return false;
     }
 

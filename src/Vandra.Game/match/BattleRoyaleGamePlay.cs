@@ -130,6 +130,10 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
     public float GetTimeToNextArea =>
         currentArea >= 1 && currentArea < DeadAreas.Length ? MathF.Max(0, DeadAreas[currentArea].Time - (Time.time - timeAreaTmp)) : 0;
 
+    /// <summary>The last one is left: the server's decision, or on a client the synchronised count after the battle start.</summary>
+    public override bool IsMatchOver =>
+        IsServer || Identity is not { IsSpawned: true } ? IsBattleEnded : IsBattleStart && PlayersAlive <= 1;
+
     /// <summary>Seconds since the match began on this machine.</summary>
     public float GameTime => Time.time - _matchStart;
 

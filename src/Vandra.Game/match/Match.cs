@@ -157,9 +157,14 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
         SendRpc(nameof(RpcBroadcastText), text.Length > 200 ? text[..200] : text, sec);
     }
 
+    /// <summary>Whether the match has been decided; rules without a winner never are.</summary>
+    public virtual bool IsMatchOver => false;
+
+    /// <summary>This machine's player is out or has won: the end-of-match panel opens, alone (whether it won does not change it).</summary>
     public void GameOver(bool isWin)
     {
         GameOverShown = true;
+        MatchPanels.Open(World, MatchPanels.GameOverPanel);
         GameObject.SendMessage("OnGameOver", isWin);
     }
 

@@ -91,7 +91,15 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
         if (PlayingCharacter != null && PlayingCharacter && !PlayingCharacter.IsAlive) PlayingCharacter.ReSpawn(team, spawner);
     }
 
-    public void SpectreMode(bool enable) => spectreMode = enable;
+    public void SpectreMode(bool enable)
+    {
+        spectreMode = enable;
+        if (MatchPanels.IsOpen(World, MatchPanels.LosePanel)) MatchPanels.Close(World, MatchPanels.LosePanel);
+    }
+
+    /// <summary>This machine's match is over for its player: the end screen was shown, or the match was decided.</summary>
+    private static bool GameIsOver() =>
+        Vandra.NetworkGameplay is NetworkGameplayManager m && m && (m.GameOverShown || m.IsMatchOver);
 
     protected override void Update()
     {
@@ -120,14 +128,21 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
             timeAlivetmp = now;
             _respawnRequested = false;
             respawnTimer = 0;
+            if (MatchPanels.IsOpen(World, MatchPanels.LosePanel)) MatchPanels.Close(World, MatchPanels.LosePanel);
         }
-        else if (AutoRespawn)
+        else if (!AutoRespawn)
+        {
+            // The defeat panel never covers the end of the match.
+            if (!spectreMode && !GameIsOver() && !MatchPanels.IsOpen(World, MatchPanels.LosePanel)) MatchPanels.Open(World, MatchPanels.LosePanel);
+        }
+        else
         {
             respawnTimer = timeAlivetmp + AutoRespawnDelay - now;
             if (now > timeAlivetmp + AutoRespawnDelay && !_respawnRequested)
             {
                 _respawnRequested = true; // once per death
                 Respawn(-1);
+                MatchPanels.Close(World, MatchPanels.LosePanel);
                 Log.Info("Chaacter respawned (" + Time.timeSinceLevelLoad.ToString(CultureInfo.InvariantCulture) + ")");
             }
         }
