@@ -48,6 +48,14 @@ public sealed class SettingsTests : MenuTest
         Settle();
         Assert.True(menu.IsPanelOpened(SettingsPanel.PageName));
         Assert.Equal(Key.Space, Settings.KeyOf(GameInput.Jump));
+        // So does Escape on the swap question.
+        Click("Key(Jump)");
+        Press(Key.M);
+        Assert.True(Shows("「M」已用于「地图」。\n交换这两个按键吗？"));
+        Press(Key.Escape);
+        Settle();
+        Assert.True(menu.IsPanelOpened(SettingsPanel.PageName));
+        Assert.False(Shows("「M」已用于「地图」。\n交换这两个按键吗？"));
         Press(Key.Escape);
         Settle();
         Assert.True(menu.IsPanelOpened(InGameMenu.PageName));
