@@ -63,6 +63,21 @@ public sealed class SettingsTests : MenuTest
         Press(Key.Escape);
         Assert.False(menu.IsOpen);
         Assert.Equal(1, World.Time.timeScale);
+        Assert.True(Shows("M 地图    N 计分板    Enter 聊天    Esc 菜单"));
+
+        // A key rebound in the match works at once, and the HUD's hints say so.
+        Press(Key.Escape);
+        Settle();
+        Click("Button(GameSettings)");
+        Click("Key(Map)");
+        Press(Key.K);
+        Press(Key.Escape);
+        Press(Key.Escape);
+        Settle();
+        Assert.False(menu.IsOpen);
+        Assert.True(Shows("K 地图    N 计分板    Enter 聊天    Esc 菜单"));
+        Press(Key.K);
+        Assert.True(((PlayerHUDCanvas)Vandra.Hud!).IsPanelOpened(PlayerHUDCanvas.MapPanel));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ internal static class SettingsPage
 {
     public static readonly string[] WindowModes = ["窗口", "无边框窗口", "全屏"];
 
-    private const float CardW = 1000, CardH = 620, Col = 460, Row = 54;
+    private const float CardW = 1000, CardH = 620, Col = 420, Row = 54;
 
     /// <summary>The page named <see cref="SettingsPanel.PageName"/>; <paramref name="back"/> is its "返回".</summary>
     public static PanelInstance Build(Transform canvas, Action back)
