@@ -6,22 +6,18 @@ click Button(Settings)
 expect 按键设置
 expect FieldOfViewValue = 75°
 frames 20
-screenshot /tmp/vandra-settings/home-settings.png
 click Key(Jump)
 expect 请按键…
 key W
 expect 交换
 frames 20
-screenshot /tmp/vandra-settings/swap.png
 click Button(SwapCancel)
 expect-not 交换
 click WindowMode
 frames 10
-screenshot /tmp/vandra-settings/dropdown.png
 click 无边框窗口
 expect WindowMode = 无边框窗口
 frames 30
-screenshot /tmp/vandra-settings/borderless.png
 click WindowMode
 click 窗口
 expect WindowMode = 窗口
@@ -33,6 +29,5 @@ key Escape
 click Button(GameSettings)
 expect 按键设置
 frames 20
-screenshot /tmp/vandra-settings/match-settings.png
 key Escape
 expect 继续游戏
