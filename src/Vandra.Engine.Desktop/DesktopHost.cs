@@ -105,7 +105,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.Resizable) Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(o.TargetFps);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (o.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _mode = WindowMode.Borderless;
+        }
 
         long windowMs = timer.ElapsedMilliseconds;
         var fonts = FontSet.Locate(o.FontPath);
@@ -140,6 +144,24 @@ public sealed class DesktopHost : IDisposable
         _savedClipboard = world.Platform.Clipboard;
         world.Platform.Clipboard = _clipboard;
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.Screen.ReportMode(_mode);
+    }
+
+    private WindowMode _mode = WindowMode.Windowed;
+
+    /// <summary>Applies the game's window request: leaves the current mode, sizes the window, enters the new one.</summary>
+    private void ApplyWindowRequest(ScreenInfo screen)
+    {
+        if (screen.TakeRequest() is not { } r) return;
+        if (_mode == WindowMode.Fullscreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (_mode == WindowMode.Borderless && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (r.Mode != WindowMode.Borderless) Raylib.SetWindowSize(r.Width, r.Height);
+        if (r.Mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (r.Mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        _mode = r.Mode;
+        screen.ReportMode(r.Mode);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window {r.Mode} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
     }
 
     private void Detach()
@@ -185,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         Attach(world);
         if (Options.FollowGameFrameRate) ApplyFrameRate(world.Platform.TargetFrameRate);
         _input!.ApplyCursor();
+        ApplyWindowRequest(world.Screen);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool quitting = false;
         Raylib.BeginDrawing();

@@ -60,6 +60,40 @@ public class WindowSmokeTest
         finally { dir.Delete(true); }
     }
 
+    [SkippableFact]
+    public void A_resolution_chosen_in_the_settings_resizes_the_window_at_once_and_on_the_next_start()
+    {
+        SmokeWindow.Need();
+        var dir = Directory.CreateTempSubdirectory("vandra-smoke");
+        try
+        {
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            var shot = Path.Combine(dir.FullName, "shots", "settings.png");
+            var script = Path.Combine(dir.FullName, "settings.vs");
+            File.WriteAllText(script, $"""
+                frames 10
+                click Button(EnterHome)
+                click Button(Settings)
+                click Resolution
+                click 1366 × 768
+                expect Resolution = 1366 × 768
+                frames 10
+                screenshot {shot}
+                """);
+            var (code, output) = RunGame("--prefs", prefs, "--script", script);
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+            var (w, h, _) = Png.Read(shot);
+            Assert.Equal((1366, 768), (w, h));
+
+            var again = Path.Combine(dir.FullName, "shots", "again.png");
+            (code, output) = RunGame("--frames", "10", "--prefs", prefs, "--screenshot", again);
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+            (w, h, _) = Png.Read(again);
+            Assert.Equal((1366, 768), (w, h));
+        }
+        finally { dir.Delete(true); }
+    }
+
     private static (int code, string output) RunGame(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

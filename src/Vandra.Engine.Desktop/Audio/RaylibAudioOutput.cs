@@ -71,6 +71,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Release(v);
     }
 
+    public void SetVolume(object source, float volume)
+    {
+        if (!Enabled || source == null || !_bySource.TryGetValue(source, out var v)) return;
+        Raylib.SetSoundVolume(v.Sound, float.IsFinite(volume) ? Math.Clamp(volume, 0, 1) : 0);
+    }
+
     public bool IsPlaying(object source)
     {
         if (!Enabled || source == null || !_bySource.TryGetValue(source, out var v)) return false;

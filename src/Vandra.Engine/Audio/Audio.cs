@@ -20,13 +20,32 @@ public interface IAudioOutput
     void Play(AudioClip clip, float volume, float pitch, bool loop, object source);
     void Stop(object source);
     bool IsPlaying(object source);
+    /// <summary>Changes the volume of what <paramref name="source"/> is playing now (no-op when it plays nothing).</summary>
+    void SetVolume(object source, float volume) { }
 }
+
+/// <summary>The mix group a source belongs to; each has its own volume under the master volume.</summary>
+public enum AudioChannel { Effects, Music }
 
 public sealed class AudioSystem(IAudioOutput? output)
 {
+    private float _master = 1, _effects = 1, _music = 1;
+
     public IAudioOutput? Output { get; set; } = output;
     /// <summary>The listener is paused: nothing starts playing (a dedicated server plays no sound).</summary>
     public bool Paused { get; set; }
+
+    /// <summary>Scales every source, 0..1 (a value out of range or not finite is clamped, NaN reads as 0).</summary>
+    public float MasterVolume { get => _master; set => _master = Unit(value); }
+    /// <summary>Scales the sources of <see cref="AudioChannel.Effects"/>, 0..1.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Unit(value); }
+    /// <summary>Scales the sources of <see cref="AudioChannel.Music"/>, 0..1.</summary>
+    public float MusicVolume { get => _music; set => _music = Unit(value); }
+
+    /// <summary>What a source's own volume is multiplied by on <paramref name="channel"/>.</summary>
+    public float Gain(AudioChannel channel) => _master * (channel == AudioChannel.Music ? _music : _effects);
+
+    private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : (float.IsPositiveInfinity(v) ? 1 : 0);
 }
 
 /// <summary>A sound emitter on an object. A muted source plays nothing.</summary>
@@ -38,6 +57,7 @@ public sealed class AudioSource : Component
     public float Pitch = 1;
     public bool Loop;
     public bool PlayOnEnable;
+    public AudioChannel Channel = AudioChannel.Effects;
 
     /// <summary>Number of plays asked for (a muted source counts none); for tests and diagnostics.</summary>
     public int PlayCount { get; private set; }
@@ -62,14 +82,20 @@ public sealed class AudioSource : Component
     {
         if (Clip == null || _mute || !IsActiveAndEnabled || World.Audio.Paused) return;
         PlayCount++;
-        World.Audio.Output?.Play(Clip, Volume, Pitch, Loop, this);
+        World.Audio.Output?.Play(Clip, Volume * World.Audio.Gain(Channel), Pitch, Loop, this);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1)
     {
         if (_mute || !IsActiveAndEnabled || World.Audio.Paused) return;
         PlayCount++;
-        World.Audio.Output?.Play(clip, Volume * volumeScale, Pitch, false, new object());
+        World.Audio.Output?.Play(clip, Volume * volumeScale * World.Audio.Gain(Channel), Pitch, false, new object());
+    }
+
+    /// <summary>Passes a changed <see cref="Volume"/> or mix volume on to what this source is playing now.</summary>
+    public void RefreshVolume()
+    {
+        if (!_mute) World.Audio.Output?.SetVolume(this, Volume * World.Audio.Gain(Channel));
     }
 
     public void Stop() => World.Audio.Output?.Stop(this);

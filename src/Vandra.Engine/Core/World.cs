@@ -245,7 +245,46 @@ public sealed class WorldOptions
 /// <summary>Size of the drawing surface in pixels.</summary>
 public sealed class ScreenInfo(int width, int height)
 {
+    public const int MinWindowSize = 320, MaxWindowSize = 16384;
+
     public int Width { get; private set; } = width;
     public int Height { get; private set; } = height;
     public void Resize(int w, int h) { Width = Math.Max(1, w); Height = Math.Max(1, h); }
+
+    /// <summary>How the window is shown now, as the backend last reported it.</summary>
+    public WindowMode Mode { get; private set; } = WindowMode.Windowed;
+
+    /// <summary>A window change the game asked for and the backend has not taken yet (the latest wins).</summary>
+    public WindowRequest? PendingRequest { get; private set; }
+
+    /// <summary>
+    /// Asks the backend to show the window in <paramref name="mode"/>, sized <paramref name="width"/> ×
+    /// <paramref name="height"/> when windowed or full screen (borderless covers the monitor). Headless,
+    /// the request stays pending and nothing happens.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The mode is unknown or a size is outside 320..16384.</exception>
+    public void RequestWindow(WindowMode mode, int width, int height)
+    {
+        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode));
+        if (width is < MinWindowSize or > MaxWindowSize) throw new ArgumentOutOfRangeException(nameof(width));
+        if (height is < MinWindowSize or > MaxWindowSize) throw new ArgumentOutOfRangeException(nameof(height));
+        PendingRequest = new WindowRequest(mode, width, height);
+    }
+
+    /// <summary>The backend takes the pending request to apply it.</summary>
+    public WindowRequest? TakeRequest()
+    {
+        var r = PendingRequest;
+        PendingRequest = null;
+        return r;
+    }
+
+    /// <summary>The backend reports the mode it shows the window in.</summary>
+    public void ReportMode(WindowMode mode) => Mode = mode;
 }
+
+/// <summary>How the desktop window is shown.</summary>
+public enum WindowMode { Windowed, Borderless, Fullscreen }
+
+/// <summary>A window change asked for by the game.</summary>
+public readonly record struct WindowRequest(WindowMode Mode, int Width, int Height);

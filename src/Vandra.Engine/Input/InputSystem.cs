@@ -126,6 +126,20 @@ public sealed class InputSystem
     public bool GetKeyDownRaw(Key k) => _held[(int)k] && !_prevHeld[(int)k];
     public bool GetKeyRaw(Key k) => _held[(int)k];
 
+    /// <summary>The first key (in <see cref="Key"/> order) that went down this frame, ignoring text focus; false when none did.</summary>
+    public bool TryGetKeyDownRaw(out Key key)
+    {
+        for (int i = 1; i < (int)Key.Count; i++)
+        {
+            if (_held[i] && !_prevHeld[i]) { key = (Key)i; return true; }
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The keys a button is bound to (empty for an unknown name or a button without keys).</summary>
+    public IReadOnlyList<Key> GetButtonKeys(string name) => _buttons.TryGetValue(name, out var b) ? b.Keys : [];
+
     /// <summary>The modifier keys held now, ignoring text focus.</summary>
     public KeyModifiers Modifiers =>
         (_held[(int)Key.LeftShift] || _held[(int)Key.RightShift] ? KeyModifiers.Shift : 0) |

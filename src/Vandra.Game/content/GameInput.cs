@@ -59,17 +59,36 @@ public static class GameInput
     /// <summary>Look units per pixel of mouse movement (the raw pointer delta, the same at any frame rate).</summary>
     public const float MouseLookScale = LookDegreesPerPixel / LookSensitivity;
 
+    // Rebindable actions: stored ids, captions on the settings page, default keys.
+    public const string MoveForward = "MoveForward", MoveBack = "MoveBack", MoveLeft = "MoveLeft", MoveRight = "MoveRight";
+
+    /// <summary>The keys the player can rebind ("按键设置"), with the default table.</summary>
+    public static readonly IReadOnlyList<KeyAction> Actions =
+    [
+        new(MoveForward, "前进", Key.W),
+        new(MoveBack, "后退", Key.S),
+        new(MoveLeft, "向左", Key.A),
+        new(MoveRight, "向右", Key.D),
+        new(Jump, "跳跃", Key.Space),
+        new(Map, "地图", Key.M),
+        new(Scoreboard, "计分板", Key.N),
+    ];
+
+    /// <summary>
+    /// Keys no action may take: Escape (menu, back), Return (chat), F12 (the log), and the arrow keys,
+    /// which stay the second movement keys whatever the first ones are.
+    /// </summary>
+    public static readonly IReadOnlyList<Key> Reserved = [Key.Escape, Key.Return, Key.F12, Key.Up, Key.Down, Key.Left, Key.Right];
+
     /// <summary>Defines every name above with its default binding.</summary>
     public static void Install(InputSystem input)
     {
-        input.DefineAxis(Horizontal, Key.D, Key.A, Key.Right, Key.Left);
-        input.DefineAxis(Vertical, Key.W, Key.S, Key.Up, Key.Down);
+        ApplyBindings(input, a => a.Default);
         input.DefinePointerAxis(MouseX, PointerAxis.X, MouseLookScale);
         // Screen y grows downwards; moving the mouse up looks up.
         input.DefinePointerAxis(MouseY, PointerAxis.Y, -MouseLookScale);
         input.DefineVirtualAxis(TouchX);
         input.DefineVirtualAxis(TouchY);
-        input.DefineButton(Jump, Key.Space);
         input.DefineButton(Fire1, MouseButton.Left);
         input.DefineButton(Fire2, MouseButton.Right);
         input.DefineButton(TouchFire1);
@@ -82,8 +101,39 @@ public static class GameInput
         input.DefineButton(Reload, Key.R);
         input.DefineButton(Inventory, Key.Tab);
         input.DefineButton(Craft, Key.E);
-        input.DefineButton(Map, Key.M);
-        input.DefineButton(Scoreboard, Key.N);
         input.DefineButton(Chat, Key.Return);
     }
+
+    /// <summary>Defines the rebindable names with the keys <paramref name="keyOf"/> gives each action.</summary>
+    public static void ApplyBindings(InputSystem input, Func<KeyAction, Key> keyOf)
+    {
+        Key K(string id)
+        {
+            foreach (var a in Actions) if (a.Id == id) return keyOf(a);
+            throw new ArgumentException($"no key action '{id}'");
+        }
+        input.DefineAxis(Horizontal, K(MoveRight), K(MoveLeft), Key.Right, Key.Left);
+        input.DefineAxis(Vertical, K(MoveForward), K(MoveBack), Key.Up, Key.Down);
+        input.DefineButton(Jump, K(Jump));
+        input.DefineButton(Map, K(Map));
+        input.DefineButton(Scoreboard, K(Scoreboard));
+    }
+
+    /// <summary>Defines the rebindable names with the player's bindings.</summary>
+    public static void ApplyBindings(InputSystem input, GameSettings settings) => ApplyBindings(input, a => settings.KeyOf(a.Id));
+
+    /// <summary>A key as the settings page shows it: "空格", "W", "1", "F5", "左Shift".</summary>
+    public static string KeyCaption(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => key.ToString(),
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        Key.Space => "空格",
+        Key.LeftShift => "左Shift", Key.RightShift => "右Shift",
+        Key.LeftControl => "左Ctrl", Key.RightControl => "右Ctrl",
+        Key.LeftAlt => "左Alt", Key.RightAlt => "右Alt",
+        Key.Minus => "-", Key.Equals => "=", Key.Comma => ",", Key.Period => ".", Key.Slash => "/",
+        Key.Semicolon => ";", Key.Apostrophe => "'", Key.LeftBracket => "[", Key.RightBracket => "]",
+        Key.Backslash => "\\", Key.Grave => "`",
+        _ => key.ToString(),
+    };
 }

@@ -20,11 +20,13 @@ internal static class GameMenuPage
         var t = page.Transform;
         // The match stays in view, dimmed; the dim takes the clicks meant for what is under it.
         UIFactory.Panel(t, "Dim", Dim).RectTransform!.Stretch();
-        var card = Panel(t, "MenuCard", Center, 0, 0, 440, 330, new Color32(22, 26, 36, 245)).Transform;
+        var card = Panel(t, "MenuCard", Center, 0, 0, 440, 414, new Color32(22, 26, 36, 245)).Transform;
         Label(card, "MenuTitle", "菜单", 34, TopCenter, 0, 24, 380, 48, TextAnchor.MiddleCenter, bold: true);
         menu.StateLabel = Label(card, "MenuState", "", 20, TopCenter, 0, 76, 380, 30, TextAnchor.MiddleCenter, Muted);
         Button(card, "Button(Resume)", "继续游戏", TopCenter, 0, 130, 300, 64, page.Resume, primary: true, fontSize: 26);
-        Button(card, "Button(QuitMatch)", "退出比赛", TopCenter, 0, 214, 300, 64, page.Disconnect, fontSize: 26);
+        Button(card, "Button(GameSettings)", "设置", TopCenter, 0, 214, 300, 64, () => menu.OpenPanelByName(SettingsPanel.PageName), fontSize: 26);
+        Button(card, "Button(QuitMatch)", "退出比赛", TopCenter, 0, 298, 300, 64, page.Disconnect, fontSize: 26);
+        menu.Pages.Add(SettingsPage.Build(canvas.Transform, () => menu.OpenPanelByName(InGameMenu.PageName)));
 
         canvas.GameObject.SetActive(true);
         go.SetActive(true);

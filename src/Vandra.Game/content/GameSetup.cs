@@ -62,6 +62,7 @@ public static class GameSetup
     public static void Install(World world, GameConfig config)
     {
         GameInput.Install(world.Input);
+        world.Services.GetOrAdd<GameSettings>().DefineActions(GameInput.Actions, GameInput.Reserved);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
@@ -100,6 +101,7 @@ public static class GameSetup
         go.AddComponent<VandraManager>().IsMobile = config.Mobile;
         go.AddComponent<ADManager>();
         go.AddComponent<DataManager>();
+        go.AddComponent<SettingsManager>();
         go.AddComponent<PlayerSave>();
         go.AddComponent<PlayerManager>();
         var levels = go.AddComponent<LevelManager>();

@@ -19,6 +19,11 @@ public static class HudScene
     private const float KillFeedWidth = 360;
     public const string KeyHintText = "M 地图    N 计分板    Enter 聊天    Esc 菜单";
 
+    /// <summary>The key hints with the player's keys for the map and the scoreboard.</summary>
+    public static string KeyHints(GameSettings s) =>
+        s.Actions.Count == 0 ? KeyHintText
+        : $"{GameInput.KeyCaption(s.KeyOf(GameInput.Map))} 地图    {GameInput.KeyCaption(s.KeyOf(GameInput.Scoreboard))} 计分板    Enter 聊天    Esc 菜单";
+
     private static readonly Color32 Shade = new(10, 12, 18, 150);
     private static readonly Color32 HealthColor = new(236, 240, 236);
     private static readonly Color32 HealthLow = new(232, 84, 70);
@@ -63,6 +68,7 @@ public static class HudScene
         BuildChat(t);
         var hints = Label(t, "KeyHints", KeyHintText, 15, BottomLeft, 16, -10, 520, 24, color: Muted, shadow: true);
         hud.KeyHints = hints.GameObject;
+        hints.GameObject.AddComponent<KeyHintLabel>().Format = KeyHints;
 
         hud.Pages.Add(BuildMapPanel(hud, t));
         hud.Pages.Add(BuildScoreboard(t));

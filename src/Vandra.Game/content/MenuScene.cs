@@ -34,6 +34,7 @@ internal static class MenuScene
         menu.Pages[^1].CoversScene = true;
         BuildSelectLevel(levels);
         NetworkMenuPages.Build(ct, menu);
+        menu.Pages.Add(SettingsPage.Build(ct, () => menu.OpenPanelByName("Home")));
 
         var popups = BuildPopups(world);
         var box = BuildMessageBox(world);
@@ -104,6 +105,7 @@ internal static class MenuScene
         Button(g, "Button(Multiplayer)", "多人游戏", BottomLeft, 32, -176, 230, 62, () => menu.OpenPanelByName("Multiplayer"));
 
         Button(t, "Button(Exit)", "退出游戏", BottomLeft, 32, -32, 160, 52, page.ExitGame, fontSize: 20);
+        Button(t, "Button(Settings)", "设置", BottomLeft, 204, -32, 120, 52, () => menu.OpenPanelByName(SettingsPanel.PageName), fontSize: 20);
 
         var noRole = Panel(t, "NoRolePanel", Center, 0, 30, 480, 236);
         page.NoRolePanel = noRole.GameObject;

@@ -9,6 +9,15 @@ public static class Common
     public const string ST_CharacterState = "CharacterState";
     public const string ST_StartScene = "StartScene";
     public const string ST_AudioOn = "AudioOn";
+    public const string ST_FieldOfView = "FieldOfView";
+    public const string ST_MouseSensitivity = "MouseSensitivity";
+    public const string ST_InvertY = "InvertY";
+    public const string ST_MasterVolume = "MasterVolume";
+    public const string ST_EffectsVolume = "EffectsVolume";
+    public const string ST_MusicVolume = "MusicVolume";
+    public const string ST_WindowMode = "WindowMode";
+    public const string ST_Resolution = "Resolution";
+    public const string ST_KeyBindings = "KeyBindings";
     public const string UserName = "user_name";
     public const string IndexCreChar = "INDEX_CRE_CHAR";
     public const string UID = "UID";

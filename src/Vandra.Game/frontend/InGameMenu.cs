@@ -30,7 +30,10 @@ public sealed class InGameMenu : PanelsManager
         World.Services.Remove(this);
     }
 
-    public bool IsOpen => IsPanelOpened(PageName);
+    /// <summary>The menu or its settings page is shown.</summary>
+    public bool IsOpen => IsPanelOpened(PageName) || IsPanelOpened(SettingsPanel.PageName);
+
+    private SettingsPanel? Settings => FindPanel(SettingsPanel.PageName)?.GetComponent<SettingsPanel>();
 
     /// <summary>This machine plays alone: the match may stop while the menu is open.</summary>
     public bool IsSinglePlayer => World.GetSystem<NetworkManager>() is { IsLocalOnly: true };
@@ -39,7 +42,10 @@ public sealed class InGameMenu : PanelsManager
     {
         if (Vandra.IsMobile || !World.Input.GetButtonDown(GameInput.Cancel)) return;
         if (Vandra.Hud is { } hud && hud.TakesCancel(Time.frameCount)) return;
-        if (IsOpen) Page?.Resume();
+        // Escape cancels a rebind on the settings page, else goes back from it to the menu.
+        if (Settings is { } settings && settings.TakesCancel(Time.frameCount)) return;
+        if (IsPanelOpened(SettingsPanel.PageName)) OpenPanelByName(PageName);
+        else if (IsOpen) Page?.Resume();
         else Pause();
     }
 

@@ -60,6 +60,7 @@ public sealed class MainMenuManager : PanelsManager
     {
         var pop = Popup.Pop;
         if (pop != null && pop.World == World && pop.CloseTop()) return;
+        if (FindPanel(SettingsPanel.PageName)?.GetComponent<SettingsPanel>() is { } settings && settings.TakesCancel(Time.frameCount)) return;
         GoBack();
     }
 

@@ -3,6 +3,48 @@ namespace Vandra.Engine.Tests.Input;
 public class InputTests
 {
     [Fact]
+    public void The_key_that_went_down_is_read_even_under_text_focus_and_only_in_its_frame()
+    {
+        using var tw = new TestWorld();
+        var input = tw.Input;
+        input.DefineButton("Jump", Key.Space, Key.J);
+        Assert.Equal([Key.Space, Key.J], input.GetButtonKeys("Jump"));
+        Assert.Empty(input.GetButtonKeys("Nothing"));
+
+        input.TextFocus = true;
+        input.InjectKey(Key.F5, true);
+        input.InjectFrameBreak();
+        tw.World.Tick(TestWorld.Frame);
+        Assert.True(input.TryGetKeyDownRaw(out var k));
+        Assert.Equal(Key.F5, k);
+        Assert.False(input.GetKeyDown(Key.F5));
+        tw.World.Tick(TestWorld.Frame);
+        Assert.False(input.TryGetKeyDownRaw(out k));
+        Assert.Equal(Key.None, k);
+    }
+
+    [Theory]
+    [InlineData(WindowMode.Windowed, 1366, 768, true)]
+    [InlineData(WindowMode.Fullscreen, 320, 16384, true)]
+    [InlineData(WindowMode.Borderless, 319, 720, false)]
+    [InlineData(WindowMode.Windowed, 1280, 16385, false)]
+    [InlineData((WindowMode)3, 1280, 720, false)]
+    public void A_window_request_is_checked_and_taken_once(WindowMode mode, int w, int h, bool valid)
+    {
+        var screen = new ScreenInfo(1280, 720);
+        if (!valid)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => screen.RequestWindow(mode, w, h));
+            Assert.Null(screen.PendingRequest);
+            return;
+        }
+        screen.RequestWindow(WindowMode.Borderless, 1280, 720);
+        screen.RequestWindow(mode, w, h);
+        Assert.Equal(new WindowRequest(mode, w, h), screen.TakeRequest());
+        Assert.Null(screen.TakeRequest());
+    }
+
+    [Fact]
     public void Key_down_held_and_up_edges_follow_the_frames()
     {
         using var tw = new TestWorld();

@@ -11,6 +11,20 @@ public class AudioTests
         public bool IsPlaying(object source) => _playing.Contains(source);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(2f, 1f, 1f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f)]
+    public void Mix_volumes_are_clamped_to_0_1_and_multiply_by_channel(float set, float master, float gain)
+    {
+        var audio = new AudioSystem(null) { MasterVolume = set, EffectsVolume = 1, MusicVolume = 0.5f };
+        Assert.Equal(master, audio.MasterVolume);
+        Assert.Equal(gain, audio.Gain(AudioChannel.Effects), 5);
+        Assert.Equal(gain * 0.5f, audio.Gain(AudioChannel.Music), 5);
+    }
+
     [Fact]
     public void A_muted_source_plays_nothing_and_muting_stops_it()
     {
