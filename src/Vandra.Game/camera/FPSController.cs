@@ -27,6 +27,7 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
     public PlayerView? PlayerView;
     public float sensitivityXMult = 1, sensitivityYMult = 1;
     public float sensitivityX = 15, sensitivityY = 15;
+    private GameSettings? _settings;
     public float DampingSpeed = 300;
     public float minimumX = -360, maximumX = 360;
     public float minimumY = -60, maximumY = 60;
@@ -76,9 +77,14 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
         float dt = Time.deltaTime;
         AdoptOutsideTurn();
 
+        // The player's settings: field of view, sensitivity and invert Y apply from the next frame on.
+        var settings = _settings ??= World.Services.GetOrAdd<GameSettings>();
+        fovTemp = settings.FieldOfView;
         float mult = 1;
         if (zooming && fovTemp > 0) mult = fovTarget / fovTemp;
         else fovTarget = fovTemp;
+        mult *= settings.MouseSensitivity;
+        float lookY = settings.InvertY ? -mouseDirection.Y : mouseDirection.Y;
         sensitivityXMult = sensitivityYMult = mult;
 
         if (MainCamera is { } cam) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, fovTarget, FovEase);
@@ -92,7 +98,7 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
         kickPower.X += (0 - kickPower.X) * KickDecay;
 
         rotationXtemp += mouseDirection.X * sensitivityX * sensitivityXMult;
-        rotationYtemp += mouseDirection.Y * sensitivityY * sensitivityYMult;
+        rotationYtemp += lookY * sensitivityY * sensitivityYMult;
         rotationX = MathUtil.Lerp(rotationX, rotationXtemp, DampingSpeed * dt);
         rotationY = MathUtil.Lerp(rotationY, rotationYtemp, DampingSpeed * dt);
         if (rotationX >= 360 || rotationX <= -360) { rotationX = 0; rotationXtemp = 0; }
