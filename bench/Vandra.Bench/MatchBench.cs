@@ -16,7 +16,7 @@ internal static class MatchBench
     private const float Frame = 1f / 60f;
     private const int WarmUpFrames = 1200;
 
-    private static (World world, NetworkManager net) NewPeer()
+    internal static (World world, NetworkManager net) NewPeer()
     {
         var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         Presets.RegisterCharacterTemplates(world);
@@ -26,7 +26,7 @@ internal static class MatchBench
         return (world, net);
     }
 
-    private static bool Until(Func<bool> done, Action step, double seconds)
+    internal static bool Until(Func<bool> done, Action step, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (!done())
@@ -38,15 +38,15 @@ internal static class MatchBench
     }
 
     /// <summary>Server-controlled characters (as fighters are) at the island's spawn points, each with a rifle.</summary>
-    private static List<PlayerCharacter> SpawnFighters(NetworkManager net, Func<int, Vector3?>? place = null)
+    internal static List<PlayerCharacter> SpawnFighters(NetworkManager net, Func<int, Vector3?>? place = null, int count = Characters, int first = 0)
     {
         var rifle = ItemManager.GetItemDataByName(ItemCatalogue.Rifle)!;
         var ammo = ItemManager.GetItemDataByName(ItemCatalogue.Ammo556)!;
         var list = new List<PlayerCharacter>();
-        for (int i = 0; i < Characters; i++)
+        for (int i = first; i < first + count; i++)
         {
             int preset = i % Presets.CharacterCount;
-            var go = PlayerManager.InstantiatePlayer(net, null, -1, "bot-" + i, "Bot" + i, "bot", preset, (byte)(i + 1), i)!;
+            var go = PlayerManager.InstantiatePlayer(net, null, -1, "bot-" + i, "Bot" + i, "bot", preset, (byte)(i % 250 + 1), i)!;
             if (place?.Invoke(i) is { } p) go.Transform.Position = p;
             var c = go.GetComponent<PlayerCharacter>()!;
             c.isServerControl = true;
@@ -62,7 +62,7 @@ internal static class MatchBench
     }
 
     /// <summary>Walks each character in its own slowly turning direction; fires every <paramref name="fireEvery"/> frames, staggered.</summary>
-    private static void Drive(List<PlayerCharacter> bots, int frame, int fireEvery)
+    internal static void Drive(List<PlayerCharacter> bots, int frame, int fireEvery)
     {
         for (int i = 0; i < bots.Count; i++)
         {
@@ -78,65 +78,6 @@ internal static class MatchBench
                 gun.Trigger();
             }
             else if (gun.OnFire1) gun.OnTriggerRelease();
-        }
-    }
-
-    public static void RunServer()
-    {
-        Log.ToConsole = false;
-        var proc = Process.GetCurrentProcess();
-        var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? proc.ProcessorAffinity : 0;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) proc.ProcessorAffinity = 1; // one core
-        var (world, net) = NewPeer();
-        try
-        {
-            var t0 = Stopwatch.StartNew();
-            if (!net.StartServer(0, 8, "island")) { Console.WriteLine("server did not start"); return; }
-            if (!Until(() => NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true }, () => world.Tick(Frame), 60)) { Console.WriteLine("island did not load"); return; }
-            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
-            Console.WriteLine($"island loaded headless in {t0.ElapsedMilliseconds} ms");
-            var bots = SpawnFighters(net);
-            // Warm up until the JIT has compiled the hot paths at full optimisation: pinned to one core, its
-            // background compiler shares the core with the match for the first seconds.
-            int frame = 0;
-            var warm = Stopwatch.StartNew();
-            for (; frame < WarmUpFrames; frame++) { Drive(bots, frame, 20); world.Tick(Frame); }
-            Measure.Report("server frame during warm-up (mean)", warm.Elapsed.TotalMilliseconds / WarmUpFrames, "ms", "report");
-            Console.WriteLine($"{world.FindObjectsOfType<GroundItem>().Count} ground items, {world.Objects.ObjectCount} objects in the world");
-
-            void Run(string what, int frames, int fireEvery)
-            {
-                var samples = new double[frames];
-                int shots = 0;
-                void Count(World w, ShotInfo s) { if (w == world) shots++; }
-                CombatEvents.Of(world).ShotFired += Count;
-                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-                int gc0 = GC.CollectionCount(0);
-                for (int f = 0; f < frames; f++, frame++)
-                {
-                    Drive(bots, frame, fireEvery);
-                    long s0 = Stopwatch.GetTimestamp();
-                    world.Tick(Frame);
-                    samples[f] = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-                }
-                long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-                CombatEvents.Of(world).ShotFired -= Count;
-                double mean = samples.Average();
-                Array.Sort(samples);
-                Console.WriteLine($"{what}: {frames} frames, {shots} shots ({shots / (frames * Frame):F0}/s), {bots.Count(b => b.IsAlive)} alive at the end, {GC.CollectionCount(0) - gc0} gen-0 collections");
-                Measure.Report($"server frame, 50 {what} (mean)", mean, "ms", "< 2 ms");
-                Measure.Report($"server frame, 50 {what} (p95)", samples[(int)(frames * 0.95)], "ms", "< 2 ms");
-                Measure.Report($"server frame, 50 {what} (max)", samples[^1], "ms", "report");
-                Measure.Report($"allocated per server frame, 50 {what}", alloc / (double)frames / 1024, "KiB", "report");
-            }
-            Run("walking", 600, 0);
-            Run("walking and shooting", 1200, 20); // three shots a second each, 150 a second in all
-        }
-        finally
-        {
-            net.Stop();
-            world.Dispose();
-            if (affinity != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) proc.ProcessorAffinity = affinity;
         }
     }
 
