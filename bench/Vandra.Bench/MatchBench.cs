@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
@@ -7,14 +8,14 @@ using Vandra.Game;
 namespace Vandra.Bench;
 
 /// <summary>
-/// A match on the island: the server's frame with 50 characters walking and shooting (headless, one core),
-/// and the bytes a client receives while 50 characters move near it.
+/// A match on the island: the peers and fighters the match benches share (<see cref="MatchServerBench"/> times
+/// the server), and the bytes one client receives while 50 fighters move around its player, with the pose
+/// update rates that actually arrived.
 /// </summary>
 internal static class MatchBench
 {
     private const int Characters = 50;
     private const float Frame = 1f / 60f;
-    private const int WarmUpFrames = 1200;
 
     internal static (World world, NetworkManager net) NewPeer()
     {
@@ -97,7 +98,8 @@ internal static class MatchBench
             var conn = host.Connections.Single(c => !c.IsLocal);
             var me = CharacterSpawns.Of(hw).RequestSpawnPlayer("user-bench", "Bench", 0, "bench", 0, 0, conn)!;
             var around = me.Transform.Position;
-            // Everyone within 25 m of the client's character, so all count as near and send at the full rate.
+            // A 10 x 5 grid 4 m apart in front of the client's character: some stand within the near distance of a
+            // player and report at the near rate, the rest at the far rate; the rates are measured, not assumed.
             var bots = SpawnFighters(host, i => around + new Vector3((i % 10 - 4.5f) * 4, 0, (i / 10 - 2) * 4 + 6));
             if (!Until(() => client.Spawned.Count >= Characters + 1, Both, 20)) { Console.WriteLine("client did not see everyone"); return; }
             for (int f = 0; f < 120; f++) { Drive(bots, f, 0); Both(); }
@@ -107,6 +109,8 @@ internal static class MatchBench
             var sw = Stopwatch.StartNew();
             int frame = 120;
             long hostAlloc = 0, clientAlloc = 0;
+            var arrivals = new PoseRates();
+            arrivals.Reset();
             // Real time paced at 60 frames a second, so rates per second are what a client would see.
             while (sw.Elapsed.TotalSeconds < Seconds)
             {
@@ -116,21 +120,27 @@ internal static class MatchBench
                 long c0 = GC.GetAllocatedBytesForCurrentThread();
                 cw.Tick(Frame);
                 hostAlloc += c0 - h0; clientAlloc += GC.GetAllocatedBytesForCurrentThread() - c0;
+                arrivals.Sample(cw);
                 var next = TimeSpan.FromSeconds((frame - 120) * Frame);
                 var wait = next - sw.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
             double secs = sw.Elapsed.TotalSeconds;
             long bytes = host.Stats.TotalBytesSent - bytes0, user = host.Stats.UserBytesSent - user0, packets = host.Stats.PacketsSent - packets0;
-            float rate = bots[0].SendRate;
-            double raw = Characters * (12 + 4) * rate;
+            var rates = arrivals.Rates(PoseRates.IsFighter);
+            float near = bots[0].SendRate, far = bots[0].FarSendRate;
+            int atNear = rates.Count(r => r >= near * 0.8), atFar = rates.Count(r => r <= far * 1.5);
+            double raw = rates.Sum() * (12 + 4);
             var seen = CopyOn(client, bots[0]);
             double lag = seen == null ? double.NaN : Vector3.Distance(seen.Position, bots[0].Transform.Position);
-            Console.WriteLine($"{Characters} characters moving near one client for {secs:F1} s at {rate:0.#} updates/s each (near rate); {packets / secs:F0} packets/s; first character {lag:F2} m behind on the client");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Characters} characters moving around one client for {secs:F1} s; {packets / secs:F0} packets/s; first character {lag:F2} m behind on the client"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pose updates arrived per character: median {rates[rates.Length / 2]:0.0}/s, min {rates[0]:0.0}, max {rates[^1]:0.0}, in all {rates.Sum():0}/s; {atNear} near the near rate ({near:0.#}/s), {atFar} near the far rate ({far:0.#}/s), {rates.Length - atNear - atFar} between"));
             Measure.Report("bytes/s to the client, messages only", user / secs, "B/s", "report");
             Measure.Report("bytes/s to the client, with LiteNetLib headers", bytes / secs, "B/s", "report");
             Measure.Report("bytes/s to the client, with IP/UDP headers", (bytes + packets * 28) / secs, "B/s", "report");
-            Measure.Report("raw positions + yaws: 50 x 16 B x rate", raw, "B/s", "compare");
+            Measure.Report("raw positions + yaws: 16 B x updates arrived", raw, "B/s", "compare");
             Measure.Report("ratio sent (LiteNetLib) / raw", bytes / secs / raw, "x", "report");
             Measure.Report("allocated per host frame", hostAlloc / (frame - 120.0), "B", "report");
             Measure.Report("allocated per client frame, 50 characters in view", clientAlloc / (frame - 120.0), "B", "report");
