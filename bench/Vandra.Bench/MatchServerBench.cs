@@ -116,7 +116,8 @@ internal static class MatchServerBench
         Log.ToConsole = false;
         Console.WriteLine($"paced at 60 frames/s; warm-up {WarmUpFrames * Frame:0} s, then per participant count {SettleFrames * Frame:0} s to settle and {PhaseFrames * Frame:0} s per phase; {Environment.ProcessorCount} cores shared with the client threads");
         Console.WriteLine("bytes are what the server sent, per client; IP/UDP adds 28 B per datagram; rates are pose updates per second, median (min-max) of n characters:");
-        Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them");
+        Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them;");
+        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
         foreach (int n in ClientCounts) RunClients(n);
