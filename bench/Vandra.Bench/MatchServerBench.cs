@@ -120,7 +120,11 @@ internal static class MatchServerBench
         Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
-        foreach (int n in ClientCounts) RunClients(n);
+        foreach (int n in ClientCounts)
+        {
+            RunClients(n);
+            if (File.Exists("/proc/loadavg")) Console.WriteLine("load average (1, 5, 15 min): " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + "; other processes share these cores");
+        }
     }
 
     private static void RunClients(int clientCount)
