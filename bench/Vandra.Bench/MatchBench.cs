@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
@@ -7,16 +8,16 @@ using Vandra.Game;
 namespace Vandra.Bench;
 
 /// <summary>
-/// A match on the island: the server's frame with 50 characters walking and shooting (headless, one core),
-/// and the bytes a client receives while 50 characters move near it.
+/// A match on the island: the peers and fighters the match benches share (<see cref="MatchServerBench"/> times
+/// the server), and the bytes one client receives while 50 fighters move around its player, with the pose
+/// update rates that actually arrived.
 /// </summary>
 internal static class MatchBench
 {
     private const int Characters = 50;
     private const float Frame = 1f / 60f;
-    private const int WarmUpFrames = 1200;
 
-    private static (World world, NetworkManager net) NewPeer()
+    internal static (World world, NetworkManager net) NewPeer()
     {
         var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
         Presets.RegisterCharacterTemplates(world);
@@ -26,7 +27,7 @@ internal static class MatchBench
         return (world, net);
     }
 
-    private static bool Until(Func<bool> done, Action step, double seconds)
+    internal static bool Until(Func<bool> done, Action step, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (!done())
@@ -38,15 +39,15 @@ internal static class MatchBench
     }
 
     /// <summary>Server-controlled characters (as fighters are) at the island's spawn points, each with a rifle.</summary>
-    private static List<PlayerCharacter> SpawnFighters(NetworkManager net, Func<int, Vector3?>? place = null)
+    internal static List<PlayerCharacter> SpawnFighters(NetworkManager net, Func<int, Vector3?>? place = null, int count = Characters, int first = 0)
     {
         var rifle = ItemManager.GetItemDataByName(ItemCatalogue.Rifle)!;
         var ammo = ItemManager.GetItemDataByName(ItemCatalogue.Ammo556)!;
         var list = new List<PlayerCharacter>();
-        for (int i = 0; i < Characters; i++)
+        for (int i = first; i < first + count; i++)
         {
             int preset = i % Presets.CharacterCount;
-            var go = PlayerManager.InstantiatePlayer(net, null, -1, "bot-" + i, "Bot" + i, "bot", preset, (byte)(i + 1), i)!;
+            var go = PlayerManager.InstantiatePlayer(net, null, -1, "bot-" + i, "Bot" + i, "bot", preset, (byte)(i % 250 + 1), i)!;
             if (place?.Invoke(i) is { } p) go.Transform.Position = p;
             var c = go.GetComponent<PlayerCharacter>()!;
             c.isServerControl = true;
@@ -62,7 +63,7 @@ internal static class MatchBench
     }
 
     /// <summary>Walks each character in its own slowly turning direction; fires every <paramref name="fireEvery"/> frames, staggered.</summary>
-    private static void Drive(List<PlayerCharacter> bots, int frame, int fireEvery)
+    internal static void Drive(List<PlayerCharacter> bots, int frame, int fireEvery)
     {
         for (int i = 0; i < bots.Count; i++)
         {
@@ -78,65 +79,6 @@ internal static class MatchBench
                 gun.Trigger();
             }
             else if (gun.OnFire1) gun.OnTriggerRelease();
-        }
-    }
-
-    public static void RunServer()
-    {
-        Log.ToConsole = false;
-        var proc = Process.GetCurrentProcess();
-        var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? proc.ProcessorAffinity : 0;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) proc.ProcessorAffinity = 1; // one core
-        var (world, net) = NewPeer();
-        try
-        {
-            var t0 = Stopwatch.StartNew();
-            if (!net.StartServer(0, 8, "island")) { Console.WriteLine("server did not start"); return; }
-            if (!Until(() => NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true }, () => world.Tick(Frame), 60)) { Console.WriteLine("island did not load"); return; }
-            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
-            Console.WriteLine($"island loaded headless in {t0.ElapsedMilliseconds} ms");
-            var bots = SpawnFighters(net);
-            // Warm up until the JIT has compiled the hot paths at full optimisation: pinned to one core, its
-            // background compiler shares the core with the match for the first seconds.
-            int frame = 0;
-            var warm = Stopwatch.StartNew();
-            for (; frame < WarmUpFrames; frame++) { Drive(bots, frame, 20); world.Tick(Frame); }
-            Measure.Report("server frame during warm-up (mean)", warm.Elapsed.TotalMilliseconds / WarmUpFrames, "ms", "report");
-            Console.WriteLine($"{world.FindObjectsOfType<GroundItem>().Count} ground items, {world.Objects.ObjectCount} objects in the world");
-
-            void Run(string what, int frames, int fireEvery)
-            {
-                var samples = new double[frames];
-                int shots = 0;
-                void Count(World w, ShotInfo s) { if (w == world) shots++; }
-                CombatEvents.Of(world).ShotFired += Count;
-                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-                int gc0 = GC.CollectionCount(0);
-                for (int f = 0; f < frames; f++, frame++)
-                {
-                    Drive(bots, frame, fireEvery);
-                    long s0 = Stopwatch.GetTimestamp();
-                    world.Tick(Frame);
-                    samples[f] = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-                }
-                long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-                CombatEvents.Of(world).ShotFired -= Count;
-                double mean = samples.Average();
-                Array.Sort(samples);
-                Console.WriteLine($"{what}: {frames} frames, {shots} shots ({shots / (frames * Frame):F0}/s), {bots.Count(b => b.IsAlive)} alive at the end, {GC.CollectionCount(0) - gc0} gen-0 collections");
-                Measure.Report($"server frame, 50 {what} (mean)", mean, "ms", "< 2 ms");
-                Measure.Report($"server frame, 50 {what} (p95)", samples[(int)(frames * 0.95)], "ms", "< 2 ms");
-                Measure.Report($"server frame, 50 {what} (max)", samples[^1], "ms", "report");
-                Measure.Report($"allocated per server frame, 50 {what}", alloc / (double)frames / 1024, "KiB", "report");
-            }
-            Run("walking", 600, 0);
-            Run("walking and shooting", 1200, 20); // three shots a second each, 150 a second in all
-        }
-        finally
-        {
-            net.Stop();
-            world.Dispose();
-            if (affinity != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) proc.ProcessorAffinity = affinity;
         }
     }
 
@@ -156,7 +98,8 @@ internal static class MatchBench
             var conn = host.Connections.Single(c => !c.IsLocal);
             var me = CharacterSpawns.Of(hw).RequestSpawnPlayer("user-bench", "Bench", 0, "bench", 0, 0, conn)!;
             var around = me.Transform.Position;
-            // Everyone within 25 m of the client's character, so all count as near and send at the full rate.
+            // A 10 x 5 grid 4 m apart in front of the client's character: some stand within the near distance of a
+            // player and report at the near rate, the rest at the far rate; the rates are measured, not assumed.
             var bots = SpawnFighters(host, i => around + new Vector3((i % 10 - 4.5f) * 4, 0, (i / 10 - 2) * 4 + 6));
             if (!Until(() => client.Spawned.Count >= Characters + 1, Both, 20)) { Console.WriteLine("client did not see everyone"); return; }
             for (int f = 0; f < 120; f++) { Drive(bots, f, 0); Both(); }
@@ -166,6 +109,8 @@ internal static class MatchBench
             var sw = Stopwatch.StartNew();
             int frame = 120;
             long hostAlloc = 0, clientAlloc = 0;
+            var arrivals = new PoseRates();
+            arrivals.Reset();
             // Real time paced at 60 frames a second, so rates per second are what a client would see.
             while (sw.Elapsed.TotalSeconds < Seconds)
             {
@@ -175,21 +120,27 @@ internal static class MatchBench
                 long c0 = GC.GetAllocatedBytesForCurrentThread();
                 cw.Tick(Frame);
                 hostAlloc += c0 - h0; clientAlloc += GC.GetAllocatedBytesForCurrentThread() - c0;
+                arrivals.Sample(cw);
                 var next = TimeSpan.FromSeconds((frame - 120) * Frame);
                 var wait = next - sw.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
             double secs = sw.Elapsed.TotalSeconds;
             long bytes = host.Stats.TotalBytesSent - bytes0, user = host.Stats.UserBytesSent - user0, packets = host.Stats.PacketsSent - packets0;
-            float rate = bots[0].SendRate;
-            double raw = Characters * (12 + 4) * rate;
+            var rates = arrivals.Rates(PoseRates.IsFighter);
+            float near = bots[0].SendRate, far = bots[0].FarSendRate;
+            int atNear = rates.Count(r => r >= near * 0.8), atFar = rates.Count(r => r <= far * 1.5);
+            double raw = rates.Sum() * (12 + 4);
             var seen = CopyOn(client, bots[0]);
             double lag = seen == null ? double.NaN : Vector3.Distance(seen.Position, bots[0].Transform.Position);
-            Console.WriteLine($"{Characters} characters moving near one client for {secs:F1} s at {rate:0.#} updates/s each (near rate); {packets / secs:F0} packets/s; first character {lag:F2} m behind on the client");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Characters} characters moving around one client for {secs:F1} s; {packets / secs:F0} packets/s; first character {lag:F2} m behind on the client"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pose updates arrived per character: median {rates[rates.Length / 2]:0.0}/s, min {rates[0]:0.0}, max {rates[^1]:0.0}, in all {rates.Sum():0}/s; {atNear} near the near rate ({near:0.#}/s), {atFar} near the far rate ({far:0.#}/s), {rates.Length - atNear - atFar} between"));
             Measure.Report("bytes/s to the client, messages only", user / secs, "B/s", "report");
             Measure.Report("bytes/s to the client, with LiteNetLib headers", bytes / secs, "B/s", "report");
             Measure.Report("bytes/s to the client, with IP/UDP headers", (bytes + packets * 28) / secs, "B/s", "report");
-            Measure.Report("raw positions + yaws: 50 x 16 B x rate", raw, "B/s", "compare");
+            Measure.Report("raw positions + yaws: 16 B x updates arrived", raw, "B/s", "compare");
             Measure.Report("ratio sent (LiteNetLib) / raw", bytes / secs / raw, "x", "report");
             Measure.Report("allocated per host frame", hostAlloc / (frame - 120.0), "B", "report");
             Measure.Report("allocated per client frame, 50 characters in view", clientAlloc / (frame - 120.0), "B", "report");

@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Attributes;
 using System.Numerics;
 using Vandra.Engine.Physics;
 using Vandra.Game;
@@ -7,12 +8,12 @@ namespace Vandra.Bench;
 /// <summary>Ray casts against the island: terrain plus every building box.</summary>
 internal static class PhysicsBench
 {
-    public static void Run()
+    /// <summary>The island's terrain and every building and prop box in a physics world of their own.</summary>
+    internal static (PhysicsWorld World, LevelLayout Layout, int Boxes) BuildIsland()
     {
         var layout = LevelGenerator.Generate(LevelKind.Island);
-        using var world = new PhysicsWorld();
+        var world = new PhysicsWorld();
         var hf = layout.Terrain;
-        var t0 = System.Diagnostics.Stopwatch.StartNew();
         world.CreateTerrain(TerrainMesh.FromHeights(hf.Heights, hf.CellSize, new Vector3(-hf.HalfExtent, 0, -hf.HalfExtent)));
         int boxes = 0;
         foreach (var b in layout.Buildings.SelectMany(x => x).Concat(layout.Props))
@@ -22,33 +23,21 @@ internal static class PhysicsBench
             boxes++;
         }
         world.Step(1 / 60f);
+        return (world, layout, boxes);
+    }
+
+    public static void Run()
+    {
+        var t0 = System.Diagnostics.Stopwatch.StartNew();
+        var (world, layout, boxes) = BuildIsland();
+        using var _ = world;
+        var hf = layout.Terrain;
         Console.WriteLine($"island physics: terrain {hf.Size}x{hf.Size} cells and {boxes} boxes built in {t0.ElapsedMilliseconds} ms");
 
-        // Rays of 100 m from head height in random directions near the ground, as shots travel.
+        var s = Micro.Run<RayBenchmarks>();
+        Measure.Report("all-hits ray of 100 m against the island", Micro.MeanNs(s, nameof(RayBenchmarks.AllHitsRay)) / 1000, "us", "< 5 us");
+        Measure.Report("first-hit ray of 100 m against the island", Micro.MeanNs(s, nameof(RayBenchmarks.FirstHitRay)) / 1000, "us", "report");
         var rng = new Random(5);
-        int n = 4096;
-        var origins = new Vector3[n];
-        var dirs = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            var p = layout.SpawnPoints[i % layout.SpawnPoints.Count] + new Vector3((float)rng.NextDouble() * 40 - 20, 0, (float)rng.NextDouble() * 40 - 20);
-            p.Y = hf.SampleHeight(p.X, p.Z) + 1.6f;
-            origins[i] = p;
-            float a = (float)(rng.NextDouble() * Math.PI * 2);
-            dirs[i] = Vector3.Normalize(new Vector3(MathF.Cos(a), (float)rng.NextDouble() * 0.1f - 0.06f, MathF.Sin(a)));
-        }
-        var hits = new List<RaycastHit>();
-        int k = 0;
-        double all = Measure.NsPerOp(iters =>
-        {
-            for (int i = 0; i < iters; i++, k++) world.RaycastAll(origins[k % n], dirs[k % n], 100, LayerMask.All, hits);
-        }, 20_000);
-        Measure.Report("all-hits ray of 100 m against the island", all / 1000, "us", "< 5 us");
-        double first = Measure.NsPerOp(iters =>
-        {
-            for (int i = 0; i < iters; i++, k++) world.Raycast(origins[k % n], dirs[k % n], 100, LayerMask.All, out _);
-        }, 20_000);
-        Measure.Report("first-hit ray of 100 m against the island", first / 1000, "us", "report");
 
         // 50 player-sized controllers walking on the island at 5 m/s under gravity, turning now and then.
         const int walkers = 50;
@@ -112,5 +101,50 @@ internal static class PhysicsBench
         }
         var measured = samples.Skip(1).Order().ToArray();
         return measured[measured.Length / 2];
+    }
+}
+
+/// <summary>Rays of 100 m from head height in random directions near the ground of the island, as shots travel.</summary>
+public class RayBenchmarks
+{
+    private const int Rays = 4096;
+    private PhysicsWorld _world = null!;
+    private readonly Vector3[] _origins = new Vector3[Rays], _dirs = new Vector3[Rays];
+    private readonly List<RaycastHit> _hits = new();
+    private int _k;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var (world, layout, _) = PhysicsBench.BuildIsland();
+        _world = world;
+        var hf = layout.Terrain;
+        var rng = new Random(5);
+        for (int i = 0; i < Rays; i++)
+        {
+            var p = layout.SpawnPoints[i % layout.SpawnPoints.Count] + new Vector3((float)rng.NextDouble() * 40 - 20, 0, (float)rng.NextDouble() * 40 - 20);
+            p.Y = hf.SampleHeight(p.X, p.Z) + 1.6f;
+            _origins[i] = p;
+            float a = (float)(rng.NextDouble() * Math.PI * 2);
+            _dirs[i] = Vector3.Normalize(new Vector3(MathF.Cos(a), (float)rng.NextDouble() * 0.1f - 0.06f, MathF.Sin(a)));
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark]
+    public int AllHitsRay()
+    {
+        int k = _k++ & (Rays - 1);
+        _world.RaycastAll(_origins[k], _dirs[k], 100, LayerMask.All, _hits);
+        return _hits.Count;
+    }
+
+    [Benchmark]
+    public bool FirstHitRay()
+    {
+        int k = _k++ & (Rays - 1);
+        return _world.Raycast(_origins[k], _dirs[k], 100, LayerMask.All, out _);
     }
 }

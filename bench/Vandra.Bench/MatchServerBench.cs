@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vandra.Engine;
+using Vandra.Engine.Networking;
+using Vandra.Game;
+
+namespace Vandra.Bench;
+
+/// <summary>
+/// The dedicated server's frame on the island with real clients connected over loopback (client worlds in
+/// this process, each on its own thread), paced as the game paces it: a frame, then a sleep to the next
+/// 1/60 s. Every character reports its pose at the player rate: the clients' players as players do, the
+/// fighters with their far rate raised to it, as if a player stood near each. For 1, 4 and 8 clients and
+/// 50, 100 and 200 participants it prints the frame's mean and 95th percentile, the allocation per frame,
+/// the bytes each client receives on the wire and the update rates achieved.
+/// </summary>
+internal static class MatchServerBench
+{
+    private const float Frame = 1f / 60f;
+    private static readonly int[] ClientCounts = [1, 4, 8];
+    private static readonly int[] Participants = [50, 100, 200];
+    private const int WarmUpFrames = 480;   // 8 s of the match before anything is measured: tiered compilation
+    private const int SettleFrames = 60;    // after each change of the participants
+    private const int PhaseFrames = 300;    // 5 s per phase
+    private const int FireEvery = 20;       // three shots a second per fighter
+    /// <summary>IPv4 (20 bytes) and UDP (8 bytes) headers of every datagram.</summary>
+    private const int IpUdpHeader = 28;
+
+    /// <summary>A client world on its own thread: connects, walks its player, ticks paced at 60 frames a second.</summary>
+    private sealed class BenchClient
+    {
+        private readonly int _index, _port;
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        public volatile bool Ready, Failed;
+        public volatile bool Measuring;
+        public readonly PoseRates Arrivals = new();
+        private long _bytes0, _bytes;
+        public NetworkManager? Net;
+
+        public BenchClient(int index, int port)
+        {
+            _index = index; _port = port;
+            _thread = new Thread(Run) { IsBackground = true, Name = "bench client " + index };
+            _thread.Start();
+        }
+
+        /// <summary>Bytes this client received (with transport headers) while measuring.</summary>
+        public long BytesReceived { get { lock (Arrivals) return _bytes; } }
+
+        private void Run()
+        {
+            var (world, net) = MatchBench.NewPeer();
+            Net = net;
+            try
+            {
+                net.StartClient("127.0.0.1", _port);
+                PlayerCharacter? me = null;
+                bool wasMeasuring = false;
+                var clock = Stopwatch.StartNew();
+                long frame = 0;
+                while (!_stop)
+                {
+                    if (me == null)
+                    {
+                        foreach (var id in net.Spawned.Values)
+                            if (id.HasAuthority && id.GameObject.GetComponent<PlayerCharacter>() is { } pc) { me = pc; break; }
+                    }
+                    else if (me.IsAlive)
+                    {
+                        using (world.Enter())
+                        {
+                            float a = _index * 2.1f + frame * 0.004f;
+                            me.MoveTo(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
+                        }
+                    }
+                    world.Tick(Frame);
+                    if (!Ready) Ready = net.ClientConnection is { IsReady: true } && NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true };
+                    bool measuring = Measuring;
+                    lock (Arrivals)
+                    {
+                        if (measuring && !wasMeasuring) { Arrivals.Reset(); _bytes0 = net.Stats.TotalBytesReceived; }
+                        if (measuring) { Arrivals.Sample(world); _bytes = net.Stats.TotalBytesReceived - _bytes0; }
+                    }
+                    wasMeasuring = measuring;
+                    frame++;
+                    Pace(clock, ref frame);
+                }
+            }
+            catch (Exception ex)
+            {
+                Failed = true;
+                Console.Error.WriteLine($"client {_index}: {ex}");
+            }
+            finally
+            {
+                net.Stop();
+                world.Dispose();
+            }
+        }
+
+        public void Stop() { _stop = true; _thread.Join(); }
+    }
+
+    /// <summary>Sleeps to the start of frame <paramref name="frame"/>; a peer more than 0.1 s behind starts counting again from now.</summary>
+    private static void Pace(Stopwatch clock, ref long frame)
+    {
+        var wait = TimeSpan.FromSeconds(frame * (double)Frame) - clock.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        else if (wait < TimeSpan.FromSeconds(-0.1)) { clock.Restart(); frame = 0; }
+    }
+
+    public static void Run()
+    {
+        Log.ToConsole = false;
+        Console.WriteLine($"paced at 60 frames/s; warm-up {WarmUpFrames * Frame:0} s, then per participant count {SettleFrames * Frame:0} s to settle and {PhaseFrames * Frame:0} s per phase; {Environment.ProcessorCount} cores shared with the client threads");
+        Console.WriteLine("bytes are what the server sent, per client; IP/UDP adds 28 B per datagram; rates are pose updates per second, median (min-max) of n characters:");
+        Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them;");
+        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
+        foreach (int n in ClientCounts)
+        {
+            RunClients(n);
+            if (File.Exists("/proc/loadavg")) Console.WriteLine("load average (1, 5, 15 min): " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + "; other processes share these cores");
+        }
+    }
+
+    private static void RunClients(int clientCount)
+    {
+        var (world, net) = MatchBench.NewPeer();
+        var clients = new List<BenchClient>();
+        try
+        {
+            if (!net.StartServer(0, Math.Max(8, clientCount), "island")) { Console.WriteLine("server did not start"); return; }
+            if (!MatchBench.Until(() => NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true }, () => world.Tick(Frame), 60)) { Console.WriteLine("island did not load"); return; }
+            NetworkGameplayManager.Of(world)!.NetworkIsBattleStart = true;
+
+            var clock = Stopwatch.StartNew();
+            long paced = 0;
+            void Step() { world.Tick(Frame); paced++; Pace(clock, ref paced); }
+
+            for (int i = 0; i < clientCount; i++) clients.Add(new BenchClient(i, net.Port));
+            if (!MatchBench.Until(() => clients.All(c => c.Ready) || clients.Any(c => c.Failed), Step, 60) || clients.Any(c => c.Failed))
+            { Console.WriteLine($"{clientCount} clients did not get ready"); return; }
+            var conns = net.Connections.Where(c => !c.IsLocal).ToList();
+            var players = new List<CharacterSystem>();
+            using (world.Enter())
+                for (int k = 0; k < conns.Count; k++)
+                    if (CharacterSpawns.Of(world).RequestSpawnPlayer("user-bench-" + k, "Bench" + k, k % Presets.CharacterCount, "bench", 0, k, conns[k])?.GetComponent<CharacterSystem>() is { } pc)
+                        players.Add(pc);
+            if (players.Count != clientCount) { Console.WriteLine($"{players.Count} of {clientCount} players spawned"); return; }
+
+            var fighters = new List<PlayerCharacter>();
+            int frame = 0, made = 0;
+            var accepted = new PoseRates();
+            bool warm = false;
+            foreach (int participants in Participants)
+            {
+                // Top up to the participant count: the shooting phases leave some fighters dead.
+                fighters.RemoveAll(f => !f || !f.IsAlive);
+                int add = participants - clientCount - fighters.Count;
+                if (add > 0)
+                {
+                    using (world.Enter())
+                    {
+                        var more = MatchBench.SpawnFighters(net, count: add, first: made);
+                        made += add;
+                        foreach (var f in more) f.FarSendRate = f.SendRate; // as if a player were near each
+                        fighters.AddRange(more);
+                    }
+                }
+                int frames = warm ? SettleFrames : WarmUpFrames;
+                for (int f = 0; f < frames; f++, frame++) { MatchBench.Drive(fighters, frame, FireEvery); Step(); }
+                warm = true;
+                Phase("walking", 0);
+                Phase("shooting", FireEvery);
+
+                void Phase(string what, int fireEvery)
+                {
+                    int alive = CharacterSystem.All(world).Count(c => c.IsAlive);
+                    var samples = new double[PhaseFrames];
+                    long alloc = 0;
+                    int gc0 = GC.CollectionCount(0);
+                    var stats = net.Stats;
+                    long user0 = stats.UserBytesSent, total0 = stats.TotalBytesSent, packets0 = stats.PacketsSent;
+                    accepted.Reset();
+                    foreach (var c in clients) c.Measuring = true;
+                    var sw = Stopwatch.StartNew();
+                    for (int f = 0; f < PhaseFrames; f++, frame++)
+                    {
+                        MatchBench.Drive(fighters, frame, fireEvery);
+                        long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        long t0 = Stopwatch.GetTimestamp();
+                        world.Tick(Frame);
+                        samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                        accepted.Sample(world);
+                        paced++;
+                        Pace(clock, ref paced);
+                    }
+                    double secs = sw.Elapsed.TotalSeconds;
+                    foreach (var c in clients) c.Measuring = false;
+                    Thread.Sleep(50); // the clients finish their frame
+                    long user = stats.UserBytesSent - user0, total = stats.TotalBytesSent - total0, packets = stats.PacketsSent - packets0;
+                    int gcs = GC.CollectionCount(0) - gc0;
+                    double mean = samples.Average();
+                    Array.Sort(samples);
+                    double perClient = clientCount * secs;
+                    var first = clients[0];
+                    string rates;
+                    lock (first.Arrivals)
+                    {
+                        rates = "fighters " + PoseRates.Describe(first.Arrivals.Rates(PoseRates.IsFighter))
+                            + "; other players " + PoseRates.Describe(first.Arrivals.Rates(c => !PoseRates.IsFighter(c) && !c.HasAuthority))
+                            + "; players' reports " + PoseRates.Describe(accepted.Rates(c => !PoseRates.IsFighter(c)));
+                    }
+                    double received = clients.Average(c => (double)c.BytesReceived) / secs;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                }
+            }
+        }
+        finally
+        {
+            foreach (var c in clients) c.Stop();
+            net.Stop();
+            world.Dispose();
+        }
+    }
+}
