@@ -11,12 +11,12 @@ internal static class ItemCatalogue
 
     public static ItemData[] Build() =>
     [
-        Gun(Pistol, "轻便的半自动手枪。", EquipType.SecondaryGun, Ammo9mm, new() { Damage = 25, FireRate = 0.25f, HoldFire = false, AmmoMax = 15, ClipSize = 15, Spread = 12, Distance = 60, ReloadTime = 1.5f, Sound = WeaponSound.Pistol, UsingType = 1 }),
-        Gun(Shotgun, "近距离威力巨大，一次射出多颗弹丸。", EquipType.PrimaryGun, Ammo12g, new() { Damage = 12, BulletNum = 8, FireRate = 0.9f, HoldFire = false, AmmoMax = 6, ClipSize = 1, Spread = 70, Distance = 35, ReloadTime = 0.5f, Sound = WeaponSound.Shotgun, UsingType = 2 }),
-        Gun(Smg, "射速极快的冲锋枪。", EquipType.PrimaryGun, Ammo9mm, new() { Damage = 14, FireRate = 0.07f, AmmoMax = 30, ClipSize = 30, Spread = 35, Distance = 70, ReloadTime = 2f, Sound = WeaponSound.SubmachineGun, UsingType = 2 }),
-        Gun(Rifle, "可靠的全自动突击步枪。", EquipType.PrimaryGun, Ammo556, new() { Damage = 22, FireRate = 0.1f, AmmoMax = 30, ClipSize = 30, Spread = 20, Distance = 150, MaxPenetrate = 2, ReloadTime = 2.2f, Sound = WeaponSound.Rifle, UsingType = 2 }),
-        Gun(Sniper, "带瞄准镜的栓动狙击步枪。", EquipType.PrimaryGun, Ammo762, new() { Damage = 90, FireRate = 1.4f, HoldFire = false, AmmoMax = 5, ClipSize = 5, Spread = 8, Distance = 500, MaxPenetrate = 2, ReloadTime = 3f, FOVZoom = 20, SpreadZoomMult = 0, HideWhenZoom = true, Sound = WeaponSound.Sniper, UsingType = 3 }),
-        Gun(Machete, "近战武器，不需要弹药。", EquipType.MeleeWeapon, "", new() { Damage = 40, FireRate = 0.6f, HoldFire = false, InfinityAmmo = true, AmmoMax = 1, ClipSize = 1, Spread = 0, Distance = 2.2f, Sound = WeaponSound.Melee, UsingType = 4 }),
+        Gun(Pistol, "轻便的半自动手枪。", EquipType.SecondaryGun, Ammo9mm, new() { MuzzleDistance = 0.5f, Damage = 25, FireRate = 0.25f, HoldFire = false, AmmoMax = 15, ClipSize = 15, Spread = 12, Distance = 60, ReloadTime = 1.5f, Sound = WeaponSound.Pistol, UsingType = 1 }),
+        Gun(Shotgun, "近距离威力巨大，一次射出多颗弹丸。", EquipType.PrimaryGun, Ammo12g, new() { MuzzleDistance = 0.9f, Damage = 12, BulletNum = 8, FireRate = 0.9f, HoldFire = false, AmmoMax = 6, ClipSize = 1, Spread = 70, Distance = 35, ReloadTime = 0.5f, Sound = WeaponSound.Shotgun, UsingType = 2 }),
+        Gun(Smg, "射速极快的冲锋枪。", EquipType.PrimaryGun, Ammo9mm, new() { MuzzleDistance = 0.7f, Damage = 14, FireRate = 0.07f, AmmoMax = 30, ClipSize = 30, Spread = 35, Distance = 70, ReloadTime = 2f, Sound = WeaponSound.SubmachineGun, UsingType = 2 }),
+        Gun(Rifle, "可靠的全自动突击步枪。", EquipType.PrimaryGun, Ammo556, new() { MuzzleDistance = 0.9f, Damage = 22, FireRate = 0.1f, AmmoMax = 30, ClipSize = 30, Spread = 20, Distance = 150, MaxPenetrate = 2, ReloadTime = 2.2f, Sound = WeaponSound.Rifle, UsingType = 2 }),
+        Gun(Sniper, "带瞄准镜的栓动狙击步枪。", EquipType.PrimaryGun, Ammo762, new() { MuzzleDistance = 1.1f, Damage = 90, FireRate = 1.4f, HoldFire = false, AmmoMax = 5, ClipSize = 5, Spread = 8, Distance = 500, MaxPenetrate = 2, ReloadTime = 3f, FOVZoom = 20, SpreadZoomMult = 0, HideWhenZoom = true, Sound = WeaponSound.Sniper, UsingType = 3 }),
+        Gun(Machete, "近战武器，不需要弹药。", EquipType.MeleeWeapon, "", new() { MuzzleDistance = 0.8f, Damage = 40, FireRate = 0.6f, HoldFire = false, InfinityAmmo = true, AmmoMax = 1, ClipSize = 1, Spread = 0, Distance = 2.2f, Sound = WeaponSound.Melee, UsingType = 4 }),
         new ItemData { ItemName = Grenade, Description = "拉开保险后三秒爆炸。", Stack = true, Throw = new ThrowStats { Projectile = GrenadeProjectile, FireRate = 1f, Force1 = 15, Force2 = 5 }, Color = new(70, 90, 60), Size = new(0.12f, 0.16f, 0.12f) },
         Ammo(Ammo9mm, new(200, 170, 60)),
         Ammo(Ammo556, new(170, 190, 80)),

@@ -5,19 +5,17 @@ namespace Vandra.Game.Player;
 
 /// <summary>
 /// The character's movement and position relay: motor input and body states, the owner's pose reports
-/// at the chosen rate, the server's speed checks and corrections, and the followers' interpolation.
+/// at the chosen rate, the server's judgement of them (rules in CharacterSystem.MoveRules) and its
+/// corrections, and the followers' interpolation.
 /// </summary>
 public partial class CharacterSystem : ISpawnableCharacter
 {
     int ISpawnableCharacter.NetID { get => NetID; set => NetworkNetID = value; }
     string ISpawnableCharacter.UserID => UserID;
-    void ISpawnableCharacter.OnSpawned(Vector3 position) => PlaceAt(position);
+    void ISpawnableCharacter.OnSpawned(Vector3 position) => PlaceAt(position, spawned: true);
 
     /// <summary>Sends with one arrival so far interpolate with t = 1.</summary>
     private int _arrivals;
-    private Vector3 _lastAccepted;
-    private float _lastAcceptTime;
-    private bool _hasAccepted;
     /// <summary>Position corrections the server sent to the owner.</summary>
     public int Corrections { get; private set; }
 
@@ -64,7 +62,7 @@ public partial class CharacterSystem : ISpawnableCharacter
             if (IsAlive && IsController)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
-                if (IsServer) { AcceptPose(pos, yaw); }
+                if (IsServer) { MoveJudge.Place(pos, now, CurrentMoveBody()); AcceptPose(pos, yaw); }
                 else SendCommand(nameof(CmdUpdateTransform), pos, yaw);
             }
             timeTmpsending = now;
@@ -108,26 +106,29 @@ public partial class CharacterSystem : ISpawnableCharacter
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
-        if (_hasAccepted)
-        {
-            float dt = MathF.Max(Time.time - _lastAcceptTime, 0);
-            var d = position - _lastAccepted;
-            float horizontal = new Vector2(d.X, d.Z).Length();
-            if (horizontal > MaxSyncSpeed * dt + SyncSlack || MathF.Abs(d.Y) > MaxSyncFallSpeed * dt + SyncSlack)
-            {
-                Corrections++;
-                SendTarget(sender, nameof(TargetCorrectPosition), _lastAccepted);
-                return;
-            }
-        }
+        if (!JudgeReport(position)) { Correct(sender); return; }
         AcceptPose(position, MathUtil.Wrap360(yaw));
     }
 
+    /// <summary>
+    /// Server: a refused report puts the owner back where the server holds it (once a frame at most); a
+    /// position in the air whose jump has run out is replaced by the ground under it.
+    /// </summary>
+    private void Correct(NetworkConnection sender)
+    {
+        Corrections++;
+        if (_correctedFrame == Time.frameCount) return;
+        _correctedFrame = Time.frameCount;
+        var before = MoveJudge.Accepted;
+        var to = MoveJudge.Correct(CurrentMoveBody());
+        if (to != before) AcceptPose(to, rotationYSync);
+        SendTarget(sender, nameof(TargetCorrectPosition), to);
+    }
+
+    private int _correctedFrame = -1;
+
     private void AcceptPose(Vector3 position, float yaw)
     {
-        _lastAccepted = position;
-        _lastAcceptTime = Time.time;
-        _hasAccepted = true;
         NetworkpositionSync = position;
         NetworkrotationYSync = yaw;
     }
@@ -139,24 +140,35 @@ public partial class CharacterSystem : ISpawnableCharacter
         Motor?.SetVelocitys(Vector3.Zero);
     }
 
-    /// <summary>Server: puts the character at a position on every machine and makes it the new baseline of the checks.</summary>
-    public void PlaceAt(Vector3 position)
+    /// <summary>
+    /// Server: puts the character at a position on every machine and makes it the new baseline of the
+    /// checks. <paramref name="spawned"/>: a new life starts here, and its owner may confirm it once.
+    /// </summary>
+    public void PlaceAt(Vector3 position, bool spawned = false)
     {
         Transform.Position = position;
         if (!IsServer) return;
+        MoveJudge.Place(position, Time.time, CurrentMoveBody());
+        if (spawned) _spawnToConfirm = true;
         AcceptPose(position, Transform.EulerAngles.Y);
         SendRpc(nameof(RpcOnSpawned), position);
     }
 
-    /// <summary>The owner announces where it is after spawning; only a position next to the accepted one is taken.</summary>
+    private bool _spawnToConfirm;
+
+    /// <summary>The owner announces where it is after spawning.</summary>
     public void OnSpawned() => SendCommand(nameof(CmdOnSpawned), Transform.Position);
 
+    /// <summary>Once per spawn and only alive: the position is judged as any report is.</summary>
     [Command]
-    private void CmdOnSpawned(Vector3 position)
+    private void CmdOnSpawned(Vector3 position, NetworkConnection sender)
     {
-        if (!float.IsFinite(position.X + position.Y + position.Z)) return;
-        if (_hasAccepted && Vector3.Distance(position, _lastAccepted) > SyncSlack) position = _lastAccepted;
-        PlaceAt(position);
+        if (!_spawnToConfirm || !IsAlive || HP == 0 || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        _spawnToConfirm = false;
+        if (!JudgeReport(position)) { Correct(sender); return; }
+        AcceptPose(position, Transform.EulerAngles.Y);
+        Transform.Position = position;
+        SendRpc(nameof(RpcOnSpawned), position);
     }
 
     [ClientRpc]

@@ -7,6 +7,14 @@ namespace Vandra.Game.Content;
 /// <summary>Builds the level layouts from fixed seeds, identically on every machine.</summary>
 public static class LevelGenerator
 {
+    /// <summary>
+    /// Spawn points a battle-royale island has at least: one per computer fighter the lobby may ask
+    /// for (99 at most) and one for the player.
+    /// </summary>
+    public const int MaxFighters = 99, BattleSpawnPoints = MaxFighters + 1;
+    /// <summary>Smallest distances between spawn points, tried in turn until there are enough.</summary>
+    private static readonly float[] SpawnSpacings = [60, 45, 35, 25];
+
     public static LevelLayout Generate(LevelKind kind) => kind switch
     {
         LevelKind.Island => Island(1201, 256, 4f, desert: false),
@@ -98,14 +106,19 @@ public static class LevelGenerator
             layout.Rocks.Add((new Vector3(c.X, h - 0.3f, c.Y), rng.Range(1f, 3.5f)));
         }
 
-        // Spawn points spread over dry land; loot outdoors a little, indoors a lot.
-        for (int i = 0; i < 2000 && layout.SpawnPoints.Count < 32; i++)
+        // Spawn points spread over dry land, clear of trees, rocks and houses: as far apart as the land
+        // allows while there are fewer than a full match needs. Loot outdoors a little, indoors a lot.
+        foreach (float spacing in SpawnSpacings)
         {
-            var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
-            float h = hf.SampleHeight(c.X, c.Y);
-            if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
-            if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < 60) || InNature(layout, c)) continue;
-            layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
+            for (int i = 0; i < 6000 && layout.SpawnPoints.Count < BattleSpawnPoints; i++)
+            {
+                var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
+                float h = hf.SampleHeight(c.X, c.Y);
+                if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
+                if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < spacing) || InNature(layout, c) || InBuilding(layout, c)) continue;
+                layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
+            }
+            if (layout.SpawnPoints.Count >= BattleSpawnPoints) break;
         }
         for (int i = 0; i < 600 && layout.LootPoints.Count < 400; i++)
         {
@@ -128,6 +141,18 @@ public static class LevelGenerator
             if (MathF.Abs(pos.X - c.X) < 0.25f + Margin && MathF.Abs(pos.Z - c.Y) < 0.25f + Margin) return true;
         foreach (var (pos, size) in l.Rocks)
             if (MathF.Abs(pos.X - c.X) < size * 0.35f + Margin && MathF.Abs(pos.Z - c.Y) < size * 0.35f + Margin) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="c"/> lies on a building's foundation or within a metre and a half of it.</summary>
+    private static bool InBuilding(LevelLayout l, Vector2 c)
+    {
+        const float Margin = 1.5f;
+        foreach (var b in l.Buildings)
+        {
+            var f = b[0];
+            if (MathF.Abs(f.Center.X - c.X) < f.Size.X / 2 + Margin && MathF.Abs(f.Center.Z - c.Y) < f.Size.Z / 2 + Margin) return true;
+        }
         return false;
     }
 

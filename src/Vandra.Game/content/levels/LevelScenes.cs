@@ -2,6 +2,7 @@ using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
@@ -28,6 +29,14 @@ public static class LevelScenes
     }
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
+
+    /// <summary>The rules a level's match plays by (as its level preset lists it).</summary>
+    public static LevelType ModeOf(LevelKind kind) => kind switch
+    {
+        LevelKind.Arena => LevelType.TeamDeathmatch,
+        LevelKind.Training => LevelType.Sandbox,
+        _ => LevelType.BattleRoyale,
+    };
 
     private static (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
     {
@@ -81,6 +90,7 @@ public static class LevelScenes
             water.Quad(new Vector3(-e, layout.WaterLevel, -e), new Vector3(-e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, -e), c);
             var w = AddMesh(world, root, "Water", water.ToMesh("water"));
             w.Material.Transparent = true;
+            w.GameObject.AddComponent<WaterSurface>().Level = layout.WaterLevel;
         }
 
         AddPhysics(world, root, layout);
@@ -90,7 +100,7 @@ public static class LevelScenes
         rules.AddComponent<NetworkIdentity>();
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
-        rules.AddComponent<NetworkGameplayManager>();
+        rules.AddComponent<NetworkGameplayManager>().Mode = ModeOf(kind);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
