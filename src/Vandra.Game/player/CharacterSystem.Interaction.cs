@@ -14,6 +14,9 @@ public partial class CharacterSystem
         rayActive?.ActiveLocalRay(origin, direction);
     }
 
+    /// <summary>The look-at ray: what lies on it, up to the first solid thing, is told "GetInfo" on this machine.</summary>
+    public void Checking(Vector3 origin, Vector3 direction) => rayActive?.CheckingRay(origin, direction);
+
     /// <summary>How far from the eyes an interaction ray may start.</summary>
     public const float InteractOriginReach = 0.3f;
 

@@ -201,6 +201,57 @@ public class MoveTrustTests
     }
 
     [Fact]
+    public void An_honest_owner_on_the_island_over_hills_and_up_a_houses_stairs_is_never_corrected()
+    {
+        using var f = new CombatFixture();
+        var host = f.NewPeer();
+        Assert.True(host.StartHost(0, 8, "island"));
+        Assert.True(f.RunUntil(() => CombatFixture.Match(host) != null, 10));
+        var a = f.Client(host);
+        var server = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "a", 0);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, server) is { IsMine: true }));
+        var mine = CombatFixture.CopyOn<PlayerCharacter>(a, server)!;
+        f.Frames(60);
+        var from = mine.Transform.Position;
+        mine.Sprint = true;
+        for (int i = 0; i < 300; i++) { mine.MoveTo(Vector3.Normalize(new Vector3(1, 0, 0.3f))); if (i % 70 == 0) mine.Jump(); f.Tick(); if (i % 4 == 0) Thread.Sleep(1); }
+        mine.MoveTo(Vector3.Zero);
+        mine.Motor!.inputJump = false;
+        Assert.True(Vector3.Distance(from, mine.Transform.Position) > 10);
+
+        // Up the stairs of a two-storey house, as the level test walks them.
+        static bool IsStep(BoxSpec x) => x.Size.X < 1 && x.Size.Y < 0.3f;
+        var house = LevelScenes.Layout(LevelKind.Island).Buildings.First(b => b.Count(IsStep) >= 12);
+        var steps = house.Where(IsStep).OrderBy(x => x.Center.Y).ToList();
+        var first = steps[0]; var last = steps[^1];
+        float floor = first.Center.Y - first.Size.Y / 2, upper = last.Center.Y + last.Size.Y / 2;
+        var foot = new Vector3(first.Center.X - first.Size.X / 2 - 0.4f, floor, first.Center.Z);
+        using (host.World.Enter()) server.PlaceAt(foot + new Vector3(0, 0.05f, -1.6f));
+        Assert.True(f.RunUntil(() => Vector3.Distance(mine.Transform.Position, server.positionSync) < 0.1f));
+        mine.Sprint = false;
+        Walk(foot, 3);
+        Walk(new Vector3(last.Center.X + last.Size.X / 2 + 0.8f, upper, first.Center.Z), 6);
+        Assert.InRange(mine.Transform.Position.Y - upper, -0.05f, 0.1f);
+        Assert.True(f.RunUntil(() => Vector3.Distance(server.positionSync, mine.Transform.Position) < 0.2f));
+        Assert.True(server.Corrections == 0, server.MoveJudge.LastRefusal);
+
+        void Walk(Vector3 to, float seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                var d = to - mine.Transform.Position;
+                d.Y = 0;
+                if (d.Length() < 0.1f) break;
+                mine.MoveTo(Vector3.Normalize(d));
+                f.Tick();
+                if (i % 4 == 0) Thread.Sleep(1);
+            }
+            mine.MoveTo(Vector3.Zero);
+            f.Frames(10);
+        }
+    }
+
+    [Fact]
     public void The_spawn_confirmation_is_taken_once_per_spawn_never_from_the_dead_and_judged_like_a_report()
     {
         var (f, host, _, server, mine) = Cheat();
