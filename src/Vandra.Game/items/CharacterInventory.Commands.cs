@@ -96,7 +96,7 @@ public sealed partial class CharacterInventory
         var id = target.GetComponent<NetworkIdentity>();
         if (index < 0 || id == null) return;
         if (Authoritative) ServerPickupToSticker(id.NetId, index);
-        else SendCommand(nameof(CmdPickupToSticker), id.NetId, index);
+        else { character?.ReportPose(); SendCommand(nameof(CmdPickupToSticker), id.NetId, index); }
     }
 
     [Command]

@@ -10,6 +10,7 @@ public partial class CharacterSystem
     /// <summary>Asks the server to use what lies on a short ray from the eyes.</summary>
     public void Interactive(Vector3 origin, Vector3 direction)
     {
+        ReportPose();
         SendCommand(nameof(CmdInteractive), origin, direction);
         rayActive?.ActiveLocalRay(origin, direction);
     }
@@ -33,7 +34,9 @@ public partial class CharacterSystem
     public void Interactive(GameObject target)
     {
         var id = target.GetComponent<NetworkIdentity>();
-        if (id != null) SendCommand(nameof(CmdDirectObjectInteractive), id.NetId);
+        if (id == null) return;
+        ReportPose();
+        SendCommand(nameof(CmdDirectObjectInteractive), id.NetId);
     }
 
     [Command]

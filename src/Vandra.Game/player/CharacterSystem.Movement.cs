@@ -63,11 +63,28 @@ public partial class CharacterSystem : ISpawnableCharacter
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { MoveJudge.Place(pos, now, CurrentMoveBody()); AcceptPose(pos, yaw); }
-                else SendCommand(nameof(CmdUpdateTransform), pos, yaw);
+                else { SendCommand(nameof(CmdUpdateTransform), pos, yaw); _lastReported = pos; _lastReportedYaw = yaw; }
             }
             timeTmpsending = now;
         }
     }
+
+    /// <summary>
+    /// The owner reports where it is now, out of turn: done before a shot, a throw or an interaction, so
+    /// the server judges them from the position they were made at (commands arrive in the order sent).
+    /// </summary>
+    public void ReportPose()
+    {
+        if (IsServer || !IsController || !IsAlive || Identity is not { IsSpawned: true }) return;
+        var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
+        if (pos == _lastReported && yaw == _lastReportedYaw) return;
+        SendCommand(nameof(CmdUpdateTransform), pos, yaw);
+        _lastReported = pos; _lastReportedYaw = yaw;
+        timeTmpsending = Time.time;
+    }
+
+    private Vector3 _lastReported = new(float.NaN);
+    private float _lastReportedYaw;
 
     private void FollowPose(float now)
     {

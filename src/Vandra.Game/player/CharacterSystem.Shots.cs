@@ -41,10 +41,14 @@ public partial class CharacterSystem
     /// </summary>
     public Vector3 ServerEyePosition => (!IsController && MoveJudge.HasAccepted ? MoveJudge.Accepted : Transform.Position) + new Vector3(0, EyeHeight, 0);
 
+    /// <summary>Metres of slack on every reach from the eyes.</summary>
+    public const float ReachSlack = 0.15f;
+
     /// <summary>
     /// Server: whether an owner's claimed origin (of a shot, a throw, an interaction ray) may be used:
-    /// within <paramref name="reach"/> of the server's eyes, plus how far the owner may have moved since
-    /// its last report, with nothing solid on the line from the eyes to it.
+    /// within <paramref name="reach"/> of the server's eyes, with nothing solid on the line from the eyes
+    /// to it. The owner reports where it is just before each such command (<see cref="ReportPose"/>),
+    /// so the server's eyes are its own.
     /// </summary>
     public bool OriginAllowed(Vector3 origin, float reach)
     {
@@ -54,28 +58,17 @@ public partial class CharacterSystem
         return true;
     }
 
-    /// <summary>
-    /// Server: whether a point lies within <paramref name="reach"/> of the server's eyes, horizontally
-    /// widened by how far the owner may have moved since its last report, vertically by a jump.
-    /// </summary>
-    public bool WithinReach(Vector3 point, float reach)
-    {
-        var d = point - ServerEyePosition;
-        float lead = 0;
-        if (!IsController && MoveJudge.HasAccepted)
-        {
-            GetMoveState(out var limits);
-            lead = MoveJudge.Lead(Time.time, limits.Horizontal);
-        }
-        float jump = IsController ? 0 : (Motor?.jumping.baseHeight ?? 1f) + MoveCheck.Slack;
-        return new Vector2(d.X, d.Z).Length() <= reach + lead && MathF.Abs(d.Y) <= reach + jump;
-    }
+    /// <summary>Server: whether a point lies within <paramref name="reach"/> (and <see cref="ReachSlack"/>) of the server's eyes.</summary>
+    public bool WithinReach(Vector3 point, float reach) => Vector3.Distance(point, ServerEyePosition) <= reach + ReachSlack;
 
     private bool Refuse(string why) { LastShotRefusal = why; return false; }
 
     /// <summary>Fires the held gun of catalogue index <paramref name="itemIndex"/>: the server checks it and every machine replays it.</summary>
-    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemIndex, byte seed) =>
+    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemIndex, byte seed)
+    {
+        ReportPose();
         SendCommand(nameof(CmddoDamagebyItemIndex), origin, direction, itemIndex, seed);
+    }
 
     [Command]
     private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed, NetworkConnection sender)
@@ -172,8 +165,11 @@ public partial class CharacterSystem
 
     // Throwing -------------------------------------------------------------------------------
 
-    public void RequestThrowObject(Vector3 position, Quaternion rotation, string itemID, Vector3 force) =>
+    public void RequestThrowObject(Vector3 position, Quaternion rotation, string itemID, Vector3 force)
+    {
+        ReportPose();
         SendCommand(nameof(CmdRequestThrowObject), position, rotation, itemID, force);
+    }
 
     /// <summary>Server checks of a throw: alive, the throwable in hand and in the inventory, its rate, a force within its strength, from where the eyes see.</summary>
     [Command]

@@ -112,16 +112,6 @@ public sealed class MoveCheck
         return Accepted;
     }
 
-    /// <summary>Seconds an owner's own position may run ahead of its last report: one report interval and some jitter.</summary>
-    public const float ReportLead = 0.25f;
-
-    /// <summary>
-    /// How far from <see cref="Accepted"/> the owner may have got by now, horizontally: at the state's
-    /// speed since that report was accepted, for at most <see cref="ReportLead"/> (an owner reports
-    /// every interval, and its commands arrive in the order it sent them).
-    /// </summary>
-    public float Lead(float now, float speed) => MathF.Max(0, speed) * Tolerance * Math.Clamp(now - AcceptTime, 0, ReportLead);
-
     private bool Refuse(string why) { LastRefusal = why; return false; }
 
     private void Grow(float now, MoveLimits limits)

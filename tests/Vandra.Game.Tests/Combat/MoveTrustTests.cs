@@ -67,7 +67,7 @@ public class MoveTrustTests
         f.Frames(300);
         var near = start + new Vector3(SprintCap - 0.2f, 0, 0);
         Report(mine, near);
-        Assert.True(f.RunUntil(() => server.positionSync == near), server.MoveJudge.LastRefusal + " " + server.positionSync + " " + near);
+        Assert.True(f.RunUntil(() => server.positionSync == near), server.MoveJudge.LastRefusal);
 
         f.Frames(300);
         Report(mine, near + new Vector3(0, 0, SprintCap + 0.3f));
@@ -112,7 +112,7 @@ public class MoveTrustTests
         }
         else
         {
-            Assert.True(0 == server.Corrections, server.MoveJudge.LastRefusal + " " + server.GetMoveState(out var lim) + lim);
+            Assert.True(0 == server.Corrections, server.MoveJudge.LastRefusal);
             Assert.Equal(at, server.positionSync);
         }
     }

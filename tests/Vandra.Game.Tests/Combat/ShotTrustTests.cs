@@ -66,25 +66,47 @@ public class ShotTrustTests
     }
 
     [Fact]
-    public void A_shot_starts_no_further_from_the_eyes_than_the_muzzle_and_the_moves_since_the_last_report()
+    public void A_shot_starts_no_further_from_the_eyes_than_the_muzzle()
     {
         var (f, _, _, _, sa, sb, mine) = Duel(ItemCatalogue.Sniper, 5);
         using var _f = f;
-        mine.SendRate = 1e-4f; // no report since: the most it may have moved is one report's lead
-        f.Frames(60);
-        float lead = sa.MovementPreset[0].MoveSpeedMax * MoveCheck.Tolerance * MoveCheck.ReportLead;
-        float reach = Item(ItemCatalogue.Sniper).Weapon!.MuzzleDistance + lead;
-        var eye = sa.ServerEyePosition;
+        float muzzle = Item(ItemCatalogue.Sniper).Weapon!.MuzzleDistance;
+        var eye = mine.EyePosition;
         var body = sb.Transform.Position + new Vector3(0, 1.27f, 0);
-        var past = eye + new Vector3(0, 0, -(reach + 0.15f));
+        // Sideways, in the open: just past the muzzle (and the slack), then just inside it.
+        var past = eye + new Vector3(0, 0, -(muzzle + CharacterSystem.ReachSlack + 0.1f));
         Shoot(mine, past, Toward(past, body), ItemCatalogue.Sniper);
         f.Frames(100);
         Assert.Equal(1, sa.RefusedShots);
         Assert.Equal("origin too far from the eyes", sa.LastShotRefusal);
-        var within = eye + new Vector3(0, 0, -(reach - 0.15f));
+        var within = eye + new Vector3(0, 0, -(muzzle - 0.1f));
         Shoot(mine, within, Toward(within, body), ItemCatalogue.Sniper);
         Assert.True(f.RunUntil(() => sb.HP < 100));
         Assert.Equal(1, sa.RefusedShots);
+    }
+
+    [Fact]
+    public void An_honest_gunner_sprinting_and_firing_is_never_refused()
+    {
+        var (f, _, a, _, sa, sb, mine) = Duel(ItemCatalogue.Smg, 30);
+        using var _f = f;
+        var gun = (FPSWeaponEquipment)mine.inventory!.FPSEquipment!;
+        mine.Sprint = true;
+        for (int i = 0; i < 90; i++)
+        {
+            mine.MoveTo(Vector3.UnitZ);
+            gun.AimDirection = Toward(mine.EyePosition, CombatFixture.CopyOn<PlayerCharacter>(a, sb)!.Transform.Position + new Vector3(0, 1.27f, 0));
+            gun.Trigger();
+            f.Tick();
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+        gun.OnTriggerRelease();
+        mine.MoveTo(Vector3.Zero);
+        Assert.True(mine.Transform.Position.Z > 3);
+        Assert.True(gun.ShotsFired >= 15);
+        Assert.True(f.RunUntil(() => sa.inventory!.HeldStack!.NumTag == gun.Ammo));
+        Assert.True(sa.RefusedShots == 0, sa.LastShotRefusal);
+        Assert.Equal(0, sa.Corrections);
     }
 
     [Fact]
@@ -137,8 +159,9 @@ public class ShotTrustTests
             f.Frames(1);
             if (sa.inventory.HeldStack!.NumTag < before) accepted += before - sa.inventory.HeldStack.NumTag;
         }
-        // Honestly: 30 rounds at 10 a second, a 2.2 s reload, 30 more, and a second reload running at 10 s.
-        Assert.InRange(accepted, 50, 61);
+        // Honestly: 30 rounds at 10 a second, a 2.2 s reload, 30 more, and a second reload running at 10 s:
+        // 60. The jitter the rate and the reload forgive is worth a shot or so after each pause.
+        Assert.InRange(accepted, 50, 63);
     }
 
     [Fact]
