@@ -12,6 +12,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["gate"] = GateBench.Run,
     ["match"] = MatchBench.RunServer,
     ["traffic"] = MatchBench.RunTraffic,
+    ["navigation"] = NavigationBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

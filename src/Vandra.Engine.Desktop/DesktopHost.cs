@@ -76,7 +76,9 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         if (IsOpen || _renderer != null) throw new InvalidOperationException("The desktop host is already open or was closed.");
-        if (!HasDisplay()) throw new InvalidOperationException("No display could be opened (DISPLAY unset or unreachable); run headless or under Xvfb.");
+        using var display = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DisplayProbe.Hold() : null;
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && display == null)
+            throw new InvalidOperationException("No display could be opened (DISPLAY unset or unreachable); run headless or under Xvfb.");
 
         var o = Options;
         var timer = Stopwatch.StartNew();

@@ -8,28 +8,45 @@ namespace Vandra.Engine.Desktop;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>
-    /// True when the display opens. An X server that is busy accepting other clients (several games
-    /// starting at the same moment) can refuse a connection for a short while, so a refusal is tried
-    /// again for up to about two seconds before the display counts as missing.
-    /// </summary>
-    public static bool CanOpenX11(int attempts = 20)
+    /// <summary>True when the display opens (see <see cref="Hold"/>).</summary>
+    public static bool CanOpenX11()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        var held = Hold();
+        held?.Dispose();
+        return held != null;
+    }
+
+    /// <summary>
+    /// A connection to the display, kept open until disposed; null when it cannot be opened. An X server
+    /// that lost its last client resets itself and refuses connections for a moment (Xvfb does), and one
+    /// busy accepting other clients can too: a refusal is tried again for up to about two seconds. Holding
+    /// the connection while the window is made keeps the server from resetting under raylib's own one.
+    /// </summary>
+    public static IDisposable? Hold(int attempts = 20)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
-            return false; // Raylib's window code needs Xlib too
+            return null; // Raylib's window code needs Xlib too
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            return false;
+            return null;
         for (int i = 0; i < attempts; i++)
         {
             var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display != 0)
-            {
-                ((delegate* unmanaged<nint, int>)close)(display);
-                return true;
-            }
+            if (display != 0) return new Connection(display, close);
             if (i + 1 < attempts) Thread.Sleep(100);
         }
-        return false;
+        return null;
+    }
+
+    private sealed class Connection(nint display, nint close) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            ((delegate* unmanaged<nint, int>)close)(_display);
+            _display = 0;
+        }
     }
 }

@@ -14,6 +14,7 @@ namespace Vandra.Matchmaker;
 /// <code>
 /// POST   /api/matches                        {name, maxSize, password?, port}
 ///        201 {id, hostToken, heartbeatTimeoutSeconds}          (host address = caller's address)
+///        The match is listed once its host answered the reachability probe on its game port.
 /// GET    /api/matches?page=0&amp;pageSize=20&amp;name=foo
 ///        200 {page, pageSize, total, matches: [{id, name, currentSize, maxSize, isPrivate}]}
 ///        ordered by id (= creation order); name filters by case-insensitive substring
@@ -23,10 +24,12 @@ namespace Vandra.Matchmaker;
 /// DELETE /api/matches/{id}                      X-Host-Token                    204
 /// POST   /api/matches/{id}/join-tokens/verify   X-Host-Token, {joinToken}
 ///        200 {valid}   (a token is valid once, for its match, until it expires)
+/// GET    /healthz                               200 {status: "ok"}, 503 when the service cannot serve
 /// </code>
-/// Status codes: 400 bad input, 403 bad or missing host token / wrong password, 404 unknown or
-/// expired match, 409 full, 413 body too large, 415 not JSON, 429 rate limited (Retry-After),
-/// 503 match limit reached or store unreachable.
+/// Status codes: 400 bad input, 403 bad or missing host token / wrong password, 404 unknown, expired
+/// or not yet verified match, 409 full, 413 body too large, 415 not JSON, 429 rate limited or too
+/// many live matches or wrong passwords (Retry-After), 503 match limit reached, too many password
+/// checks at once, or store unreachable.
 /// </summary>
 internal sealed class MatchApi
 {
@@ -40,17 +43,28 @@ internal sealed class MatchApi
 
     private readonly IMatchStore _store;
     private readonly MatchmakerOptions _options;
+    private readonly ReachabilityProber? _prober;
     private readonly RateLimiter _createLimiter;
+    private readonly RateLimiter _networkCreateLimiter;
     private readonly RateLimiter _joinLimiter;
+    private readonly RateLimiter _heartbeatLimiter;
+    private readonly RateLimiter _wrongPasswordLimiter;
+    private readonly SemaphoreSlim? _passwordChecks;
     private readonly ILogger<MatchApi> _log;
 
-    public MatchApi(IMatchStore store, MatchmakerOptions options, ILogger<MatchApi> log)
+    public MatchApi(IMatchStore store, MatchmakerOptions options, ILogger<MatchApi> log, ReachabilityProber? prober = null)
     {
         _store = store;
         _options = options;
         _log = log;
+        _prober = prober;
         _createLimiter = new RateLimiter(options.CreatesPerMinute, options.Clock);
+        _networkCreateLimiter = new RateLimiter(options.CreatesPerMinutePerNetwork, options.Clock);
         _joinLimiter = new RateLimiter(options.JoinsPerMinute, options.Clock);
+        _heartbeatLimiter = new RateLimiter(options.HeartbeatsPerMinute, options.Clock);
+        _wrongPasswordLimiter = new RateLimiter(options.WrongPasswordsPerMinute, options.Clock);
+        if (options.MaxConcurrentPasswordChecks > 0)
+            _passwordChecks = new SemaphoreSlim(options.MaxConcurrentPasswordChecks, options.MaxConcurrentPasswordChecks);
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -67,22 +81,45 @@ internal sealed class MatchApi
     {
         if (ClientAddress(ctx) is not { } client) return Error(400, "no_address", "caller address is unknown");
         if (!_createLimiter.TryTake(client, out TimeSpan wait)) return TooMany(ctx, wait);
+        UInt128 network = RateLimiter.NetworkKeyOf(client);
+        if (!_networkCreateLimiter.TryTake(network, out wait))
+            return TooMany(ctx, wait, "network_rate_limited", "too many matches created from this network");
         var (req, bad) = await ReadBody<CreateMatchRequest>(ctx);
         if (bad != null) return bad;
-        string? why = Validation.CheckName(req!.Name) ?? Validation.CheckMaxSize(req.MaxSize)
+        string? why = Validation.CheckName(req!.Name, out string name) ?? Validation.CheckMaxSize(req.MaxSize)
             ?? Validation.CheckPassword(req.Password) ?? Validation.CheckPort(req.Port);
         if (why != null) return Error(400, "invalid_input", why);
 
         string password = req.Password ?? "";
         byte[] salt = [], hash = [];
-        if (password.Length > 0) (salt, hash) = Secrets.HashPassword(password, _options.Pbkdf2Iterations);
+        if (password.Length > 0)
+        {
+            if (!EnterPasswordCheck()) return Busy(ctx);
+            try { (salt, hash) = Secrets.HashPassword(password, _options.Pbkdf2Iterations); }
+            finally { _passwordChecks?.Release(); }
+        }
         string hostToken = Secrets.NewToken();
-        var record = new MatchRecord(0, req.Name!, req.MaxSize!.Value, 0, salt, hash, _options.Pbkdf2Iterations,
-            Secrets.HashToken(hostToken), AddressText(client), req.Port!.Value);
-        ulong? id = await _store.CreateAsync(record);
-        if (id == null) return Error(503, "capacity", "the match limit is reached");
-        _log.LogInformation("match {Id} created by {Address}:{Port}", id.Value, record.HostAddress, record.HostPort);
-        var body = new CreateMatchResponse(id.Value, hostToken, (int)Math.Ceiling(_options.HeartbeatTimeout.TotalSeconds));
+        var record = new MatchRecord(0, name, req.MaxSize!.Value, 0, salt, hash, _options.Pbkdf2Iterations,
+            Secrets.HashToken(hostToken), AddressText(client), req.Port!.Value)
+        {
+            Verified = !_options.ReachabilityCheck,
+            Owner = RateLimiter.Text(RateLimiter.KeyOf(client)),
+        };
+        CreateResult created = await _store.CreateAsync(record);
+        // A create the store refused takes nothing from the neighbours' budget.
+        if (created.Status != CreateStatus.Created) _networkCreateLimiter.Refund(network);
+        switch (created.Status)
+        {
+            case CreateStatus.Full: return Error(503, "capacity", "the match limit is reached");
+            case CreateStatus.UnverifiedFull: return Error(503, "capacity", "too many matches are waiting for their reachability check");
+            case CreateStatus.OwnerFull:
+                return TooMany(ctx, _options.HeartbeatTimeout, "too_many_matches",
+                    "this address already hosts " + _options.MatchesPerAddress.ToString(CultureInfo.InvariantCulture) + " live matches");
+        }
+        ulong id = created.Id;
+        _log.LogInformation("match {Id} created by {Address}:{Port}", id, record.HostAddress, record.HostPort);
+        _prober?.Request(record with { Id = id });
+        var body = new CreateMatchResponse(id, hostToken, (int)Math.Ceiling(_options.HeartbeatTimeout.TotalSeconds));
         return Results.Json(body, Json, statusCode: 201);
     }
 
@@ -119,9 +156,23 @@ internal sealed class MatchApi
         if (Validation.CheckPassword(req!.Password) is { } why) return Error(400, "invalid_input", why);
 
         MatchRecord? m = await _store.GetAsync(matchId);
-        if (m == null) return NotFound();
-        if (m.IsPrivate && !Secrets.VerifyPassword(req.Password ?? "", m.PasswordSalt, m.PasswordHash, m.PasswordIterations))
-            return Error(403, "wrong_password", "the password is wrong");
+        if (m == null || !m.Verified) return NotFound();
+        if (m.IsPrivate)
+        {
+            // Each attempt takes a token of the match's budget of wrong passwords; a right one gives it back.
+            if (!_wrongPasswordLimiter.TryTake(matchId, out wait))
+                return TooMany(ctx, wait, "too_many_wrong_passwords", "too many wrong passwords for this match");
+            if (!EnterPasswordCheck())
+            {
+                _wrongPasswordLimiter.Refund(matchId);
+                return Busy(ctx);
+            }
+            bool right;
+            try { right = Secrets.VerifyPassword(req.Password ?? "", m.PasswordSalt, m.PasswordHash, m.PasswordIterations); }
+            finally { _passwordChecks?.Release(); }
+            if (!right) return Error(403, "wrong_password", "the password is wrong");
+            _wrongPasswordLimiter.Refund(matchId);
+        }
         if (m.CurrentSize >= m.MaxSize) return Error(409, "full", "the match is full");
         string token = Secrets.NewToken();
         if (!await _store.AddJoinTokenAsync(matchId, Secrets.HashToken(token))) return NotFound();
@@ -138,7 +189,10 @@ internal sealed class MatchApi
             return Error(400, "invalid_input", "currentSize must be 0..maxSize");
         var (m, refused) = await Authorize(ctx, matchId);
         if (refused != null) return refused;
+        // Counted per match once the token is checked, so nobody else can use up a host's budget.
+        if (!_heartbeatLimiter.TryTake(matchId, out TimeSpan wait)) return TooMany(ctx, wait);
         if (size > m!.MaxSize) return Error(400, "invalid_input", "currentSize must be 0..maxSize");
+        if (!m.Verified) _prober?.Request(m);
         return await _store.HeartbeatAsync(matchId, size) ? Results.NoContent() : NotFound();
     }
 
@@ -196,6 +250,11 @@ internal sealed class MatchApi
         {
             return (null, TooLarge(limit));
         }
+        catch (BadHttpRequestException e)
+        {
+            // A malformed chunked body, a body sent too slowly, a body cut short.
+            return (null, Error(e.StatusCode, "bad_request", "the request body could not be read: " + e.Message));
+        }
         try
         {
             T? value = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, read), Json);
@@ -240,11 +299,19 @@ internal sealed class MatchApi
         return new IPAddress(a.GetAddressBytes()).ToString(); // drop the zone index; it means nothing to others
     }
 
-    private static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    private bool EnterPasswordCheck() => _passwordChecks == null || _passwordChecks.Wait(0);
+
+    private static IResult Busy(HttpContext ctx)
+    {
+        ctx.Response.Headers.RetryAfter = "1";
+        return Error(503, "busy", "too many password checks at once; retry shortly");
+    }
+
+    private static IResult TooMany(HttpContext ctx, TimeSpan wait, string code = "rate_limited", string what = "too many requests")
     {
         int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
         ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        return Error(429, "rate_limited", "too many requests; retry after " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
+        return Error(429, code, what + "; retry after " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
     }
 
     private static IResult TooLarge(int limit) =>

@@ -36,7 +36,7 @@ public sealed class GameApp(Options options)
         using var inWorld = world.Enter();
         Log.Notice($"Vandra {world.Platform.ApplicationVersion} ({(options.Headless ? "headless" : "window")}), profile {prefsPath}, seed {world.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
-        GameSetup.Install(world, new GameConfig
+        var config = new GameConfig
         {
             Headless = options.Headless,
             Host = options.Host,
@@ -45,7 +45,22 @@ public sealed class GameApp(Options options)
             Port = options.Port,
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
-        });
+            Single = options.Single,
+            // The dedicated server takes the level and the fighters as its own settings.
+            Level = options.Server ? null : options.Level,
+            Bots = options.Server ? null : options.Bots,
+            Server = options.Server ? new DedicatedConfig
+            {
+                Online = options.Online,
+                ServerName = options.ServerName ?? "Vandra BG dedicated server",
+                Password = options.Password ?? "",
+                Level = options.Level ?? 0,
+                Bots = options.Bots ?? 1,
+                MinimumPlayers = options.MinPlayers ?? 1,
+                MaxPlayers = options.MaxPlayers ?? 100,
+            } : null,
+        };
+        GameSetup.Install(world, config);
 
         if (!options.Headless)
         {
@@ -86,6 +101,8 @@ public sealed class GameApp(Options options)
             world.Scenes.LoadScene(GameSetup.BootScene);
             if (options.ScriptPath != null) exitCode = RunScript(world, options.ScriptPath);
             else RunLoop(world);
+            // The game ended the run itself: a refused start, or a single-player match that is over.
+            if (config.ExitStatus is { } status && exitCode == 0) exitCode = status;
 
             if (options.ScreenshotPath != null)
             {
@@ -183,6 +200,11 @@ public sealed class GameApp(Options options)
         // frame is caught up by the next ones running at once; more than 0.25 s behind, the schedule restarts.
         // Sleep, never spin: a frame may start up to a millisecond late, but an idle server costs nothing.
         double period = HeadlessPeriod(world.Platform.TargetFrameRate);
+        if (options.Fast)
+        {
+            world.Tick((float)period);
+            return !world.QuitRequested;
+        }
         double target = _lastFrame + period;
         double wait = target - _clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));

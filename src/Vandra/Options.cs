@@ -22,6 +22,16 @@ public sealed class Options
     public string? PlayerName;
     public string? MatchMakerUrl;
     public bool Verbose;
+    public bool Single;
+    public bool Fast;
+    public bool Server;
+    public bool Online;
+    public string? ServerName;
+    public string? Password;
+    public int? Level;
+    public int? Bots;
+    public int? MinPlayers;
+    public int? MaxPlayers;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -39,6 +49,16 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --single             start a single-player match of the chosen level at once, skipping the menu
+          --fast               with --headless: frames back to back, not paced in real time (1/60 s of game time each)
+          --level N            the level for this run or server (0-based place in the level list; 0: the island)
+          --bots N             computer fighters (0-99; within what the level takes; --single without it: 49)
+          --server             run a dedicated server that hosts matches one after another (headless or in a window)
+            --online             host through the match-making service (without it: on the LAN)
+            --server-name NAME   the match's name (1-64 printable characters)
+            --password P         the match's password (online)
+            --min-players N      players needed besides the server to start (1-99, default 1)
+            --max-players N      participants admitted (2-100, default 100)
           --verbose            every log line on the terminal too (by default it shows version, profile, window, audio and errors)
           --help               this text
         The profile is kept in $XDG_DATA_HOME/vandra/prefs.json (default ~/.local/share/vandra/prefs.json);
@@ -70,6 +90,25 @@ public sealed class Options
                     case "--help": case "-h": o.Help = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--server": o.Server = true; break;
+                    case "--online": o.Online = true; break;
+                    case "--password": if ((o.Password = Str("a password")) == null) return null; break;
+                    case "--level": if (Int(0, 99) is not { } lv) return null; o.Level = lv; break;
+                    case "--bots": if (Int(0, 99) is not { } bots) return null; o.Bots = bots; break;
+                    case "--min-players": if (Int(1, 99) is not { } mp) return null; o.MinPlayers = mp; break;
+                    case "--max-players": if (Int(2, 100) is not { } xp) return null; o.MaxPlayers = xp; break;
+                    case "--server-name":
+                    {
+                        if (Str("a name") is not { } sn) return null;
+                        sn = sn.Trim();
+                        if (sn.Length is 0 or > 64 || sn.Any(char.IsControl))
+                        {
+                            Error = "--server-name: a name of 1 to 64 printable characters is needed";
+                            return null;
+                        }
+                        o.ServerName = sn;
+                        break;
+                    }
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--frames": if (Int(1, int.MaxValue) is not { } f) return null; o.Frames = f; break;
                     case "--width": if (Int(320, 7680) is not { } w) return null; o.Width = w; break;
@@ -79,13 +118,17 @@ public sealed class Options
                     case "--screenshot": if ((o.ScreenshotPath = Str()) == null) return null; break;
                     case "--script": if ((o.ScriptPath = Str()) == null) return null; break;
                     case "--host": o.Host = true; break;
+                    case "--single": o.Single = true; break;
+                    case "--fast": o.Fast = true; break;
                     case "--port": if (Int(1, 65535) is not { } port) return null; o.Port = port; break;
                     case "--join":
                     {
                         if (Str("an address") is not { } addr) return null;
                         if (!Vandra.Game.Network.NetworkHosting.TryParseEndpoint(addr, out var host, out var jp))
                         {
-                            Error = $"--join: '{addr}' is not a valid address (host name or IP, optionally :PORT with PORT from 1 to 65535)";
+                            Error = Vandra.Game.Network.NetAddress.IsIpv6(addr)
+                                ? $"--join: '{addr}' is an IPv6 address; the game connects over IPv4 only (use an IPv4 address or a host name)"
+                                : $"--join: '{addr}' is not a valid address (host name or IPv4 address, optionally :PORT with PORT from 1 to 65535)";
                             return null;
                         }
                         o.JoinAddress = host;
@@ -115,6 +158,12 @@ public sealed class Options
                 }
             }
             if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
+            if (o.Single && (o.Host || o.JoinAddress != null || o.Server)) { Error = "--single can't be used with --host, --join or --server"; return null; }
+            if (o.JoinAddress != null && (o.Level != null || o.Bots != null)) { Error = "--level and --bots choose the host's match; they can't be used with --join"; return null; }
+            if (o.Fast && !o.Headless) { Error = "--fast needs --headless"; return null; }
+            if (o.Server && (o.Host || o.JoinAddress != null)) { Error = "--server can't be used with --host or --join"; return null; }
+            if (!o.Server && (o.Online || o.ServerName != null || o.Password != null || o.MinPlayers != null || o.MaxPlayers != null))
+            { Error = "--online, --server-name, --password, --min-players and --max-players need --server"; return null; }
             if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) { Error = $"script file not found: {o.ScriptPath}"; return null; }
             return o;
         }

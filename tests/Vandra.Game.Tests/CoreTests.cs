@@ -127,9 +127,10 @@ public class ScoreAndRecordTests : GameTest
 
 internal sealed class FakeNetwork : Component, INetworkManager
 {
-    public int Disconnects, Hosts, Starts, Joins;
+    public int Disconnects, Hosts, SingleHosts, Starts, Joins;
     public bool HostResult = true;
     public bool HostGame(int levelindex, bool online) { Hosts++; return HostResult; }
+    public bool HostSingleGame(int levelindex) { SingleHosts++; return HostResult; }
     public void JoinGame() => Joins++;
     public bool StartServerGame() { Starts++; return true; }
     public void Disconnect() => Disconnects++;

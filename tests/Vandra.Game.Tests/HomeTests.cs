@@ -172,15 +172,14 @@ public class HomeTests : MenuTest
     {
         BootAndCreateFirstCharacter();
         var gn = (GameNetwork)Vandra.gameNetwork!;
-        gn.Net.Settings.BindAddress = "127.0.0.1";
-        gn.NetworkPort = 0;
         Assert.False(gn.Net.IsActive);
         Click("Button(Start)");
         Assert.True(Logged("Menu select > Single Game"));
         Assert.Equal(new[] { "ShowYS", "ShowBanner", "ShowIcon" }, World.Host.CallLog.TakeLast(3));
         Assert.Equal(VandraGameType.Single, Menu.StartType);
-        // A host of its own with the player alone in its lobby, counting down to the level.
+        // A host of its own, closed to other machines, with the player alone in its lobby, counting down to the level.
         Assert.True(gn.Net.IsHost);
+        Assert.True(gn.Net.IsLocalOnly);
         Assert.False(gn.isMatchMaking);
         Assert.Equal(1, gn.GetLobbyPlayerCount());
         Assert.True(gn.startingServer);
@@ -194,10 +193,10 @@ public class HomeTests : MenuTest
         var net = World.Find("GameManager")!.AddComponent<FakeNetwork>();
         Vandra.gameNetwork = net;
         Click("Button(Start)");
-        Assert.Equal((1, 1), (net.Hosts, net.Starts));
+        Assert.Equal((1, 0, 1), (net.SingleHosts, net.Hosts, net.Starts));
         net.HostResult = false;
         Click("Button(Start)");
-        Assert.Equal((2, 1), (net.Hosts, net.Starts));
+        Assert.Equal((2, 0, 1), (net.SingleHosts, net.Hosts, net.Starts));
     }
 
     [Theory]
@@ -229,6 +228,6 @@ public class HomeTests : MenuTest
             start();
             Assert.True(CurrentPage == "ChangeCharacter", $"{fault}, {name}: on {CurrentPage}");
         }
-        Assert.Equal((0, 0, 0), (net.Hosts, net.Starts, net.Joins));
+        Assert.Equal((0, 0, 0, 0), (net.Hosts, net.SingleHosts, net.Starts, net.Joins));
     }
 }

@@ -24,7 +24,7 @@ public class LevelTests : MenuTest
         Assert.True(CanClick("Button(Select)"));
         Assert.False(CanClick("Button(UnLock)"));
         Assert.True(Shows("海岛") && Shows("训练场") && Shows("竞技场") && Shows("沙漠"));
-        Assert.Equal(("1-30", "1"), (Item(0).PlayerCount!.text, Item(1).PlayerCount!.text));
+        Assert.Equal(("1-100", "1"), (Item(0).PlayerCount!.text, Item(1).PlayerCount!.text));
         Assert.False(Item(0).LockImg!.ActiveSelf);
         Assert.True(Item(2).LockImg!.ActiveSelf);
         Assert.True(Shows("600"));

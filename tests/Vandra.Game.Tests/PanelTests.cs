@@ -40,6 +40,28 @@ public class PanelTests : GameTest
     }
 
     [Fact]
+    public void Opening_a_page_hides_the_others_at_once_even_one_still_fading_out()
+    {
+        int Shown() => _m.Pages.Count(p => p.GameObject.ActiveSelf);
+        _m.OpenPanelByName("Home");
+        Tick(2);
+        _m.ClosePanelByName("Home");
+        Tick(2);
+        Assert.True(P("Home").GameObject.ActiveSelf); // closed on its own: fading out
+        foreach (var next in new[] { "SelectLevel", "Plain", "Home", "SelectLevel" })
+        {
+            _m.OpenPanelByName(next);
+            Assert.Equal(1, Shown());
+            Assert.True(P(next).IsShown);
+            Tick(3);
+            Assert.Equal(1, Shown());
+        }
+        _m.OpenPreviousPanel();
+        Assert.Equal(1, Shown());
+        Assert.True(P("Home").IsShown);
+    }
+
+    [Fact]
     public void Unknown_names_change_nothing()
     {
         _m.OpenPanelByName("Home");
@@ -80,13 +102,13 @@ public class PanelTests : GameTest
     {
         _m.OpenPanelByName("Home");
         Tick(2);
-        _m.OpenPanelByName("SelectLevel");
+        _m.ClosePanelByName("Home");
         Tick(3); // Home is fading out
         Assert.True(P("Home").GameObject.ActiveSelf);
         _m.OpenPanelByName("Home");
         TickSeconds(1);
         Assert.True(_m.IsPanelOpened("Home"));
-        Assert.False(P("SelectLevel").GameObject.ActiveSelf);
+        Assert.Same(P("Home"), _m.currentPanel);
     }
 
     [Fact]

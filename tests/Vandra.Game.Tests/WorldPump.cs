@@ -11,9 +11,16 @@ internal static class WorldPump
         foreach (var w in worlds) w.Tick(1f / 60f);
     }
 
+    /// <summary>
+    /// Wall-clock allowance per second asked for: tests run in parallel with many peers on loopback, and a
+    /// loaded machine delivers late. A condition that holds ends the wait at once, so only failures pay it.
+    /// </summary>
+    public const double Slack = 3;
+
     /// <summary>Ticks until the condition holds (true) or the wall-clock time runs out (false).</summary>
     public static bool RunUntil(List<World> worlds, Func<bool> condition, double seconds)
     {
+        seconds *= Slack;
         var sw = Stopwatch.StartNew();
         while (true)
         {

@@ -36,9 +36,45 @@ public class ProgramTests
     [InlineData("--store", "redis://h:1/3")]
     [InlineData("--heartbeat-timeout", "0")]
     [InlineData("--joins-per-minute", "-1")]
+    [InlineData("--port", "0")]
+    [InlineData("--urls", "http://127.0.0.1:0")]
+    [InlineData("--urls", "http://127.0.0.1:7780;http://[::1]:0")]
+    [InlineData("--urls", "ftp://127.0.0.1:21")]
+    [InlineData("--password-iterations", "999")]
+    [InlineData("--max-connections", "0")]
     public void Bad_arguments_are_refused_before_anything_starts(params string[] args)
     {
         Assert.ThrowsAny<ArgumentException>(() => Program.Build(args, new MatchmakerOptions { Urls = "http://127.0.0.1:0" }));
+    }
+
+    [Fact]
+    public async Task Port_0_is_refused_with_a_clear_message_and_status_2()
+    {
+        var err = new StringWriter();
+        TextWriter was = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, await Program.Main(["--port", "0"]));
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+        Assert.Contains("port 0 would be a random port that no game can be told of", err.ToString());
+    }
+
+    [Fact]
+    public void Defence_arguments_are_applied()
+    {
+        var o = new MatchmakerOptions();
+        Program.ApplyArgs(["--matches-per-address", "2", "--creates-per-minute-per-network", "7", "--heartbeats-per-minute", "9",
+            "--wrong-passwords-per-minute", "4", "--password-checks", "3", "--password-iterations", "20000",
+            "--no-reachability-check", "--log-requests", "--environment", "Staging", "--urls", "http://*:7790"], o);
+        Assert.Equal((2, 7, 9, 4, 3, 20000), (o.MatchesPerAddress, o.CreatesPerMinutePerNetwork, o.HeartbeatsPerMinute,
+            o.WrongPasswordsPerMinute, o.MaxConcurrentPasswordChecks, o.Pbkdf2Iterations));
+        Assert.Equal((false, true, "Staging", "http://*:7790"), (o.ReachabilityCheck, o.LogRequests, o.EnvironmentName, o.Urls));
+        Assert.Equal("Production", new MatchmakerOptions().EnvironmentName);
     }
 
     [Fact]

@@ -9,15 +9,15 @@ public class StoreTests
     private static MatchRecord Record(string name, int max = 10, bool locked = false) =>
         new(0, name, max, 0, locked ? new byte[16] : [], locked ? new byte[32] : [], 1000, new byte[32], "127.0.0.1", 7777);
 
-    private static async Task<(IMatchStore Store, IAsyncDisposable Cleanup)> Open(string store, ManualClock clock, int maxMatches = 100_000)
+    private static async Task<(IMatchStore Store, IAsyncDisposable Cleanup)> Open(string store, ManualClock clock, int maxMatches = 100_000,
+        int maxUnverified = 100_000, int perOwner = 0, string? prefix = null)
     {
-        if (store == "memory")
-            return (new MemoryMatchStore(clock, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60), maxMatches), new Nothing());
+        var settings = new StoreSettings(TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60), maxMatches, maxUnverified, perOwner);
+        if (store == "memory") return (new MemoryMatchStore(clock, settings), new Nothing());
         if (RedisEnv.Required) RedisEnv.EnsureReachable();
         var redis = await ConnectionMultiplexer.ConnectAsync(RedisEnv.Endpoint);
-        string prefix = MatchmakerHost.NewRedisPrefix();
-        var s = new RedisMatchStore(redis, prefix, clock, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60), maxMatches);
-        return (s, new RedisCleanup(redis, prefix));
+        prefix ??= MatchmakerHost.NewRedisPrefix();
+        return (new RedisMatchStore(redis, prefix, clock, settings), new RedisCleanup(redis, prefix));
     }
 
     private sealed class Nothing : IAsyncDisposable
@@ -41,7 +41,7 @@ public class StoreTests
         var (s, cleanup) = await Open(store, clock);
         await using var _ = cleanup;
         var alive = new List<ulong>();
-        for (int i = 0; i < 300; i++) alive.Add((await s.CreateAsync(Record("m" + i)))!.Value);
+        for (int i = 0; i < 300; i++) alive.Add((await s.CreateAsync(Record("m" + i))).Id);
         Assert.Equal(alive.Order(), alive);
 
         foreach (ulong id in alive.Where((_, i) => i % 3 == 0).ToList())
@@ -60,7 +60,7 @@ public class StoreTests
         Assert.Equal(beating, await AllIds(s, 50));
         Assert.False(await s.RemoveAsync(alive[1]));
 
-        ulong newest = (await s.CreateAsync(Record("late")))!.Value;
+        ulong newest = (await s.CreateAsync(Record("late"))).Id;
         Assert.True(newest > alive.Max());
         Assert.Equal([.. beating, newest], await AllIds(s, 50));
     }
@@ -91,7 +91,7 @@ public class StoreTests
         byte[] salt = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 0];
         byte[] hash = Enumerable.Range(0, 32).Select(i => (byte)(255 - i)).ToArray();
         byte[] tok = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
-        ulong id = (await s.CreateAsync(new MatchRecord(0, "Round trip", 12, 0, salt, hash, 4321, tok, "::1", 65535)))!.Value;
+        ulong id = (await s.CreateAsync(new MatchRecord(0, "Round trip", 12, 0, salt, hash, 4321, tok, "::1", 65535))).Id;
         Assert.True(await s.HeartbeatAsync(id, 7));
 
         MatchRecord r = (await s.GetAsync(id))!;
@@ -113,10 +113,10 @@ public class StoreTests
         var clock = new ManualClock();
         var (s, cleanup) = await Open(store, clock, maxMatches: 3);
         await using var _ = cleanup;
-        for (int i = 0; i < 3; i++) Assert.NotNull(await s.CreateAsync(Record("m" + i)));
-        Assert.Null(await s.CreateAsync(Record("over")));
+        for (int i = 0; i < 3; i++) Assert.Equal(CreateStatus.Created, (await s.CreateAsync(Record("m" + i))).Status);
+        Assert.Equal(CreateStatus.Full, (await s.CreateAsync(Record("over"))).Status);
         clock.Advance(TimeSpan.FromSeconds(15));
-        Assert.NotNull(await s.CreateAsync(Record("after")));
+        Assert.Equal(CreateStatus.Created, (await s.CreateAsync(Record("after"))).Status);
         Assert.Equal(1, (await s.ListAsync(0, 10, "")).Total);
     }
 }

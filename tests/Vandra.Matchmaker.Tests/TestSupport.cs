@@ -100,7 +100,10 @@ public sealed class RedisFactAttribute : FactAttribute
     public override string? Skip { get => RedisEnv.SkipReason; set { } }
 }
 
-/// <summary>A matchmaker on a free loopback port with a manual clock and fast password hashing.</summary>
+/// <summary>
+/// A matchmaker on a free loopback port with a manual clock and fast password hashing; the limits
+/// against floods and the reachability check are off unless a test turns them on.
+/// </summary>
 public sealed class MatchmakerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -108,6 +111,7 @@ public sealed class MatchmakerHost : IAsyncDisposable
 
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
+    public IServiceProvider Services => _app.Services;
     public MatchmakerOptions Options { get; }
     public Uri BaseAddress { get; }
 
@@ -135,7 +139,12 @@ public sealed class MatchmakerHost : IAsyncDisposable
             Clock = clock,
             Pbkdf2Iterations = 1000,
             CreatesPerMinute = 0,
+            CreatesPerMinutePerNetwork = 0,
+            MatchesPerAddress = 0,
             JoinsPerMinute = 0,
+            HeartbeatsPerMinute = 0,
+            WrongPasswordsPerMinute = 0,
+            ReachabilityCheck = false,
             MinimumLogLevel = LogLevel.Warning,
         };
         if (store == "redis")

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using System.Net;
 using System.Text;
 
@@ -44,6 +45,49 @@ public class ValidationTests
         if (error != null) Assert.Equal(error, answer.GetProperty("error").GetString());
         Assert.False(string.IsNullOrEmpty(answer.GetProperty("message").GetString()));
         Assert.Equal(0, (await Api.List(host.Http)).GetProperty("total").GetInt32());
+    }
+
+    public static IEnumerable<object?[]> InvisibleNames =>
+    [
+        ["\u200B\u200B\u200B"],                      // zero-width spaces
+        ["\uFEFF"],                                  // a byte order mark
+        ["\u200D\u200C"],                            // joiners with nothing to join
+        [string.Concat(Enumerable.Repeat("\u0301", 30))], // combining marks without a base
+        ["\u3164\u3164"],                            // Hangul fillers
+        ["\u2800 \u2800"],                           // blank braille
+        ["\uFEFF \u200B\u0301 "],
+        ["\U000E0041\U000E0042"],                    // tag characters
+    ];
+
+    [Theory, MemoryStore(nameof(InvisibleNames)), RedisStore(nameof(InvisibleNames))]
+    public async Task Names_that_show_nothing_are_refused(string store, string name)
+    {
+        await using var host = await MatchmakerHost.StartAsync(store);
+        var (status, answer) = await Api.Send(host.Http, HttpMethod.Post, "/api/matches", new { name, maxSize = 4, port = 7777 });
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("invalid_input", answer.GetProperty("error").GetString());
+        Assert.Contains("visible", answer.GetProperty("message").GetString());
+    }
+
+    public static IEnumerable<object?[]> CleanedNames =>
+    [
+        ["\uFEFFArena", "Arena"],
+        ["Ar\u200Bena\u2060", "Arena"],
+        ["Z" + string.Concat(Enumerable.Repeat("\u0301", 25)), "Z\u0301\u0301\u0301\u0301"],
+        ["a\u0308\u0301b\u0323\u0302", "a\u0308\u0301b\u0323\u0302"],   // a few marks stay
+        ["\u0301\u0301Lead", "Lead"],                                          // no base: dropped
+        ["\uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67 family", "\uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67 family"],
+        ["\u200Dx\u200D \u200Dy", "x y"],                                    // joiners at the edges go
+        ["Việt Nam", "Việt Nam"],
+        ["\u3164Team", "Team"],
+    ];
+
+    [Theory, MemoryStore(nameof(CleanedNames)), RedisStore(nameof(CleanedNames))]
+    public async Task Names_lose_format_characters_and_excess_marks(string store, string name, string stored)
+    {
+        await using var host = await MatchmakerHost.StartAsync(store);
+        await Api.Create(host.Http, name);
+        Assert.Equal([stored], Api.Names(await Api.List(host.Http)));
     }
 
     public static IEnumerable<object?[]> EdgeCreates =>
@@ -147,6 +191,56 @@ public class ValidationTests
         var (status, answer) = await Api.Join(host.Http, m.Id, new string('p', 65));
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("invalid_input", answer.GetProperty("error").GetString());
+    }
+
+    [Theory]
+    [InlineData("Production")]
+    [InlineData("Development")]
+    public async Task Every_error_answers_the_json_shape_without_a_stack_trace(string environment)
+    {
+        var options = new MatchmakerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            EnvironmentName = environment,
+            ReachabilityCheck = false,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical,
+        };
+        await using var app = Program.Build([], options);
+        app.MapGet("/boom", (Func<string>)(() => throw new InvalidOperationException("secret detail")));
+        await app.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        async Task Check(HttpRequestMessage req, HttpStatusCode status, string error)
+        {
+            using HttpResponseMessage res = await http.SendAsync(req);
+            string text = await res.Content.ReadAsStringAsync();
+            Assert.Equal(status, res.StatusCode);
+            Assert.Equal("application/json", res.Content.Headers.ContentType?.MediaType);
+            var body = System.Text.Json.JsonDocument.Parse(text).RootElement;
+            Assert.Equal(error, body.GetProperty("error").GetString());
+            Assert.False(string.IsNullOrEmpty(body.GetProperty("message").GetString()));
+            Assert.DoesNotContain("secret detail", text);
+            Assert.DoesNotContain("   at ", text);
+        }
+
+        await Check(new HttpRequestMessage(HttpMethod.Get, "/boom"), HttpStatusCode.InternalServerError, "internal_error");
+        await Check(new HttpRequestMessage(HttpMethod.Get, "/no/such/route"), HttpStatusCode.NotFound, "not_found");
+        await Check(new HttpRequestMessage(HttpMethod.Get, "/api/matches/1/join"), HttpStatusCode.MethodNotAllowed, "method_not_allowed");
+        await Check(new HttpRequestMessage(HttpMethod.Put, "/api/matches"), HttpStatusCode.MethodNotAllowed, "method_not_allowed");
+
+        // Chunked bodies whose framing is broken.
+        foreach (string broken in new[] { "ZZ\r\nabc\r\n0\r\n\r\n", "3\r\nabcdef\r\n0\r\n\r\n" })
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, new Uri(app.Urls.First()).Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("POST /api/matches HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n" +
+                "Transfer-Encoding: chunked\r\n\r\n" + broken));
+            string raw = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.StartsWith("HTTP/1.1 400", raw);
+            Assert.Contains("\"error\":\"bad_request\"", raw);
+            Assert.Contains("application/json", raw);
+        }
     }
 
     [Fact]

@@ -22,8 +22,15 @@ public sealed class MultiplayerTests : IDisposable
 
     private GameProcess Game(string name, params string[] args)
     {
+        // A profile with a character, as creating one on the character page leaves it: starting needs one.
+        var prefs = Path.Combine(_dir.FullName, name, "prefs.json");
+        if (!File.Exists(prefs))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+            File.WriteAllText(prefs, $$"""{ "CHARACTERS": ",K-{{name}}", "CHARACTER_K-{{name}}": "{{name}}", "CharacterIndex_K-{{name}}": 0 }""");
+        }
         // --verbose: these tests follow the game through its log lines on the terminal.
-        var all = new List<string> { "--headless", "--verbose", "--prefs", Path.Combine(_dir.FullName, name, "prefs.json"), "--name", name };
+        var all = new List<string> { "--headless", "--verbose", "--prefs", prefs, "--name", name };
         all.AddRange(args);
         var p = GameProcess.Start(all.ToArray());
         _running.Add(p);
@@ -99,9 +106,29 @@ public sealed class MultiplayerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--host")]
+    [InlineData("--join")]
+    public void AStartFromTheCommandLineWithoutAPlayableCharacterSaysWhyOnTheTerminal(string option)
+    {
+        int port = GameProcess.FreeUdpPort();
+        var portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] start = option == "--host" ? ["--host", "--port", portText] : ["--join", "127.0.0.1:" + portText];
+        // A fresh profile, and no --verbose: the reason is on the terminal all the same.
+        var p = GameProcess.Start(["--headless", "--frames", "600", "--prefs", Path.Combine(_dir.FullName, "fresh", "prefs.json"), .. start]);
+        _running.Add(p);
+        Assert.Equal(1, p.WaitExit(ProcessLimit));
+        Assert.Contains(option + ": this profile has no playable character", p.Output);
+        var log = File.ReadAllText(Path.Combine(_dir.FullName, "fresh", "vandra.log"));
+        Assert.DoesNotContain("[Network] host listening", log);
+        Assert.DoesNotContain("[Network] connecting to", log);
+    }
+
+    [Theory]
     [InlineData("--join", "not a host:7777")]
     [InlineData("--join", "127.0.0.1:70000")]
     [InlineData("--join", "127.0.0.1:0")]
+    [InlineData("--join", "256.1.1.1")]
+    [InlineData("--join", "::1")]
     [InlineData("--port", "0")]
     [InlineData("--port", "65536")]
     [InlineData("--port", "seven")]
@@ -112,5 +139,6 @@ public sealed class MultiplayerTests : IDisposable
         _running.Add(p);
         Assert.Equal(2, p.WaitExit(ProcessLimit));
         Assert.Contains(option, p.Output);
+        if (value == "::1") Assert.Contains("IPv6 address; the game connects over IPv4 only", p.Output);
     }
 }

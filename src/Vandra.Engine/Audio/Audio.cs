@@ -25,6 +25,8 @@ public interface IAudioOutput
 public sealed class AudioSystem(IAudioOutput? output)
 {
     public IAudioOutput? Output { get; set; } = output;
+    /// <summary>The listener is paused: nothing starts playing (a dedicated server plays no sound).</summary>
+    public bool Paused { get; set; }
 }
 
 /// <summary>A sound emitter on an object. A muted source plays nothing.</summary>
@@ -58,14 +60,14 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null || _mute || !IsActiveAndEnabled) return;
+        if (Clip == null || _mute || !IsActiveAndEnabled || World.Audio.Paused) return;
         PlayCount++;
         World.Audio.Output?.Play(Clip, Volume, Pitch, Loop, this);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1)
     {
-        if (_mute || !IsActiveAndEnabled) return;
+        if (_mute || !IsActiveAndEnabled || World.Audio.Paused) return;
         PlayCount++;
         World.Audio.Output?.Play(clip, Volume * volumeScale, Pitch, false, new object());
     }

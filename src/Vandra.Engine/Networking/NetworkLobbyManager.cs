@@ -109,6 +109,13 @@ public class NetworkLobbyManager : Component
         return Net.StartHost(NetworkPort, MaxConnections, LobbyScene.Length > 0 ? LobbyScene : null);
     }
 
+    /// <summary>Hosts for this machine alone (loopback, a port the system picks, no remote peer) and moves to the lobby scene.</summary>
+    public bool StartLocalHost()
+    {
+        ResetSlots();
+        return Net.StartLocalHost(LobbyScene.Length > 0 ? LobbyScene : null);
+    }
+
     /// <summary>Starts a dedicated server on <see cref="NetworkPort"/> in the lobby scene.</summary>
     public bool StartServer()
     {

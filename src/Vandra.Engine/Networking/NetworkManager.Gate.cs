@@ -57,6 +57,7 @@ public sealed partial class NetworkManager
     {
         if (!IsServer) { request.RejectForce(); return; }
         var endPoint = request.RemoteEndPoint;
+        if (IsLocalOnly) { Refuse(request, Settings.LocalOnlyReason, endPoint, true); return; }
         string version, token, data;
         uint hash;
         var d = request.Data;

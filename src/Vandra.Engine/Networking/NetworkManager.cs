@@ -47,6 +47,7 @@ public sealed partial class NetworkManager : IWorldSystem
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += OnNetworkError;
+        _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.AddSystem(this);
     }
@@ -128,17 +129,27 @@ public sealed partial class NetworkManager : IWorldSystem
 
     /// <summary>Starts a server with this machine's own client (connection 0).</summary>
     /// <param name="scene">scene to change every peer to once started; null keeps the current one</param>
-    public bool StartHost(int port, int maxConnections, string? scene = null) => StartServerCore(port, maxConnections, true, scene);
+    public bool StartHost(int port, int maxConnections, string? scene = null) => StartServerCore(port, maxConnections, true, scene, false);
+
+    /// <summary>
+    /// Starts a host for this machine alone: it listens on the loopback address only, on a port the
+    /// system picks (a port in use by anything else never stops it), and refuses every connect request
+    /// with <see cref="NetworkSettings.LocalOnlyReason"/>. <see cref="IsLocalOnly"/> is set until it stops.
+    /// </summary>
+    public bool StartLocalHost(string? scene = null) => StartServerCore(0, 0, true, scene, true);
 
     /// <summary>Starts a dedicated server (no local client).</summary>
-    public bool StartServer(int port, int maxConnections, string? scene = null) => StartServerCore(port, maxConnections, false, scene);
+    public bool StartServer(int port, int maxConnections, string? scene = null) => StartServerCore(port, maxConnections, false, scene, false);
 
-    private bool StartServerCore(int port, int maxConnections, bool host, string? scene)
+    /// <summary>A host started with <see cref="StartLocalHost"/> runs: no remote peer can join.</summary>
+    public bool IsLocalOnly { get; private set; }
+
+    private bool StartServerCore(int port, int maxConnections, bool host, string? scene, bool localOnly)
     {
         if (IsActive) { Log.Warning("[Network] already running"); return false; }
         if (port < 0 || port > 65535) { Log.Error($"[Network] invalid port {port}"); return false; }
         var net = CreateTransport();
-        if (net == null || !net.Start(ParseBind(), IPAddress.IPv6Any, port))
+        if (net == null || !net.Start(localOnly ? IPAddress.Loopback : ParseBind(), IPAddress.IPv6Any, port))
         {
             Log.Error($"[Network] couldn't listen on port {port}");
             net?.Stop();
@@ -148,6 +159,7 @@ public sealed partial class NetworkManager : IWorldSystem
         Stats.Attach(net);
         Port = net.LocalPort;
         MaxConnections = Math.Max(0, maxConnections);
+        IsLocalOnly = localOnly;
         _mode = host ? NetworkMode.Host : NetworkMode.Server;
         _registryHash = _world.Templates.RegistryHash();
         _nextConnectionId = 1;
@@ -162,7 +174,9 @@ public sealed partial class NetworkManager : IWorldSystem
             _connections.Add(_serverSelf);
             IsClientConnected = true;
         }
-        Log.Info($"[Network] {(host ? "host" : "server")} listening on port {Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Log.Info(localOnly
+            ? $"[Network] local host on 127.0.0.1:{Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}, closed to other machines"
+            : $"[Network] {(host ? "host" : "server")} listening on port {Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Raise(ServerStarted);
         if (host)
         {
@@ -245,6 +259,7 @@ public sealed partial class NetworkManager : IWorldSystem
         _net = null;
         _guard = null;
         _mode = NetworkMode.Offline;
+        IsLocalOnly = false;
         IsClientConnected = false;
         var local = LocalConnection;
         _connections.Clear();
@@ -282,7 +297,7 @@ public sealed partial class NetworkManager : IWorldSystem
             EnableStatistics = true,
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = true, // reachability probes only (ProbeAnswer); anything else is dropped
             ChannelsCount = 1 + TransformChannels,
             MaxFragmentsCount = (ushort)maxFragments,
         };

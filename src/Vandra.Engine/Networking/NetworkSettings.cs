@@ -32,6 +32,8 @@ public sealed class NetworkSettings
     public string VersionMismatchReason { get; set; } = "version mismatch";
     /// <summary>Reason given to a client refused because the server is full.</summary>
     public string ServerFullReason { get; set; } = "server full";
+    /// <summary>Reason given to every client that asks to join a host started for this machine alone.</summary>
+    public string LocalOnlyReason { get; set; } = "local only";
     /// <summary>Destroy a connection's player object when it leaves.</summary>
     public bool DestroyPlayerOnDisconnect { get; set; } = true;
     /// <summary>Raise <see cref="NetworkManager.ServerAddPlayer"/> when a connection without a player object becomes ready.</summary>

@@ -210,6 +210,31 @@ public sealed class Collider
         }
     }
 
+    /// <summary>
+    /// Corners of triangle <paramref name="index"/> (0..<see cref="TriangleCount"/> - 1) of a mesh collider in world
+    /// space, in front-face order: the front side is the one of (b - a) x (c - a).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Not a mesh collider, or removed.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">No such triangle.</exception>
+    public void GetTriangle(int index, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        EnsureAttached();
+        if (Triangles is null)
+        {
+            throw new InvalidOperationException("Not a mesh collider.");
+        }
+
+        if ((uint)index >= (uint)Triangles.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "No such triangle.");
+        }
+
+        Triangles[index].GetWorldVertices(out JVector ja, out JVector jb, out JVector jc);
+        a = ja.ToV();
+        b = jb.ToV();
+        c = jc.ToV();
+    }
+
     internal IEnumerable<RigidBodyShape> Shapes => Primitive is not null ? [Primitive] : Triangles!;
 
     internal bool OwnsShape(ulong shapeId) =>

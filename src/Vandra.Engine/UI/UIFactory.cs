@@ -59,7 +59,8 @@ public static class UIFactory
         var f = img.GameObject.AddComponent<InputField>();
         f.UseTints = false;
         img.Color = background;
-        var ph = Label(img.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, new Color32(150, 150, 160));
+        // Dark enough to read on a light field (4.5:1 on near-white), lighter than typed text.
+        var ph = Label(img.Transform, "Placeholder", placeholder, fontSize, TextAnchor.MiddleLeft, new Color32(98, 102, 114));
         ph.RectTransform!.Stretch(12, 0, 12, 0);
         ph.Wrap = false;
         ph.ClipToRect = true;

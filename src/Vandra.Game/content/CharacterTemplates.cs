@@ -1,6 +1,7 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
 using Vandra.Game.Items;
+using Vandra.Game.Match;
 using Vandra.Game.Player;
 
 namespace Vandra.Game.Content;
@@ -125,6 +126,8 @@ internal static class CharacterTemplates
             go.SetActive(true);
             return go;
         });
+        world.Templates.Register(SupplyCrateTemplate, SupplyCrate);
+        world.Templates.Register(TreasureBoxTemplate, TreasureBoxObject);
         world.Templates.Register(ItemCatalogue.GrenadeExplosion, w =>
         {
             var go = new GameObject(w, "Explosion");
@@ -137,6 +140,65 @@ internal static class CharacterTemplates
             go.SetActive(true);
             return go;
         });
+    }
+
+    public const string SupplyCrateTemplate = "SupplyCrate", TreasureBoxTemplate = "TreasureBox";
+
+    /// <summary>The air drop: a wooden crate under a red and white canopy, heavier than its lift.</summary>
+    private static GameObject SupplyCrate(World w)
+    {
+        var go = new GameObject(w, "SupplyCrate");
+        go.SetActive(false);
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<NetworkTransform>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 2f;     // 19.6 N of weight against 10 N of lift
+        rb.Drag = 1.5f;   // the difference is a steady sink, not a fall
+        rb.FreezeRotation = true;
+        go.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 1.2f);
+        var drop = go.AddComponent<AirDrop>();
+        Part(w, go, "Crate", Vector3.Zero, new Vector3(1.2f, 1.2f, 1.2f), new Color32(150, 108, 58));
+        Part(w, go, "Band", Vector3.Zero, new Vector3(1.24f, 0.16f, 1.24f), new Color32(90, 64, 36));
+        var chute = new GameObject(w, "Parachute", go.Transform);
+        Part(w, chute, "Canopy", new Vector3(0, 4.2f, 0), new Vector3(4.2f, 0.35f, 4.2f), new Color32(214, 60, 52));
+        Part(w, chute, "Crown", new Vector3(0, 4.5f, 0), new Vector3(2.4f, 0.3f, 2.4f), new Color32(236, 236, 230));
+        foreach (var (x, z) in new[] { (-1.8f, -1.8f), (1.8f, -1.8f), (-1.8f, 1.8f), (1.8f, 1.8f) })
+            Part(w, chute, "Line", new Vector3(x * 0.55f, 2.4f, z * 0.55f), new Vector3(0.04f, 3.4f, 0.04f), new Color32(40, 40, 40));
+        drop.Parachute = chute;
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>A breakable wooden box in the towns: it takes damage like a character and may leave one item.</summary>
+    private static GameObject TreasureBoxObject(World w)
+    {
+        var go = new GameObject(w, "TreasureBox") { Tag = CombatLayers.SceneTag };
+        go.SetActive(false);
+        go.AddComponent<NetworkIdentity>();
+        var col = go.AddComponent<BoxCollider>();
+        col.Size = new Vector3(0.9f, 0.7f, 0.6f);
+        col.Center = new Vector3(0, 0.35f, 0);
+        col.FollowTransform = true; // built at the origin, then placed
+        var box = go.AddComponent<TreasureBox>();
+        box.HP = box.HPmax = 60;
+        box.DropRate = 0.8f;
+        box.Item = TreasureLoot();
+        Part(w, go, "Box", new Vector3(0, 0.35f, 0), new Vector3(0.9f, 0.7f, 0.6f), new Color32(128, 86, 46));
+        Part(w, go, "Lid", new Vector3(0, 0.72f, 0), new Vector3(0.94f, 0.08f, 0.64f), new Color32(196, 160, 70));
+        go.SetActive(true);
+        return go;
+    }
+
+    private static LootEntry[] TreasureLoot() =>
+        [.. new[] { ItemCatalogue.Pistol, ItemCatalogue.Smg, ItemCatalogue.Rifle, ItemCatalogue.Grenade }
+            .Select(ItemManager.GetItemDataByName).Where(i => i != null).Select(i => LootDrops.Catalogued(i!))];
+
+    private static void Part(World w, GameObject parent, string name, Vector3 at, Vector3 size, Color32 color)
+    {
+        var part = new GameObject(w, name, parent.Transform);
+        part.Transform.LocalPosition = at;
+        part.Transform.LocalScale = size;
+        Meshes.Render(part, Meshes.UnitCube, color);
     }
 
     public static void RegisterDeadBody(World world, string key, string name, FigureColors colors) =>

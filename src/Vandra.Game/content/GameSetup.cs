@@ -21,6 +21,31 @@ public sealed class GameConfig
     public string? PlayerName;
     /// <summary>Address of the match-making service; null for the stored or default one.</summary>
     public string? MatchMakerUrl;
+    /// <summary>Start a single-player match as soon as the menu is up.</summary>
+    public bool Single;
+    /// <summary>Index of the level preset for this run; null for the chosen one.</summary>
+    public int? Level;
+    /// <summary>Fighters for this run; null for the game record's (a single-player start: <see cref="SingleBots"/>).</summary>
+    public int? Bots;
+    /// <summary>Fighters of a single-player start without <see cref="Bots"/>: 50 participants.</summary>
+    public const int SingleBots = 49;
+    /// <summary>Set by the game when it ends the run itself: the process's exit status.</summary>
+    public int? ExitStatus;
+    /// <summary>Run as a dedicated server with these settings; null for a player's game.</summary>
+    public DedicatedConfig? Server;
+}
+
+/// <summary>How a dedicated server hosts its matches.</summary>
+public sealed class DedicatedConfig
+{
+    public bool Online;
+    public string ServerName = "Vandra BG dedicated server";
+    public string Password = "";
+    public int Level;
+    public int Bots = 1;
+    public int MinimumPlayers = 1;
+    public int MaxPlayers = 100;
+    public bool AutoRestart = true;
 }
 
 /// <summary>Entry point of the executable: registers the game's scenes and templates with a world.</summary>
@@ -81,6 +106,19 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
+        if (config.Server is { } server)
+        {
+            go.AddComponent<ServerLog>();
+            var d = go.AddComponent<DedicatedManager>();
+            d.Online = server.Online;
+            d.ServerName = server.ServerName;
+            d.ServerPassword = server.Password;
+            d.SceneStartIndex = server.Level;
+            d.BotNumber = server.Bots;
+            d.MinimumPlayer = server.MinimumPlayers;
+            d.MaxPlayers = server.MaxPlayers;
+            d.AutoRestart = server.AutoRestart;
+        }
         go.SetActive(true);
 
         var boot = new GameObject(world, "Boot");

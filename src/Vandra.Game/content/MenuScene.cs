@@ -51,12 +51,18 @@ internal static class MenuScene
     private static void BuildWelcome(World world, WelcomePanel page)
     {
         var t = page.Transform;
-        // Fades in from nothing, so the band has no edge across the picture.
-        var band = Panel(t, "Band", BottomCenter, 0, 0, 1320, 440, new Color32(10, 12, 18, 0));
-        band.GradientBottom = new Color32(10, 12, 18, 215);
-        band.CornerRadius = 0;
-        band.OutlineWidth = 0;
-        band.RaycastTarget = false;
+        // A dark band that fades in from nothing above the title, so it has no edge across the picture,
+        // and is solid from the title down, so the texts read whatever the view shows.
+        var shade = new Color32(10, 12, 18, 215);
+        var band = Panel(t, "Band", BottomCenter, 0, -340, 1320, 230, shade with { A = 0 });
+        band.GradientBottom = shade;
+        var bandBase = Panel(t, "BandBase", BottomCenter, 0, 0, 1320, 340, shade);
+        foreach (var b in new[] { band, bandBase })
+        {
+            b.CornerRadius = 0;
+            b.OutlineWidth = 0;
+            b.RaycastTarget = false;
+        }
         Label(t, "Title", "VANDRA", 86, BottomCenter, 0, -230, 900, 110, TextAnchor.MiddleCenter, TextColor, bold: true, shadow: true);
         Label(t, "Subtitle", "荒岛大逃杀 · 生存 · 射击", 28, BottomCenter, 0, -176, 900, 44, TextAnchor.MiddleCenter, Accent, shadow: true);
         Button(t, "Button(EnterHome)", "进入游戏", BottomCenter, 0, -72, 320, 78, () => page.EnterHomePage("Home"), primary: true, fontSize: 32);
@@ -105,8 +111,13 @@ internal static class MenuScene
         Label(noRole.Transform, "NoRoleHint", "创建一个角色后即可开始游戏", 20, TopCenter, 0, 78, 440, 32, TextAnchor.MiddleCenter, Muted);
         Button(noRole.Transform, "Button(NewCharacter)", "创建角色", BottomCenter, 0, -30, 240, 64, menu.ChangeCharacter, primary: true, fontSize: 26);
 
-        var email = Label(t, "EmailLabel", "", 16, BottomCenter, -150, -18, 260, 26, TextAnchor.MiddleCenter, Muted);
-        email.GameObject.AddComponent<EmailManager>().EmailNum = email;
+        // The host's customer-service address, on a pill of its own (hidden with it when there is none).
+        var emailPill = Panel(t, "EmailLabel", BottomCenter, -150, -14, 260, 34);
+        emailPill.CornerRadius = 17;
+        emailPill.RaycastTarget = false;
+        var email = Label(emailPill.Transform, "EmailText", "", 16, TopLeft, 8, 0, 244, 34, TextAnchor.MiddleCenter, Muted);
+        email.ShrinkToFit = true;
+        emailPill.GameObject.AddComponent<EmailManager>().EmailNum = email;
         Button(t, "MoreGame", "更多游戏", BottomCenter, 40, -14, 110, 34, () => { }, fontSize: 16).GameObject.AddComponent<MoreGameManager>();
         Button(t, "Policy", "隐私政策", BottomCenter, 160, -14, 110, 34, () => { }, fontSize: 16).GameObject.AddComponent<PolicyManager>();
     }
@@ -176,7 +187,7 @@ internal static class MenuScene
     private static void BuildSelectLevel(LevelSelectPanel page)
     {
         var t = page.Transform;
-        Label(t, "TitleLabel", "选择地图", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        PageTitle(t, "选择地图");
         page.CoinLabel = CoinPill(t, "CoinPill", TopRight, -50, 30, 230);
         var levels = Presets.CreateLevelPresets();
         var list = UIFactory.Rect(t, "LevelList");

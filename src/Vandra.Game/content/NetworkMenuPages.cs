@@ -44,7 +44,7 @@ internal static class NetworkMenuPages
     private static void BuildConnectionForm(ConnectionInfo page, MainMenuManager menu)
     {
         var t = page.Transform;
-        Label(t, "TitleLabel", "多人游戏", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        PageTitle(t, "多人游戏");
         var card = Panel(t, "ConnectionCard", TopCenter, 0, 110, 1000, 500);
         var c = card.Transform;
 
@@ -89,7 +89,7 @@ internal static class NetworkMenuPages
     private static void BuildFindGame(GUIGameRoomLoader page, MainMenuManager menu)
     {
         var t = page.Transform;
-        Label(t, "TitleLabel", "在线房间", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        PageTitle(t, "在线房间");
         var scroll = UIFactory.Scroll(t, "RoomList", PanelColor);
         scroll.GetComponent<Image>()!.CornerRadius = 14;
         At(scroll, TopCenter, 0, 110, 1000, 470);
@@ -133,7 +133,7 @@ internal static class NetworkMenuPages
     private static void BuildLobby(GameLobby page)
     {
         var t = page.Transform;
-        Label(t, "TitleLabel", "房间", 38, TopLeft, 50, 30, 400, 56, bold: true, shadow: true);
+        PageTitle(t, "房间");
         var card = Panel(t, "PlayerListCard", TopCenter, 0, 110, 900, 470);
         var list = UIFactory.Rect(card.Transform, "PlayerList");
         list.AnchorMin = new Vector2(0, 0);
@@ -144,9 +144,24 @@ internal static class NetworkMenuPages
         page.playerListContentTransform = list;
         page.RowTemplate = parent => LobbyRow(parent);
 
-        var warning = Label(t, "DirectPlayWarning", "局域网房间：其他玩家通过本机地址加入", 18, BottomCenter, 0, -110, 700, 28, TextAnchor.MiddleCenter, Muted);
+        // Under the eighth row, inside the card: what to do, then the address and the port to type.
+        var warning = UIFactory.Rect(card.Transform, "DirectPlayWarning");
+        warning.Place(BottomCenter, new Vector2(0, -12), new Vector2(860, 30));
+        page.DirectPlayCaption = Label(warning.Transform, "DirectPlayCaption", "", 18, TopLeft, 0, 0, 330, 30, TextAnchor.MiddleRight, Muted);
+        page.DirectPlayAddress = Value(warning.Transform, "DirectPlayAddress", 342, 370);
+        page.DirectPlayPort = Value(warning.Transform, "DirectPlayPort", 724, 136);
+        page.DirectPlayCaption.ShrinkToFit = true;
         page.warningDirectPlayServer = warning.GameObject;
         warning.GameObject.SetActive(false);
+
+        // The controls sit on a bar of their own along the bottom.
+        var bar = UIFactory.Panel(t, "ControlBar", PanelColor);
+        var br = bar.RectTransform!;
+        br.AnchorMin = new Vector2(0, 1);
+        br.AnchorMax = new Vector2(1, 1);
+        br.Pivot = new Vector2(0.5f, 1);
+        br.AnchoredPosition = Vector2.Zero;
+        br.SizeDelta = new Vector2(0, 124);
 
         var bots = UIFactory.Input(t, "BotNumber", "0", FieldColor, 22);
         bots.GetComponent<Image>()!.CornerRadius = 12;
@@ -159,14 +174,26 @@ internal static class NetworkMenuPages
         page.BotNumberError = FieldError(t, "BotNumberError", BottomRight, -460, -49, 420, TextAnchor.MiddleRight);
 
         page.StartButton = Button(t, "Button(StartMatch)", "开始比赛", BottomRight, -50, -28, 240, 66, () => page.StartMatch(), primary: true, fontSize: 28);
-        page.ReadyButton = Button(t, "Button(Ready)", "准备就绪", BottomRight, -50, -28, 240, 66, page.GetReady, primary: true, fontSize: 28);
-        var icon = Label(t, "ReadyIcon", "✔", 30, BottomRight, -300, -36, 40, 50, TextAnchor.MiddleCenter, Accent, bold: true);
+        page.ReadyButton = Button(t, "Button(Ready)", GameLobby.ReadyButtonText, BottomRight, -50, -28, 240, 66, page.GetReady, primary: true, fontSize: 28);
+        page.ReadyLabel = page.ReadyButton.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        var icon = Label(t, "ReadyIcon", "✔", 30, BottomRight, -300, -36, 40, 50, TextAnchor.MiddleCenter, PlayerLobby.ReadyColor, bold: true);
         page.ReadyIcon = icon.GameObject;
         icon.GameObject.SetActive(false);
         Back(page, Button(t, "Button(LeaveLobby)", "离开房间", BottomLeft, 50, -28, 200, 62, page.DisconnectMatch));
     }
 
-    private static (RectTransform row, Text name, Text status, Button remove) LobbyRow(Transform parent)
+    /// <summary>A value to type elsewhere, on a chip of its own.</summary>
+    private static Text Value(Transform parent, string name, float x, float w)
+    {
+        var chip = Panel(parent, name + "Chip", TopLeft, x, 0, w, 30, CardColor);
+        chip.CornerRadius = 8;
+        chip.RaycastTarget = false;
+        var t = Label(chip.Transform, name, "", 18, TopLeft, 8, 0, w - 16, 30, TextAnchor.MiddleCenter, bold: true);
+        t.ShrinkToFit = true;
+        return t;
+    }
+
+    private static LobbyRowWidgets LobbyRow(Transform parent)
     {
         var bg = UIFactory.Panel(parent, "PlayerRow", CardColor, ImageShape.RoundedRectangle);
         bg.CornerRadius = 10;
@@ -174,12 +201,29 @@ internal static class NetworkMenuPages
         rt.AnchorMin = new Vector2(0, 0);
         rt.AnchorMax = new Vector2(1, 0);
         rt.Pivot = new Vector2(0.5f, 0);
-        rt.SizeDelta = new Vector2(0, 56);
-        var name = Label(bg.Transform, "Name", "", 24, TopLeft, 18, 0, 460, 56, bold: true);
+        rt.SizeDelta = new Vector2(0, 48);
+        var r = bg.Transform;
+
+        // This machine's own row: an accent frame and a "你" tag before the name.
+        var self = UIFactory.Rect(r, "SelfMark");
+        self.Stretch();
+        var frame = UIFactory.Panel(self.Transform, "SelfFrame", Color32.Clear, ImageShape.RoundedRectangle);
+        frame.OutlineWidth = 2;
+        frame.OutlineColor = Accent;
+        frame.CornerRadius = 10;
+        frame.RaycastTarget = false;
+        frame.RectTransform!.Stretch();
+        var tag = Panel(self.Transform, "SelfTag", TopLeft, 10, 9, 38, 30, Accent);
+        tag.CornerRadius = 8;
+        tag.RaycastTarget = false;
+        Label(tag.Transform, "SelfTagText", "你", 18, TopLeft, 0, 0, 38, 30, TextAnchor.MiddleCenter, new Color32(40, 24, 8), bold: true);
+        self.GameObject.SetActive(false);
+
+        var name = Label(r, "Name", "", 22, TopLeft, 60, 0, 420, 48, bold: true);
         name.ShrinkToFit = true;
-        var status = Label(bg.Transform, "Status", PlayerLobby.WaitingText, 22, TopLeft, 500, 0, 160, 56, color: PlayerLobby.WaitingColor);
-        var remove = Button(bg.Transform, "Button(RemovePlayer)", "踢出", TopRight, -10, 8, 120, 40, () => { }, fontSize: 20);
+        var status = Label(r, "Status", PlayerLobby.WaitingText, 20, TopLeft, 500, 0, 160, 48, color: PlayerLobby.WaitingColor);
+        var remove = Button(r, "Button(RemovePlayer)", "踢出", TopRight, -10, 6, 110, 36, () => { }, fontSize: 18);
         remove.GameObject.SetActive(false);
-        return (rt, name, status, remove);
+        return new LobbyRowWidgets(rt, name, status, remove, self.GameObject);
     }
 }

@@ -24,6 +24,9 @@ internal static class Presets
 
     public static int CharacterCount => CharacterDefs.Length;
 
+    /// <summary>Most participants of a desert match.</summary>
+    public const int DesertParticipants = 40;
+
     public static string TemplateName(int index) => "character/" + CharacterDefs[index].Key;
 
     /// <summary>
@@ -80,7 +83,7 @@ internal static class Presets
         new LevelPreset
         {
             LevelName = "海岛", Detail = "乘飞机跳伞登岛，搜集武器与物资，在缩小的安全区中成为最后的幸存者。",
-            minCount = 1, maxCount = 30, price = 0, SceneName = "island", Type = LevelType.BattleRoyale,
+            minCount = 1, maxCount = ZoneStages.IslandParticipants, price = 0, SceneName = "island", Type = LevelType.BattleRoyale,
             Icon = LevelPictures.Island(), WorldRealSize = new Vector2(1000, 1000),
         },
         new LevelPreset
@@ -98,7 +101,7 @@ internal static class Presets
         new LevelPreset
         {
             LevelName = "沙漠", Detail = "烈日下的广阔沙漠，物资稀少，只有最顽强的人能活到最后。",
-            minCount = 1, maxCount = 40, price = 1000, SceneName = "desert", Type = LevelType.BattleRoyale,
+            minCount = 1, maxCount = DesertParticipants, price = 1000, SceneName = "desert", Type = LevelType.BattleRoyale,
             Icon = LevelPictures.Desert(), WorldRealSize = new Vector2(1200, 1200),
         },
     ];

@@ -1,10 +1,14 @@
 using Vandra.Game.Frontend;
 namespace Vandra.Game.Content;
 
-/// <summary>The front end's visual style: dark translucent panels, rounded buttons, a warm accent.</summary>
+/// <summary>
+/// The front end's visual style: dark translucent panels, rounded buttons, a warm accent. Every text
+/// sits on a panel, a card, a button or a field, never on the 3D view alone, and reaches 4.5:1
+/// against it whatever the view shows (the panels are opaque enough for that over white).
+/// </summary>
 internal static class UiKit
 {
-    public static readonly Color32 PanelColor = new(16, 20, 28, 205);
+    public static readonly Color32 PanelColor = new(16, 20, 28, 225);
     public static readonly Color32 CardColor = new(34, 40, 54, 235);
     public static readonly Color32 Outline = new(255, 255, 255, 28);
     public static readonly Color32 Accent = new(242, 150, 54);
@@ -46,6 +50,17 @@ internal static class UiKit
         p.hasAnimator = true;
         page = rt.GameObject.AddComponent<T>();
         return p;
+    }
+
+    /// <summary>A page's title on a panel of its own in the top-left corner, sized to the text.</summary>
+    public static Text PageTitle(Transform page, string text)
+    {
+        const float size = 38, pad = 22;
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += EstimatedTextMeasure.Instance.Advance(r.Value, size);
+        var chip = Panel(page, "TitleChip", TopLeft, 32, 24, w + 2 * pad, 68);
+        // Centred: the estimate of the width is a little generous for the drawn font.
+        return Label(chip.Transform, "TitleLabel", text, size, TopLeft, 0, 6, w + 2 * pad, 56, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>Makes <paramref name="button"/> the back button of the page <paramref name="page"/> belongs to (Escape presses it).</summary>

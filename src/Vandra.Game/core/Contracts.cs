@@ -8,6 +8,8 @@ public interface INetworkManager
 {
     /// <summary>Hosts the level with that index; false when nothing was started (for example an invalid level).</summary>
     bool HostGame(int levelindex, bool online);
+    /// <summary>Hosts the level for this machine alone (single player): no public address, no fixed port, nobody else joins.</summary>
+    bool HostSingleGame(int levelindex);
     void JoinGame();
     /// <summary>Starts the match countdown when every lobby player is ready; returns whether all were.</summary>
     bool StartServerGame();

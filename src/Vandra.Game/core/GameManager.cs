@@ -33,7 +33,7 @@ public sealed class GameManager : Component
     public string CharacterKey = "";
     public int PlayerNetID = -1;
     public int BotNumber = 1;
-    public int BotMax = 20;
+    public int BotMax = 99;
     public GameView GameViewType = GameView.FPS;
     public SceneLoadHandle? loadingScene;
     public bool IsPlaying;

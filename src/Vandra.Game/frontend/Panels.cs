@@ -115,7 +115,10 @@ public sealed class PanelAnimator : Component
     }
 }
 
-/// <summary>Shows one page at a time; pages are opened by name and remember the page before them.</summary>
+/// <summary>
+/// Shows one page at a time; pages are opened by name and remember the page before them. Opening a
+/// page hides the others at once; a page closed on its own (nothing opened instead) fades out.
+/// </summary>
 public class PanelsManager : Component
 {
     public readonly List<PanelInstance> Pages = new();
@@ -144,10 +147,20 @@ public class PanelsManager : Component
         if (page != null) Show(page);
     }
 
+    /// <summary>
+    /// Makes <paramref name="page"/> the one page shown. Every other page is hidden at once, one still
+    /// fading out included, so two pages are never drawn over each other; the new page fades in.
+    /// </summary>
     private void Show(PanelInstance page)
     {
         currentPanel = page;
-        CloseAllPanels();
+        foreach (var p in Pages)
+        {
+            if (p == null || p == page) continue;
+            CancelClose(p);
+            p.isClosed = true;
+            if (p.GameObject.ActiveSelf) p.Deactivate();
+        }
         CancelClose(page);
         page.isClosed = false;
         page.OpenPanel(true);
@@ -202,10 +215,7 @@ public class PanelsManager : Component
         if (target != null) setPreviousPanel = null;
         else target = currentPanel?.PanelBefore;
         if (target == null) return;
-        currentPanel = target;
-        CloseAllPanels();
-        CancelClose(target);
-        target.OpenPanel(true);
+        Show(target);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using Vandra.Game.Bridge;
 namespace Vandra.Game.Frontend;
 
 /// <summary>The scene's timed message box. Timers run on unscaled time so it works while paused.</summary>
@@ -211,26 +210,5 @@ public sealed class PopProcess : Component
         if (slider == null || !slider) { Complete = true; return; }
         slider.Value += Time.unscaledDeltaTime * speed;
         if (slider.Value >= slider.MaxValue) Complete = true;
-    }
-}
-
-/// <summary>The in-match menu page.</summary>
-public sealed class GameMenuCanvas : Component
-{
-    public void Resume()
-    {
-        ADManager.Instance?.ShowCtrl();
-        Time.timeScale = 1;
-        MouseLock.MouseLocked = true;
-        GameObject.SetActive(false);
-    }
-
-    public void Disconnect()
-    {
-        ADManager.Instance?.ShowCtrl();
-        Time.timeScale = 1;
-        Vandra.gameManager?.QuitGame();
-        MouseLock.MouseLocked = false;
-        GameObject.SetActive(false);
     }
 }

@@ -41,14 +41,34 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
     public GameView NetworkView { get => View; set => SetSyncVar(ref View, value, 0); }
     public int NetworkPlayersAlive { get => PlayersAlive; set => SetSyncVar(ref PlayersAlive, value, 1); }
     public int NetworkPlayersAliveMax { get => PlayersAliveMax; set => SetSyncVar(ref PlayersAliveMax, value, 2); }
-    public bool NetworkIsBattleStart { get => IsBattleStart; set => SetSyncVar(ref IsBattleStart, value, 3); }
+    public bool NetworkIsBattleStart
+    {
+        get => IsBattleStart;
+        set
+        {
+            bool old = IsBattleStart;
+            SetSyncVar(ref IsBattleStart, value, 3);
+            // The hook runs on every machine with a client side; a dedicated server (or an unspawned object) runs it here.
+            if (old != value && !IsClient) OnBattleStartChanged(value);
+        }
+    }
+
+    /// <summary>Whether characters can be hurt: from the battle start on (a sandbox: always).</summary>
+    public virtual bool BattleOn => IsBattleStart;
 
     protected override void DeclareSyncVars(SyncVarSet vars)
     {
         vars.Add(0, static (NetworkGameplayManager m) => ref m.View);
         vars.Add(1, static (NetworkGameplayManager m) => ref m.PlayersAlive);
         vars.Add(2, static (NetworkGameplayManager m) => ref m.PlayersAliveMax);
-        vars.Add(3, static (NetworkGameplayManager m) => ref m.IsBattleStart);
+        vars.Add(3, static (NetworkGameplayManager m) => ref m.IsBattleStart, static (m, _, n) => m.OnBattleStartChanged(n));
+    }
+
+    /// <summary>On every machine when the synchronised battle flag changes (a late joiner included): this machine's game record follows it.</summary>
+    protected virtual void OnBattleStartChanged(bool started)
+    {
+        var gm = Vandra.gameManager;
+        if (gm != null) gm.IsBattleStart = started;
     }
 
     /// <summary>The match manager of a world, if its scene has one.</summary>
@@ -72,7 +92,7 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
     protected override void Update()
     {
         var gm = Vandra.gameManager;
-        if (gm != null && IsClient) { gm.GameViewType = View; gm.IsBattleStart = IsBattleStart; }
+        if (gm != null && IsClient) gm.GameViewType = View;
     }
 
     // Teams and respawning: the server's rules, in this one place ---------------------------------
@@ -103,16 +123,39 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
         return Mode is LevelType.TeamDeathmatch or LevelType.Sandbox;
     }
 
-    /// <summary>Living players other than <paramref name="victim"/>, counted now.</summary>
+    /// <summary>The tag of every participant's character, players and fighters alike.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>Whether a character counts as a living participant of the match.</summary>
+    public static bool IsLivingParticipant(CharacterSystem c) => c.IsAlive && c.HP > 0 && c.GameObject.CompareTag(PlayerTag);
+
+    /// <summary>Living participants (players and fighters) other than <paramref name="victim"/>, counted now.</summary>
     public int LivingPlayersExcept(CharacterSystem? victim)
     {
         int n = 0;
         foreach (var c in CharacterSystem.All(World))
-            if (c != victim && c.NetID != -1 && c.IsAlive && c.HP > 0) n++;
+            if (c != victim && IsLivingParticipant(c)) n++;
         return n;
     }
 
-    /// <summary>Server: tells the eliminated player its rank (living players without it, plus one).</summary>
+    /// <summary>
+    /// Server, once per death: the victim's rank is the number of participants still alive plus one,
+    /// counted at its own death (two deaths in one frame get two ranks). A player with a connection is
+    /// told its rank.
+    /// </summary>
+    public void CharacterKilled(CharacterSystem victim)
+    {
+        if (!IsServer) return;
+        int rank = LivingPlayersExcept(victim) + 1;
+        NetworkPlayersAlive = rank - 1;
+        if (victim.NetID != -1 && victim.Owner != null) SendTarget(victim.Owner, nameof(TargetPlayerKilled), rank);
+        OnEliminated(victim, rank);
+    }
+
+    /// <summary>Server: after an elimination has been ranked.</summary>
+    protected virtual void OnEliminated(CharacterSystem victim, int rank) { }
+
+    /// <summary>Server: tells the eliminated player its rank (living participants without it, plus one).</summary>
     public void PlayerKilled(NetworkConnection target, CharacterSystem? victim = null)
     {
         if (!IsServer) return;

@@ -94,6 +94,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
         var s = Net.Settings;
         s.ServerFullReason = NetTexts.ReasonFull;
         s.VersionMismatchReason = NetTexts.ReasonVersion;
+        s.LocalOnlyReason = NetTexts.ReasonSinglePlayer;
         Net.ConnectApproval = Online.Approve;
         LobbyPlayerTemplate = World.Templates.Get(LobbyPlayerTemplateName);
         GamePlayerTemplate = World.Templates.Get(ConnectorTemplateName);
@@ -123,6 +124,7 @@ public sealed class GameNetwork : NetworkLobbyManager, INetworkManager
     // Hosting, joining, leaving --------------------------------------------------------------------
 
     public bool HostGame(int levelindex, bool online) => Hosting.HostGame(levelindex, online);
+    public bool HostSingleGame(int levelindex) => Hosting.HostSingleGame(levelindex);
     public void JoinGame() => Hosting.JoinGame();
     public void Disconnect() => Hosting.Disconnect();
     public void LeaveMatch() => Hosting.LeaveMatch();

@@ -21,6 +21,8 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     public Button? RemoveButton;
     public new Text? Name;
     public Text? Status;
+    /// <summary>Marks the row as this machine's own player.</summary>
+    public GameObject? SelfMark;
     public bool IsReady;
     /// <summary>The row of this player in the lobby list.</summary>
     public RectTransform? Row;
@@ -219,9 +221,15 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     }
 }
 
+/// <summary>The widgets of one player's row in the lobby list.</summary>
+public sealed record LobbyRowWidgets(RectTransform Row, Text Name, Text Status, Button Remove, GameObject SelfMark);
+
 /// <summary>The lobby page ("Lobby"): one row per player, ready and start buttons, the bot count.</summary>
 public sealed class GameLobby : Component
 {
+    public const string ReadyButtonText = "准备就绪";
+    public const string UnreadyButtonText = "取消准备";
+
     public RectTransform? playerListContentTransform;
     public GameObject? warningDirectPlayServer;
     public Transform? addButtonRow;
@@ -233,9 +241,13 @@ public sealed class GameLobby : Component
     public Button? StartButton;
     public Button? ReadyButton;
     public GameObject? ReadyIcon;
-    /// <summary>Builds a row inside the list: the row, its name and status labels and its remove button.</summary>
-    public Func<Transform, (RectTransform row, Text name, Text status, Button remove)>? RowTemplate;
-    public float RowHeight = 56;
+    /// <summary>The three parts of the LAN hint inside <see cref="warningDirectPlayServer"/>.</summary>
+    public Text? DirectPlayCaption, DirectPlayAddress, DirectPlayPort;
+    /// <summary>The label of <see cref="ReadyButton"/>: "准备就绪", or "取消准备" once ready.</summary>
+    public Text? ReadyLabel;
+    /// <summary>Builds a row inside the list.</summary>
+    public Func<Transform, LobbyRowWidgets>? RowTemplate;
+    public float RowHeight = 48;
 
     /// <summary>The current world's lobby page, also before it was first shown.</summary>
     public static GameLobby? instance =>
@@ -250,6 +262,8 @@ public sealed class GameLobby : Component
         FieldMessage.Set(BotNumberError, null);
     }
 
+    protected override void OnDisable() => SetShown(warningDirectPlayServer, false);
+
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
@@ -261,14 +275,16 @@ public sealed class GameLobby : Component
         players.Add(player);
         if (playerListContentTransform != null && RowTemplate != null)
         {
-            var (row, name, status, remove) = RowTemplate(playerListContentTransform.Transform);
-            RowHeight = row.SizeDelta.Y;
-            player.Row = row;
-            player.Name = name;
-            player.Status = status;
-            player.RemoveButton = remove;
+            var w = RowTemplate(playerListContentTransform.Transform);
+            RowHeight = w.Row.SizeDelta.Y;
+            player.Row = w.Row;
+            player.Name = w.Name;
+            player.Status = w.Status;
+            player.RemoveButton = w.Remove;
+            player.SelfMark = w.SelfMark;
+            w.SelfMark.SetActive(player == currentPlayerLobby);
             var p = player;
-            remove.OnClick.AddListener(() => p.OnRemovePlayerClick());
+            w.Remove.OnClick.AddListener(() => p.OnRemovePlayerClick());
             playerListContentTransform.SizeDelta = new Vector2(playerListContentTransform.SizeDelta.X, players.Count * RowHeight);
         }
         if (addButtonRow != null && addButtonRow.Parent != null) addButtonRow.SetParent(addButtonRow.Parent, false);
@@ -282,6 +298,7 @@ public sealed class GameLobby : Component
         player.Row = null;
         player.Name = player.Status = null;
         player.RemoveButton = null;
+        player.SelfMark = null;
         if (currentPlayerLobby == player) currentPlayerLobby = null;
         Renumber();
     }
@@ -291,15 +308,25 @@ public sealed class GameLobby : Component
         for (int i = 0; i < players.Count; i++) players[i].OnPlayerListChanged(i);
     }
 
+    /// <summary>
+    /// The controls follow the local player: none before its lobby player arrives or once the game has
+    /// stopped; the host's start button and bot count, or a client's ready button that says what
+    /// pressing it does; and the mark on this machine's own row. Widgets are written only on change.
+    /// </summary>
     protected override void Update()
     {
         var me = currentPlayerLobby;
-        if (me == null || !me) return;
-        bool server = (World.Services.Get<INetworkManager>() as GameNetwork)?.Net.IsServer ?? false;
+        var net = (World.Services.Get<INetworkManager>() as GameNetwork)?.Net;
+        bool mine = me != null && me && net != null && net.IsActive;
+        bool server = mine && net!.IsServer;
+        bool ready = mine && me!.IsReady;
         SetShown(BotNumber?.GameObject, server);
-        SetShown(ReadyButton?.GameObject, !server);
+        SetShown(ReadyButton?.GameObject, mine && !server);
         SetShown(StartButton?.GameObject, server);
-        SetShown(ReadyIcon, me.IsReady);
+        SetShown(ReadyIcon, ready);
+        var label = ready ? UnreadyButtonText : ReadyButtonText;
+        if (ReadyLabel != null && ReadyLabel.text != label) ReadyLabel.text = label;
+        foreach (var p in players) SetShown(p.SelfMark, p == me);
     }
 
     private static void SetShown(GameObject? go, bool on)
@@ -307,8 +334,16 @@ public sealed class GameLobby : Component
         if (go != null && go.ActiveSelf != on) go.SetActive(on);
     }
 
-    public void GetReady() => currentPlayerLobby?.SendReadyToBeginMessage();
+    /// <summary>The ready button: a client that is ready takes it back, one that is not gets ready. The host is always ready.</summary>
+    public void GetReady()
+    {
+        var me = currentPlayerLobby;
+        if (me == null || !me) return;
+        if (me.IsReady && !me.IsServer) me.SendNotReadyToBeginMessage();
+        else me.SendReadyToBeginMessage();
+    }
 
+    /// <summary>The host's start: refused, with the reason in a pop-up, while someone is not ready.</summary>
     public bool StartMatch()
     {
         var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
@@ -316,27 +351,49 @@ public sealed class GameLobby : Component
         if (BotNumber != null && BotNumber && BotNumber.GameObject.ActiveInHierarchy && !OnBotNumberChanged(BotNumber.text)) return false;
         Log.Info("+++++");
         gn.AssignPlayersToSpawn(players);
-        return gn.StartServerGame();
+        bool all = gn.StartServerGame();
+        if (!all) gn.ShowMessage(NetTexts.NotAllReady);
+        return all;
     }
 
+    /// <summary>
+    /// "离开房间": the host stops its game, a client leaves it, and either goes straight back to the page
+    /// it hosted or joined from (the connection form, or the online list; the form after a start given
+    /// on the command line).
+    /// </summary>
     public void DisconnectMatch()
     {
         var gn = (World.Services.Get<INetworkManager>() as GameNetwork);
         if (gn == null) return;
-        if (gn.Net.IsServer)
+        var menu = MainMenuManager.menu;
+        if (menu != null) menu.SetPreviousPanel(LeaveTo(menu));
+        gn.MenuFlow.LeavingLobby = true;
+        try
         {
-            Log.Info("stop lobby");
-            if (gn.isMatchMaking && gn.matchMaker != null) gn.DestroyMatch();
-            else gn.StopHost();
+            if (gn.Net.IsServer)
+            {
+                Log.Info("stop lobby");
+                if (gn.isMatchMaking && gn.matchMaker != null) gn.DestroyMatch();
+                else gn.StopHost();
+            }
+            else
+            {
+                Log.Info("leave lobby");
+                gn.MatchSelected = null;
+                gn.StopClient();
+                if (gn.isMatchMaking) gn.StopMatchMaker();
+            }
         }
-        else
-        {
-            Log.Info("leave lobby");
-            gn.MatchSelected = null;
-            gn.StopClient();
-            if (gn.isMatchMaking) gn.StopMatchMaker();
-        }
-        MainMenuManager.menu?.OpenPreviousPanel();
+        finally { gn.MenuFlow.LeavingLobby = false; }
+        // Destroying an online match has gone back already.
+        if (menu != null && menu.setPreviousPanel != null) menu.OpenPreviousPanel();
+    }
+
+    private static PanelInstance? LeaveTo(MainMenuManager menu)
+    {
+        var from = menu.setPreviousPanel;
+        bool network = from != null && from && (from.GetComponent<ConnectionInfo>() != null || from.GetComponent<GUIGameRoomLoader>() != null);
+        return network ? from : menu.FindPanel("Multiplayer");
     }
 
     /// <summary>
@@ -356,14 +413,33 @@ public sealed class GameLobby : Component
     public static string BotNumberMessage(int max) =>
         "电脑人数必须是0到" + max.ToString(CultureInfo.InvariantCulture) + "之间的整数";
 
-    /// <summary>Shows or hides the LAN warning, which names the port others join on.</summary>
+    /// <summary>Shows or hides the LAN hint, which names this machine's addresses and the port others join on.</summary>
     public void DisplayDirectServerWarning(bool enabled)
     {
+        if (enabled && warningDirectPlayServer != null && World.Services.Get<INetworkManager>() is GameNetwork gn
+            && (!warningDirectPlayServer.ActiveSelf || _hintPort != gn.Net.Port))
+        {
+            // Listed once per hosting, not per lobby event.
+            _hintPort = gn.Net.Port;
+            var (caption, addresses, port) = DirectPlayText(LanAddresses.Get(), gn.Net.Port);
+            if (DirectPlayCaption != null) DirectPlayCaption.text = caption;
+            if (DirectPlayAddress != null) DirectPlayAddress.text = addresses;
+            if (DirectPlayPort != null) DirectPlayPort.text = port;
+        }
         SetShown(warningDirectPlayServer, enabled);
-        if (enabled && warningDirectPlayServer?.GetComponent<Text>() is { } line && World.Services.Get<INetworkManager>() is GameNetwork gn)
-            line.text = DirectPlayText(gn.Net.Port);
     }
 
-    public static string DirectPlayText(int port) =>
-        "局域网房间：其他玩家通过本机地址和端口 " + port.ToString(CultureInfo.InvariantCulture) + " 加入";
+    private int _hintPort = -1;
+
+    /// <summary>At most this many addresses are named.</summary>
+    public const int MaxHintAddresses = 3;
+
+    /// <summary>
+    /// The LAN hint's three parts: what to do, this machine's LAN addresses (at most three; loopback when it
+    /// has none, for a second copy on the same machine) and the port.
+    /// </summary>
+    public static (string caption, string addresses, string port) DirectPlayText(IReadOnlyList<string> addresses, int port) =>
+        (addresses.Count == 0 ? "本机没有局域网地址，同一台电脑可填写：" : "局域网房间，其他玩家加入时填写：",
+         "地址 " + (addresses.Count == 0 ? "127.0.0.1" : string.Join(" 或 ", addresses.Take(MaxHintAddresses))),
+         "端口 " + port.ToString(CultureInfo.InvariantCulture));
 }

@@ -165,7 +165,7 @@ public sealed class MainMenuManager : PanelsManager
                 break;
             case VandraGameType.Single:
                 Log.Info("Menu select > Single Game");
-                if (net != null && net.HostGame(SceneStart, false)) net.StartServerGame();
+                if (net != null && net.HostSingleGame(SceneStart)) net.StartServerGame();
                 break;
         }
     }

@@ -68,15 +68,17 @@ public sealed class MatchMakerClient : IDisposable
             return body == null ? null : new JoinedMatch(id, body.Address ?? "", body.Port, body.JoinToken ?? "");
         }, done);
 
-    public void Heartbeat(ulong id, string hostToken, int currentSize, Action<bool>? done = null) =>
+    /// <summary>Reports the hosted match's size; answers the HTTP status, or 0 when the service was not reached.</summary>
+    public void Heartbeat(ulong id, string hostToken, int currentSize, Action<int>? done = null) =>
         Run(async () =>
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, string.Create(CultureInfo.InvariantCulture, $"/api/matches/{id}/heartbeat"))
             { Content = JsonContent.Create(new { currentSize }, options: Json) };
             req.Headers.Add("X-Host-Token", hostToken);
             using var r = await _http.SendAsync(req);
-            return await Ok(r) ? "ok" : null;
-        }, s => done?.Invoke(s != null));
+            await Ok(r);
+            return new StatusBox((int)r.StatusCode);
+        }, s => done?.Invoke(s?.Status ?? 0));
 
     public void DestroyMatch(ulong id, string hostToken, Action<bool>? done = null) =>
         Run(async () =>
@@ -129,6 +131,7 @@ public sealed class MatchMakerClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 
+    private sealed record StatusBox(int Status);
     private sealed class CreateAnswer { public ulong Id { get; set; } public string? HostToken { get; set; } }
     private sealed class ListAnswer { public List<ListEntry>? Matches { get; set; } }
     private sealed class ListEntry

@@ -71,9 +71,15 @@ public static class NetTexts
     public const string Kicked = "你已被房主踢出房间";
     public const string MatchMakerDown = "无法连接到匹配服务器";
     public const string HostFailed = "无法创建房间，端口可能已被占用";
+    public const string NotAllReady = "还有玩家未准备";
+    public const string SingleFailed = "无法开始单人游戏";
+    public const string SinglePlayerMatch = "对方正在进行单人游戏，无法加入";
+    public const string MatchUnlisted = "房间已不在在线列表中，已加入的玩家不受影响";
+    public const string Ipv6NotSupported = "暂不支持IPv6地址，请使用IPv4地址或主机名";
 
     // Refusal reasons on the wire (the client maps them to the texts above).
     public const string ReasonFull = "server full";
     public const string ReasonVersion = "version mismatch";
     public const string ReasonPassword = "wrong password";
+    public const string ReasonSinglePlayer = "single player";
 }

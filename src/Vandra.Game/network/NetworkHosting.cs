@@ -23,7 +23,7 @@ public sealed class NetworkHosting
         if (c.JoinPort is { } jp) _gn.NetworkPort = jp;
     }
 
-    /// <summary>Hosts or joins once, as the run's options ask, when the menu has a page open.</summary>
+    /// <summary>Hosts, joins or starts a single-player match once, as the run's options ask, when the menu has a page open.</summary>
     public void AutoStartOnce(MainMenuManager menu)
     {
         var c = _gn.Config;
@@ -31,21 +31,34 @@ public sealed class NetworkHosting
         _autoDone = true;
         var gm = _gn.Gm;
         if (c.PlayerName is { Length: > 0 } n && gm != null) gm.UserName = n;
+        if (!CommandLineStart.Prepare(menu, c)) return;
+        if (c.Single) { CommandLineStart.StartSingle(menu, c); return; }
+        if (!c.Host && c.JoinAddress == null) return;
+        // The same starts as the menu's buttons, which need a playable character too.
+        if (!CommandLineStart.RequirePlayable(menu, c, c.Host ? "--host" : "--join")) return;
         if (c.Host)
         {
-            menu.StartType = VandraGameType.HostLan;
-            _gn.StopMatchMaker();
-            if (!HostGame(menu.SceneStart, false)) Log.Error("Couldn't host the game");
+            menu.HostGame();
+            if (!_gn.Net.IsServer) Log.Error("Couldn't host the game");
         }
-        else if (c.JoinAddress != null)
+        else
         {
-            menu.StartType = VandraGameType.Connect;
             _gn.MatchSelected = null;
-            JoinGame();
+            menu.ConnectIP();
         }
     }
 
-    public bool HostGame(int levelindex, bool online)
+    public bool HostGame(int levelindex, bool online) => Host(levelindex, online ? HostKind.Online : HostKind.Lan);
+
+    /// <summary>
+    /// Single player: hosts the level for this machine alone, on loopback with a port the system picks,
+    /// so a busy game port never stops it and no other copy of the game can join it.
+    /// </summary>
+    public bool HostSingleGame(int levelindex) => Host(levelindex, HostKind.Single);
+
+    private enum HostKind { Lan, Online, Single }
+
+    private bool Host(int levelindex, HostKind kind)
     {
         var level = _gn.Levels?.GetLevel(levelindex);
         if (level == null) { Log.Warning("Host game: no level " + levelindex.ToString(CultureInfo.InvariantCulture)); return false; }
@@ -53,17 +66,28 @@ public sealed class NetworkHosting
         Log.Info("level >>> " + level.LevelName);
         _gn.PlayScene = level.SceneName;
         _gn.NetworkGamePlay = level.GamePlayObject;
-        _gn.isMatchMaking = online;
+        _gn.isMatchMaking = kind == HostKind.Online;
         _gn.startingServer = false;
         PrepareConnect();
+        // Leaving the lobby returns to the page hosting started from.
+        var menu = _gn.Menu;
+        if (kind != HostKind.Single) menu?.SetPreviousPanel(menu.currentPanel);
         bool ok;
-        if (online)
+        switch (kind)
         {
-            if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
-            ok = _gn.Online.CreateMatch();
-            if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+            case HostKind.Online:
+                if (Vandra.Hud != null) { Debuger.Log("00000002"); NetworkPopups.ShowProgress(); }
+                ok = _gn.Online.CreateMatch();
+                if (!ok) _gn.ShowMessage(NetTexts.MatchMakerDown);
+                break;
+            case HostKind.Single:
+                ok = _gn.StartLocalHost();
+                if (!ok) _gn.ShowMessage(NetTexts.SingleFailed);
+                break;
+            default:
+                ok = StartHostChecked();
+                break;
         }
-        else ok = StartHostChecked();
         Log.Info("Host game Max" + _gn.MaxConnections.ToString(CultureInfo.InvariantCulture));
         return ok;
     }
@@ -78,6 +102,8 @@ public sealed class NetworkHosting
 
     private void PrepareConnect()
     {
+        // The run's --name wins over the selected character's name, which starting has just copied.
+        if (_gn.Config?.PlayerName is { Length: > 0 } runName && _gn.Gm is { } gm) gm.UserName = runName;
         var net = _gn.Net;
         net.Version = _gn.GameVersion ?? Vandra.GameKeyVersion;
         net.ConnectData = PlayerNames.Validate(_gn.Gm?.UserName, out var n) == null ? n : "";
@@ -95,7 +121,7 @@ public sealed class NetworkHosting
         {
             _gn.Net.JoinToken = "";
             Log.Info("Connecting to IP : " + _gn.NetworkAddress);
-            if (!AddressIsValid(_gn.NetworkAddress)) { _gn.ShowMessage(NetTexts.BadAddress); return; }
+            if (NetAddress.Problem(_gn.NetworkAddress) is { } problem) { _gn.ShowMessage(problem); return; }
             if (_gn.NetworkPort < 1 || _gn.NetworkPort > 65535) { _gn.ShowMessage(NetTexts.BadPort); return; }
             menu?.OpenPanelByName("Connecting");
             if (!_gn.StartClient())
@@ -127,28 +153,11 @@ public sealed class NetworkHosting
         Log.Info("Connecting to matchMaker");
     }
 
-    /// <summary>A host name or IP address that can be looked up (the port is separate).</summary>
-    public static bool AddressIsValid(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address) || address.Length > 253) return false;
-        return Uri.CheckHostName(address) != UriHostNameType.Unknown;
-    }
+    /// <summary>A host name or IPv4 address that can be connected to (the port is separate).</summary>
+    public static bool AddressIsValid(string? address) => NetAddress.Problem(address) == null;
 
     /// <summary>Parses "host[:port]"; false when the host or the port is not valid.</summary>
-    public static bool TryParseEndpoint(string text, out string host, out int? port)
-    {
-        host = text?.Trim() ?? "";
-        port = null;
-        int colon = host.LastIndexOf(':');
-        if (colon >= 0 && host.IndexOf(':') == colon)
-        {
-            var p = host[(colon + 1)..];
-            host = host[..colon];
-            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 65535) return false;
-            port = v;
-        }
-        return AddressIsValid(host);
-    }
+    public static bool TryParseEndpoint(string text, out string host, out int? port) => NetAddress.TryParseEndpoint(text, out host, out port);
 
     /// <summary>Leaves any game: stops the host whenever a server runs here, else the client.</summary>
     public void Disconnect()

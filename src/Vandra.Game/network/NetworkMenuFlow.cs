@@ -17,6 +17,9 @@ public sealed class NetworkMenuFlow
     /// <summary>The server's kick message arrived on this client's connection.</summary>
     public bool Kicked { get; set; }
 
+    /// <summary>The player is leaving the lobby by its button, which opens the page to go back to itself.</summary>
+    public bool LeavingLobby { get; set; }
+
     /// <summary>Shows a message held back while the menu loaded, once it has a page open.</summary>
     public void ShowPendingMessage(MainMenuManager menu)
     {
@@ -31,7 +34,7 @@ public sealed class NetworkMenuFlow
         var menu = _gn.Menu;
         if (menu == null) return;
         Debuger.Log("Received server info " + "Hosting " + _gn.NetworkAddress);
-        if (menu.StartType != VandraGameType.Single) menu.OpenPanelByName("Lobby");
+        if (!_gn.Net.IsLocalOnly) menu.OpenPanelByName("Lobby");
     }
 
     public void ClientConnected()
@@ -47,7 +50,7 @@ public sealed class NetworkMenuFlow
     /// </summary>
     public void ClientDisconnected(NetworkConnection conn, NetDisconnectInfo info)
     {
-        JoinReturn.Of(_gn.World).Return(_gn.Menu);
+        if (!LeavingLobby) JoinReturn.Of(_gn.World).Return(_gn.Menu);
         if (!conn.IsLocal)
         {
             var text = DisconnectText(info, Kicked);
@@ -78,6 +81,7 @@ public sealed class NetworkMenuFlow
                 NetTexts.ReasonFull => NetTexts.ServerFull,
                 NetTexts.ReasonVersion => NetTexts.VersionMismatch,
                 NetTexts.ReasonPassword => NetTexts.WrongPassword,
+                NetTexts.ReasonSinglePlayer => NetTexts.SinglePlayerMatch,
                 "kicked" => NetTexts.Kicked,
                 _ => info.Reason == NetDisconnectReason.Refused ? NetTexts.ConnectFailed : NetTexts.ConnectionLost,
             },

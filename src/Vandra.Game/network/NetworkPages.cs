@@ -86,7 +86,7 @@ public sealed class ConnectionInfo : Component
     {
         var text = ServerIPText?.text ?? GN?.NetworkAddress ?? "";
         SetServerIP(text);
-        return FieldMessage.Set(ServerIPError, NetworkHosting.AddressIsValid(text.Trim()) ? null : NetTexts.BadAddress);
+        return FieldMessage.Set(ServerIPError, NetAddress.Problem(text.Trim()));
     }
 
     public bool CheckPort()

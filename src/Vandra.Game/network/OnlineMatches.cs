@@ -12,7 +12,7 @@ public sealed class OnlineMatches
     private readonly GameNetwork _gn;
     private MatchMakerClient? _matchMaker;
     private string _hostToken = "";
-    private ScheduledCall? _heartbeat;
+    private OnlineMatchListing? _listing;
     private readonly Dictionary<string, string> _pendingTokens = new();
     private readonly Dictionary<NetworkConnection, bool> _verifying = new();
 
@@ -20,6 +20,9 @@ public sealed class OnlineMatches
 
     /// <summary>The match-making client while it runs.</summary>
     public MatchMakerClient? Client => _matchMaker;
+
+    /// <summary>The heartbeat and re-registration of the online match hosted here; null otherwise.</summary>
+    public OnlineMatchListing? Listing => _listing;
 
     private NetworkManager Net => _gn.Net;
 
@@ -39,7 +42,7 @@ public sealed class OnlineMatches
     /// <summary>The manager goes away: no more heartbeats, no client.</summary>
     public void Dispose()
     {
-        _heartbeat?.Cancel();
+        _listing?.Stop();
         StopMatchMaker();
     }
 
@@ -83,22 +86,24 @@ public sealed class OnlineMatches
             _gn.isMatchMaking = false;
             return;
         }
-        _gn.currentMatchID = created.networkId;
-        _hostToken = created.hostToken;
+        Registered(created);
         if (!_gn.Hosting.StartHostChecked())
         {
             _matchMaker?.DestroyMatch(created.networkId, created.hostToken);
             _gn.isMatchMaking = false;
             return;
         }
-        _heartbeat?.Cancel();
-        _heartbeat = _gn.InvokeRepeating(SendHeartbeat, _gn.HeartbeatInterval, _gn.HeartbeatInterval, unscaled: true);
+        _listing?.Stop();
+        _listing = new OnlineMatchListing(_gn, () => _matchMaker,
+            new MatchRegistration(_gn.MatchName, _gn.MaxConnections + 1, _gn.HostPassword, Net.Port), created, _gn.HeartbeatInterval, Registered);
     }
 
-    private void SendHeartbeat()
+    /// <summary>The hosted match's id and token (first or again): join tokens are checked and probes answered under them.</summary>
+    private void Registered(CreatedMatch created)
     {
-        if (!Net.IsServer || !_gn.isMatchMaking || _matchMaker == null) { _heartbeat?.Cancel(); return; }
-        _matchMaker.Heartbeat(_gn.currentMatchID, _hostToken, Net.Connections.Count);
+        _gn.currentMatchID = created.networkId;
+        _hostToken = created.hostToken;
+        Net.ProbeAnswer = new ReachabilityAnswer(created.networkId, created.hostToken);
     }
 
     private void OnMatchJoined(JoinedMatch? joined)
@@ -206,11 +211,12 @@ public sealed class OnlineMatches
 
     public void Forget(NetworkConnection conn) => _verifying.Remove(conn);
 
-    /// <summary>The server stopped: no heartbeat, no pending checks.</summary>
+    /// <summary>The server stopped: no heartbeat, no probe answers, no pending checks.</summary>
     public void StoppedServing()
     {
-        _heartbeat?.Cancel();
-        _heartbeat = null;
+        _listing?.Stop();
+        _listing = null;
+        Net.ProbeAnswer = null;
         _verifying.Clear();
         _pendingTokens.Clear();
     }

@@ -81,7 +81,7 @@ public sealed class PlayerCharacter : CharacterSystem, ICharacterGameplayPart
     public override void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
     {
         var match = NetworkGameplayManager.Of(World);
-        if (match != null && !match.IsBattleStart) return;
+        if (match != null && !match.BattleOn) return;
         base.DoApplyDamage(damage, direction, attackerID, team);
     }
 
@@ -96,7 +96,7 @@ public sealed class PlayerCharacter : CharacterSystem, ICharacterGameplayPart
         var match = NetworkGameplayManager.Of(World);
         if (match != null)
         {
-            if (NetID != -1 && Owner != null) match.PlayerKilled(Owner, this);
+            match.CharacterKilled(this);
             match.scoreManager?.ServerScoreUpdate(LastHitByID, NetID, 1);
         }
         if (NetID != -1) RemoveCharacterData();

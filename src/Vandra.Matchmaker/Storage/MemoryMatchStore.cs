@@ -1,9 +1,9 @@
 namespace Vandra.Matchmaker.Storage;
 
 /// <summary>
-/// In-process store. One lock guards everything; the list keeps matches in id order (ids only grow,
-/// so creation appends) and expired matches leave through a deadline-ordered set, so a page costs
-/// O(page size) plus whatever has just expired.
+/// In-process store. One lock guards everything; the list keeps verified matches in id order and
+/// expired matches leave through a deadline-ordered set, so a page costs O(page size) plus whatever
+/// has just expired.
 /// </summary>
 public sealed class MemoryMatchStore : IMatchStore
 {
@@ -13,46 +13,56 @@ public sealed class MemoryMatchStore : IMatchStore
         public readonly string Folded = folded;
         public int CurrentSize;
         public long Deadline = deadline;
+        public bool Verified = data.Verified;
     }
 
     private readonly TimeProvider _clock;
+    private readonly StoreSettings _settings;
     private readonly long _timeoutMs;
     private readonly long _tokenLifetimeMs;
-    private readonly int _maxMatches;
     private readonly Lock _gate = new();
     private readonly Dictionary<ulong, Entry> _byId = new();
-    private readonly List<Entry> _ordered = new();
+    private readonly List<Entry> _listed = new();
     private readonly SortedSet<(long Deadline, ulong Id)> _expiry = new();
+    private readonly Dictionary<string, int> _perOwner = new(StringComparer.Ordinal);
     private readonly Dictionary<(ulong Id, UInt128 Hash), long> _tokens = new();
     // Every token lives equally long, so issue order is expiry order.
     private readonly Queue<(long Deadline, ulong Id, UInt128 Hash)> _tokenExpiry = new();
     private ulong _lastId;
+    private int _unverified;
 
-    public MemoryMatchStore(TimeProvider clock, TimeSpan heartbeatTimeout, TimeSpan joinTokenLifetime, int maxMatches)
+    public MemoryMatchStore(TimeProvider clock, StoreSettings settings)
     {
         _clock = clock;
-        _timeoutMs = (long)heartbeatTimeout.TotalMilliseconds;
-        _tokenLifetimeMs = (long)joinTokenLifetime.TotalMilliseconds;
-        _maxMatches = maxMatches;
+        _settings = settings;
+        _timeoutMs = (long)settings.HeartbeatTimeout.TotalMilliseconds;
+        _tokenLifetimeMs = (long)settings.JoinTokenLifetime.TotalMilliseconds;
     }
 
     public int Count { get { lock (_gate) return _byId.Count; } }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public Task<ulong?> CreateAsync(MatchRecord match)
+    public Task<CreateResult> CreateAsync(MatchRecord match)
     {
         long now = Now;
         lock (_gate)
         {
             SweepLocked(now);
-            if (_byId.Count >= _maxMatches) return Task.FromResult<ulong?>(null);
-            ulong id = ++_lastId;
+            if (_byId.Count >= _settings.MaxMatches) return Task.FromResult(new CreateResult(CreateStatus.Full, 0));
+            if (!match.Verified && _unverified >= _settings.MaxUnverifiedMatches)
+                return Task.FromResult(new CreateResult(CreateStatus.UnverifiedFull, 0));
+            _perOwner.TryGetValue(match.Owner, out int owned);
+            if (_settings.MaxMatchesPerOwner > 0 && owned >= _settings.MaxMatchesPerOwner)
+                return Task.FromResult(new CreateResult(CreateStatus.OwnerFull, 0));
+            ulong id = _lastId = Math.Max(_lastId + 1, MatchIds.Floor(now));
             var e = new Entry(match with { Id = id, CurrentSize = 0 }, NameFold.Fold(match.Name), now + _timeoutMs);
             _byId.Add(id, e);
-            _ordered.Add(e);
+            if (e.Verified) _listed.Add(e); // the newest id: appending keeps the order
+            else _unverified++;
             _expiry.Add((e.Deadline, id));
-            return Task.FromResult<ulong?>(id);
+            _perOwner[match.Owner] = owned + 1;
+            return Task.FromResult(new CreateResult(CreateStatus.Created, id));
         }
     }
 
@@ -62,7 +72,7 @@ public sealed class MemoryMatchStore : IMatchStore
         lock (_gate)
         {
             Entry? e = LiveLocked(id, now);
-            return Task.FromResult(e == null ? null : e.Data with { CurrentSize = e.CurrentSize });
+            return Task.FromResult(e == null ? null : e.Data with { CurrentSize = e.CurrentSize, Verified = e.Verified });
         }
     }
 
@@ -76,18 +86,34 @@ public sealed class MemoryMatchStore : IMatchStore
             SweepLocked(now);
             if (nameFilter.Length == 0)
             {
-                for (long i = skip; i < _ordered.Count && items.Count < pageSize; i++) items.Add(Summary(_ordered[(int)i]));
-                return Task.FromResult(new MatchPage(_ordered.Count, items));
+                for (long i = skip; i < _listed.Count && items.Count < pageSize; i++) items.Add(Summary(_listed[(int)i]));
+                return Task.FromResult(new MatchPage(_listed.Count, items));
             }
             string folded = NameFold.Fold(nameFilter);
             int total = 0;
-            foreach (Entry e in _ordered)
+            foreach (Entry e in _listed)
             {
                 if (!e.Folded.Contains(folded, StringComparison.Ordinal)) continue;
                 if (total >= skip && items.Count < pageSize) items.Add(Summary(e));
                 total++;
             }
             return Task.FromResult(new MatchPage(total, items));
+        }
+    }
+
+    public Task<bool> MarkVerifiedAsync(ulong id)
+    {
+        long now = Now;
+        lock (_gate)
+        {
+            Entry? e = LiveLocked(id, now);
+            if (e == null) return Task.FromResult(false);
+            if (e.Verified) return Task.FromResult(true);
+            e.Verified = true;
+            _unverified--;
+            int at = FindListed(id);
+            _listed.Insert(~at, e);
+            return Task.FromResult(true);
         }
     }
 
@@ -148,6 +174,8 @@ public sealed class MemoryMatchStore : IMatchStore
         return Task.CompletedTask;
     }
 
+    public Task PingAsync() => Task.CompletedTask;
+
     private Entry? LiveLocked(ulong id, long now)
     {
         if (!_byId.TryGetValue(id, out Entry? e)) return null;
@@ -172,14 +200,33 @@ public sealed class MemoryMatchStore : IMatchStore
         ulong id = e.Data.Id;
         _byId.Remove(id);
         _expiry.Remove((e.Deadline, id));
-        int lo = 0, hi = _ordered.Count - 1;
+        string owner = e.Data.Owner;
+        if (_perOwner.TryGetValue(owner, out int n))
+        {
+            if (n <= 1) _perOwner.Remove(owner);
+            else _perOwner[owner] = n - 1;
+        }
+        if (!e.Verified)
+        {
+            _unverified--;
+            return;
+        }
+        int at = FindListed(id);
+        if (at >= 0) _listed.RemoveAt(at);
+    }
+
+    /// <summary>Index of <paramref name="id"/> in the listed matches, or the complement of where it belongs.</summary>
+    private int FindListed(ulong id)
+    {
+        int lo = 0, hi = _listed.Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            ulong m = _ordered[mid].Data.Id;
-            if (m == id) { _ordered.RemoveAt(mid); return; }
+            ulong m = _listed[mid].Data.Id;
+            if (m == id) return mid;
             if (m < id) lo = mid + 1; else hi = mid - 1;
         }
+        return ~lo;
     }
 
     private static MatchSummary Summary(Entry e) =>

@@ -6,13 +6,17 @@ namespace Vandra.Matchmaker.Storage;
 /// <summary>
 /// Redis store shared by every instance that uses the same key prefix P:
 /// <list type="bullet">
-/// <item>P + "next-id": id counter (INCR), so ids grow with creation across instances;</item>
-/// <item>P + "order": sorted set scored by id (list order) whose members are id + ":" + folded name,
-/// so a filtered list is one range read plus substring tests, without a lookup per match;</item>
-/// <item>P + "expiry": sorted set of ids scored by heartbeat deadline (unix ms);</item>
+/// <item>P + "next-id": id counter, raised to the clock's floor (<see cref="MatchIds.Floor"/>) on every
+/// create, so ids grow with creation across instances and are not given again after a loss of data;</item>
+/// <item>P + "order": sorted set of the verified (listed) matches scored by id, whose members are
+/// id + ":" + folded name, so a filtered list is one range read plus substring tests;</item>
+/// <item>P + "pending": sorted set of the ids still waiting for their reachability check;</item>
+/// <item>P + "expiry": sorted set of every live id scored by heartbeat deadline (unix ms);</item>
+/// <item>P + "own:" + owner: sorted set of the live ids of one owner (creator's network);</item>
 /// <item>P + "m:" + id: hash with the match fields;</item>
 /// <item>P + "jt:" + id + ":" + hex(SHA-256(token)): join token, value = its deadline.</item>
 /// </list>
+/// Ids travel as strings inside the scripts: Lua numbers would print large ids in exponent form.
 /// Deadlines come from the configured clock and are checked by every script; Redis TTLs are set
 /// on top only as a backstop against keys left behind. Every multi-key change is one Lua script,
 /// so instances cannot interleave inside it. Needs a single Redis server (scripts build keys from
@@ -21,29 +25,46 @@ namespace Vandra.Matchmaker.Storage;
 public sealed class RedisMatchStore : IMatchStore
 {
     private const string SweepFn = """
+        local function drop(p, id)
+          local key = p .. 'm:' .. id
+          local owner = redis.call('HGET', key, 'own')
+          if owner then redis.call('ZREM', p .. 'own:' .. owner, id) end
+          redis.call('DEL', key)
+          redis.call('ZREMRANGEBYSCORE', p .. 'order', id, id)
+          redis.call('ZREM', p .. 'pending', id)
+        end
         local function sweep(p, now)
           local ids = redis.call('ZRANGEBYSCORE', p .. 'expiry', '-inf', now)
-          for _, id in ipairs(ids) do
-            redis.call('DEL', p .. 'm:' .. id)
-            redis.call('ZREMRANGEBYSCORE', p .. 'order', id, id)
-          end
+          for _, id in ipairs(ids) do drop(p, id) end
           if #ids > 0 then redis.call('ZREMRANGEBYSCORE', p .. 'expiry', '-inf', now) end
         end
         """;
 
-    // ARGV: prefix, now, maxMatches, deadline, backstopTtlMs, folded name, then field/value pairs.
+    // ARGV: prefix, now, maxMatches, deadline, backstopTtlMs, folded name, id floor, maxUnverified,
+    // maxPerOwner (0 = no cap), owner, verified ('1'/'0'), then field/value pairs.
+    // Returns the id, or '0' (full), '-1' (too many unverified), '-2' (owner's cap).
     private const string CreateScript = SweepFn + "\n" + """
         local p = ARGV[1]
         sweep(p, ARGV[2])
-        if redis.call('ZCARD', p .. 'order') >= tonumber(ARGV[3]) then return 0 end
-        local id = redis.call('INCR', p .. 'next-id')
+        if redis.call('ZCARD', p .. 'expiry') >= tonumber(ARGV[3]) then return '0' end
+        local verified = ARGV[11] == '1'
+        if not verified and redis.call('ZCARD', p .. 'pending') >= tonumber(ARGV[8]) then return '-1' end
+        local own = p .. 'own:' .. ARGV[10]
+        if tonumber(ARGV[9]) > 0 and redis.call('ZCARD', own) >= tonumber(ARGV[9]) then return '-2' end
+        local counter = p .. 'next-id'
+        redis.call('INCR', counter)
+        if tonumber(redis.call('GET', counter)) < tonumber(ARGV[7]) then redis.call('SET', counter, ARGV[7]) end
+        local id = redis.call('GET', counter)
         local key = p .. 'm:' .. id
         local fields = {}
-        for i = 7, #ARGV do fields[#fields + 1] = ARGV[i] end
-        redis.call('HSET', key, 'cur', '0', 'dl', ARGV[4], unpack(fields))
+        for i = 12, #ARGV do fields[#fields + 1] = ARGV[i] end
+        redis.call('HSET', key, 'cur', '0', 'dl', ARGV[4], 'fold', ARGV[6], 'own', ARGV[10], 'ok', verified and '1' or '0', unpack(fields))
         redis.call('PEXPIRE', key, ARGV[5])
-        redis.call('ZADD', p .. 'order', id, id .. ':' .. ARGV[6])
+        if verified then redis.call('ZADD', p .. 'order', id, id .. ':' .. ARGV[6])
+        else redis.call('ZADD', p .. 'pending', id, id) end
         redis.call('ZADD', p .. 'expiry', ARGV[4], id)
+        redis.call('ZADD', own, id, id)
+        redis.call('PEXPIRE', own, ARGV[5])
         return id
         """;
 
@@ -79,6 +100,17 @@ public sealed class RedisMatchStore : IMatchStore
         return out
         """;
 
+    // KEYS: match, order, pending. ARGV: id, now. A record without the 'ok' field predates the check: listed.
+    private const string VerifyScript = """
+        local f = redis.call('HMGET', KEYS[1], 'dl', 'ok', 'fold')
+        if not f[1] or tonumber(f[1]) <= tonumber(ARGV[2]) then return 0 end
+        if f[2] ~= '0' then return 1 end
+        redis.call('HSET', KEYS[1], 'ok', '1')
+        redis.call('ZREM', KEYS[3], ARGV[1])
+        redis.call('ZADD', KEYS[2], ARGV[1], ARGV[1] .. ':' .. f[3])
+        return 1
+        """;
+
     // KEYS: match, expiry. ARGV: id, now, currentSize, newDeadline, backstopTtlMs.
     private const string HeartbeatScript = """
         local dl = redis.call('HGET', KEYS[1], 'dl')
@@ -89,13 +121,12 @@ public sealed class RedisMatchStore : IMatchStore
         return 1
         """;
 
-    // KEYS: match, order, expiry. ARGV: id, now.
-    private const string RemoveScript = """
+    // KEYS: match, expiry. ARGV: prefix, id, now.
+    private const string RemoveScript = SweepFn + "\n" + """
         local dl = redis.call('HGET', KEYS[1], 'dl')
-        redis.call('DEL', KEYS[1])
-        redis.call('ZREMRANGEBYSCORE', KEYS[2], ARGV[1], ARGV[1])
-        redis.call('ZREM', KEYS[3], ARGV[1])
-        if not dl or tonumber(dl) <= tonumber(ARGV[2]) then return 0 end
+        drop(ARGV[1], ARGV[2])
+        redis.call('ZREM', KEYS[2], ARGV[2])
+        if not dl or tonumber(dl) <= tonumber(ARGV[3]) then return 0 end
         return 1
         """;
 
@@ -119,27 +150,27 @@ public sealed class RedisMatchStore : IMatchStore
     private const string SweepScript = SweepFn + "\nsweep(ARGV[1], ARGV[2]) return 0";
 
     private static readonly RedisValue[] GetFields =
-        ["name", "max", "cur", "salt", "pw", "iter", "tok", "addr", "port", "dl"];
+        ["name", "max", "cur", "salt", "pw", "iter", "tok", "addr", "port", "dl", "ok", "own"];
 
     private readonly IDatabase _db;
     private readonly string _prefix;
     private readonly TimeProvider _clock;
+    private readonly StoreSettings _settings;
     private readonly long _timeoutMs;
     private readonly long _tokenLifetimeMs;
-    private readonly int _maxMatches;
-    private readonly RedisKey _order, _expiry;
+    private readonly RedisKey _order, _expiry, _pending;
 
-    public RedisMatchStore(IConnectionMultiplexer redis, string keyPrefix, TimeProvider clock,
-        TimeSpan heartbeatTimeout, TimeSpan joinTokenLifetime, int maxMatches)
+    public RedisMatchStore(IConnectionMultiplexer redis, string keyPrefix, TimeProvider clock, StoreSettings settings)
     {
         _db = redis.GetDatabase();
         _prefix = keyPrefix;
         _clock = clock;
-        _timeoutMs = (long)heartbeatTimeout.TotalMilliseconds;
-        _tokenLifetimeMs = (long)joinTokenLifetime.TotalMilliseconds;
-        _maxMatches = maxMatches;
+        _settings = settings;
+        _timeoutMs = (long)settings.HeartbeatTimeout.TotalMilliseconds;
+        _tokenLifetimeMs = (long)settings.JoinTokenLifetime.TotalMilliseconds;
         _order = _prefix + "order";
         _expiry = _prefix + "expiry";
+        _pending = _prefix + "pending";
     }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -149,23 +180,33 @@ public sealed class RedisMatchStore : IMatchStore
 
     private static string S(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private RedisKey MatchKey(ulong id) => _prefix + "m:" + id.ToString(CultureInfo.InvariantCulture);
+    private static string S(ulong v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private RedisKey TokenKey(ulong id, byte[] hash) =>
-        _prefix + "jt:" + id.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(hash);
+    private RedisKey MatchKey(ulong id) => _prefix + "m:" + S(id);
 
-    public async Task<ulong?> CreateAsync(MatchRecord m)
+    private RedisKey TokenKey(ulong id, byte[] hash) => _prefix + "jt:" + S(id) + ":" + Convert.ToHexString(hash);
+
+    public async Task<CreateResult> CreateAsync(MatchRecord m)
     {
         long now = Now;
+        string folded = NameFold.Fold(m.Name);
         RedisValue[] args =
         [
-            _prefix, S(now), S(_maxMatches), S(now + _timeoutMs), S(BackstopMs(_timeoutMs)), NameFold.Fold(m.Name),
+            _prefix, S(now), S(_settings.MaxMatches), S(now + _timeoutMs), S(BackstopMs(_timeoutMs)), folded,
+            S(MatchIds.Floor(now)), S(_settings.MaxUnverifiedMatches), S(_settings.MaxMatchesPerOwner), m.Owner,
+            m.Verified ? "1" : "0",
             "name", m.Name, "max", S(m.MaxSize), "priv", m.IsPrivate ? "1" : "0",
             "salt", m.PasswordSalt, "pw", m.PasswordHash, "iter", S(m.PasswordIterations),
             "tok", m.HostTokenHash, "addr", m.HostAddress, "port", S(m.HostPort),
         ];
-        long id = (long)await _db.ScriptEvaluateAsync(CreateScript, [_order, _expiry], args).ConfigureAwait(false);
-        return id > 0 ? (ulong)id : null;
+        string reply = (string)(await _db.ScriptEvaluateAsync(CreateScript, [_order, _expiry, _pending], args).ConfigureAwait(false))!;
+        return reply switch
+        {
+            "0" => new CreateResult(CreateStatus.Full, 0),
+            "-1" => new CreateResult(CreateStatus.UnverifiedFull, 0),
+            "-2" => new CreateResult(CreateStatus.OwnerFull, 0),
+            _ => new CreateResult(CreateStatus.Created, ulong.Parse(reply, NumberStyles.None, CultureInfo.InvariantCulture)),
+        };
     }
 
     public async Task<MatchRecord?> GetAsync(ulong id)
@@ -174,8 +215,15 @@ public sealed class RedisMatchStore : IMatchStore
         if (f[0].IsNull || !long.TryParse((string?)f[9], NumberStyles.None, CultureInfo.InvariantCulture, out long dl) || dl <= Now)
             return null;
         return new MatchRecord(id, (string)f[0]!, Int(f[1]), Int(f[2]), Bytes(f[3]), Bytes(f[4]), Int(f[5]),
-            Bytes(f[6]), (string?)f[7] ?? "", Int(f[8]));
+            Bytes(f[6]), (string?)f[7] ?? "", Int(f[8]))
+        {
+            Verified = (string?)f[10] != "0",
+            Owner = (string?)f[11] ?? "",
+        };
     }
+
+    public async Task<bool> MarkVerifiedAsync(ulong id) =>
+        (long)await _db.ScriptEvaluateAsync(VerifyScript, [MatchKey(id), _order, _pending], [S(id), S(Now)]).ConfigureAwait(false) == 1;
 
     public async Task<MatchPage> ListAsync(int page, int pageSize, string nameFilter)
     {
@@ -197,13 +245,12 @@ public sealed class RedisMatchStore : IMatchStore
     }
 
     public async Task<bool> RemoveAsync(ulong id) =>
-        (long)await _db.ScriptEvaluateAsync(RemoveScript, [MatchKey(id), _order, _expiry],
-            [id.ToString(CultureInfo.InvariantCulture), S(Now)]).ConfigureAwait(false) == 1;
+        (long)await _db.ScriptEvaluateAsync(RemoveScript, [MatchKey(id), _expiry], [_prefix, S(id), S(Now)]).ConfigureAwait(false) == 1;
 
     public async Task<bool> HeartbeatAsync(ulong id, int currentSize)
     {
         long now = Now;
-        RedisValue[] args = [id.ToString(CultureInfo.InvariantCulture), S(now), S(currentSize), S(now + _timeoutMs), S(BackstopMs(_timeoutMs))];
+        RedisValue[] args = [S(id), S(now), S(currentSize), S(now + _timeoutMs), S(BackstopMs(_timeoutMs))];
         return (long)await _db.ScriptEvaluateAsync(HeartbeatScript, [MatchKey(id), _expiry], args).ConfigureAwait(false) == 1;
     }
 
@@ -218,6 +265,8 @@ public sealed class RedisMatchStore : IMatchStore
         (long)await _db.ScriptEvaluateAsync(ConsumeTokenScript, [TokenKey(id, tokenHash)], [S(Now)]).ConfigureAwait(false) == 1;
 
     public Task SweepAsync() => _db.ScriptEvaluateAsync(SweepScript, [_order, _expiry], [_prefix, S(Now)]);
+
+    public Task PingAsync() => _db.PingAsync();
 
     private static int Int(RedisValue v) =>
         int.TryParse((string?)v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;

@@ -51,6 +51,36 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_local_host_takes_a_free_loopback_port_refuses_every_client_and_frees_it_when_stopped()
+    {
+        using var f = new NetFixture();
+        // The bind setting names every interface: a local host ignores it.
+        var host = f.NewPeer(s => s.BindAddress = "0.0.0.0");
+        bool approvalAsked = false;
+        host.ConnectApproval = _ => { approvalAsked = true; return null; };
+        Assert.True(host.StartLocalHost());
+        Assert.True(host.IsHost && host.IsLocalOnly);
+        Assert.NotEqual(0, host.Port);
+        // Loopback only: another address of this machine is still free on that port.
+        using (var other = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), host.Port))) { }
+
+        var info = ConnectAndWaitForEnd(f, f.NewPeer(), host.Port);
+        Assert.Equal(NetDisconnectReason.Refused, info!.Value.Reason);
+        Assert.Equal("local only", info.Value.Message);
+        Assert.False(approvalAsked);
+        Assert.Single(host.Connections); // its own
+
+        int port = host.Port;
+        host.Stop();
+        Assert.False(host.IsLocalOnly);
+        using (var again = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port))) { }
+        // The same manager hosts normally afterwards, and takes clients.
+        Assert.True(host.StartHost(0, 2));
+        Assert.False(host.IsLocalOnly);
+        f.Client(host);
+    }
+
+    [Fact]
     public void The_approval_callback_sees_token_and_name_and_its_refusal_reaches_the_client()
     {
         using var f = new NetFixture();

@@ -80,10 +80,15 @@ public sealed class CombatFixture : IDisposable
         rules.AddComponent<NetworkGameplayManager>();
     }
 
+    /// <summary>Registers more scenes in every new peer's world (a fixture with a field of its own).</summary>
+    public Action<World>? RegisterScenes;
+
     public NetworkManager NewPeer()
     {
-        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        // Seeded, so a test's draws (shot spread, drops, names) are the same every run.
+        var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null), Seed = 1000 + _worlds.Count });
         RegisterField(world);
+        RegisterScenes?.Invoke(world);
         var s = new NetworkSettings { BindAddress = "127.0.0.1", DisconnectTimeoutMs = 3000, UpdateTimeMs = 1 };
         var net = new NetworkManager(world, s) { Version = "combat-1" };
         AddManagers(world);

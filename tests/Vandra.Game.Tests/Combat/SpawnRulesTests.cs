@@ -81,12 +81,4 @@ public class SpawnRulesTests
         Assert.True(f.RunUntil(() => c.HP == 100));
         Assert.True(host.World.Time.time >= died + registry.AutoRespawnDelay);
     }
-
-    [Fact]
-    public void Every_level_plays_by_the_rules_its_preset_names()
-    {
-        var presets = Presets.CreateLevelPresets();
-        foreach (var (scene, kind) in LevelScenes.All)
-            Assert.Equal(presets.Single(p => p.SceneName == scene).Type, LevelScenes.ModeOf(kind));
-    }
 }

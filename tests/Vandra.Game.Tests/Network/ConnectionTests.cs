@@ -44,6 +44,30 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Fact]
+    public void NobodyJoinsASinglePlayerMatchAndABusyGamePortDoesNotStopIt()
+    {
+        // Something else holds the game port on every address.
+        using var busy = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        int gamePort = ((IPEndPoint)busy.Client.LocalEndPoint!).Port;
+        var solo = Peer("Solo");
+        solo.NetworkPort = gamePort;
+        On(solo, () => solo.Menu!.StartSinglePlayer());
+        Assert.True(solo.Net.IsHost && solo.Net.IsLocalOnly);
+        Assert.NotEqual(gamePort, solo.Net.Port);
+        Assert.Equal("", solo.LastMessage);
+
+        // A copy that finds the port anyway is refused and told why, on the page it joined from.
+        var b = Join(solo, "Bob", before: FromTheForm);
+        Assert.True(RunUntil(() => !b.Net.IsActive));
+        Assert.Equal(NetTexts.SinglePlayerMatch, b.LastMessage);
+        Assert.True(RunUntil(() => Page(b) == "Multiplayer"));
+        Assert.True(RunUntil(() => solo.World.Scenes.ActiveSceneName == "island", 4), "the solo match goes on");
+        Assert.Equal(1, solo.GetLobbyPlayerCount());
+        Assert.Single(solo.Net.Connections);
+        Assert.False(LoggedContaining("Spawn player Net ID1"));
+    }
+
+    [Fact]
     public void HostingOnAPortInUseFailsWithAMessage()
     {
         var first = Host();
@@ -137,10 +161,9 @@ public sealed class ConnectionTests : NetGameTest
         Assert.False(c.Net.IsActive);
     }
 
-    /// <summary>The player, with a character to play, is on the connection form when the join starts, as from the menu.</summary>
+    /// <summary>The player is on the connection form when the join starts, as from the menu.</summary>
     private static void FromTheForm(GameNetwork c)
     {
-        c.Characters!.SelectedCharacter = new CharacterSaveData(c.Gm!.UserName, "form-test", 0);
         c.Menu!.OpenPanelByName("Multiplayer");
         c.World.Tick(1 / 60f);
     }
@@ -260,9 +283,11 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Theory]
-    [InlineData("not a host!")]
-    [InlineData("")]
-    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed)
+    [InlineData("not a host!", NetTexts.BadAddress)]
+    [InlineData("", NetTexts.BadAddress)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    public void ABadAddressIsExplainedOnTheFormAndNothingStarts(string typed, string why)
     {
         var c = Peer("Alice");
         FromTheForm(c);
@@ -273,7 +298,7 @@ public sealed class ConnectionTests : NetGameTest
         Assert.False(c.Net.IsActive);
         Assert.Equal("Multiplayer", Page(c));
         Assert.Equal(typed, form.ServerIPText.text);
-        Assert.Equal(NetTexts.BadAddress, form.ServerIPError!.text);
+        Assert.Equal(why, form.ServerIPError!.text);
         Assert.True(form.ServerIPError.GameObject.ActiveInHierarchy);
     }
 
@@ -378,13 +403,63 @@ public sealed class ConnectionTests : NetGameTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCommandLineStartsRefuseAProfileWithoutAPlayableCharacterAndSayWhy(bool host)
+    {
+        var target = Host();
+        var config = host
+            ? new GameConfig { Headless = true, Host = true, Port = 0 }
+            : new GameConfig { Headless = true, JoinAddress = "127.0.0.1", JoinPort = target.Net.Port };
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }), config, withCharacter: false);
+        RunFor(0.5);
+        Assert.False(c.Net.IsActive);
+        Assert.Equal(1, target.GetLobbyPlayerCount());
+        Assert.True(Logged(CommandLineStart.NoCharacter(host ? "--host" : "--join")));
+        Assert.Equal(1, config.ExitStatus);
+        Assert.True(c.World.QuitRequested);
+        Assert.False(Logged(host ? "Menu select > Host Game" : "Menu select > Connect Game"));
+    }
+
+    [Fact]
+    public void TheCommandLineHostStartsAsTheMenuButtonDoes()
+    {
+        var c = Peer("Alice", w => _ = new NetworkManager(w, new NetworkSettings { BindAddress = "127.0.0.1" }),
+            new GameConfig { Headless = true, Host = true, Port = 0, PlayerName = "Zed" });
+        Assert.True(RunUntil(() => c.Net.IsHost && Page(c) == "Lobby"));
+        Assert.False(c.Net.IsLocalOnly);
+        Assert.True(Logged("Menu select > Host Game"));
+        Assert.Equal(VandraGameType.HostLan, c.Menu!.StartType);
+        // The run's name, not the character's.
+        Assert.True(RunUntil(() => Row(c, "Zed") != null));
+    }
+
+    [Theory]
     [InlineData("127.0.0.1:0")]
     [InlineData("127.0.0.1:65536")]
     [InlineData("127.0.0.1:x")]
     [InlineData("bad host:7777")]
     [InlineData("")]
     [InlineData(":7777")]
+    [InlineData("256.1.1.1")]
+    [InlineData("1.2.3")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("010.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("[::1]:7777")]
+    [InlineData("2001:db8::7")]
     public void BadEndpointsAreRejected(string text) => Assert.False(NetworkHosting.TryParseEndpoint(text, out _, out _));
+
+    [Theory]
+    [InlineData("::1", NetTexts.Ipv6NotSupported)]
+    [InlineData("[2001:db8::7]", NetTexts.Ipv6NotSupported)]
+    [InlineData("256.1.1.1", NetTexts.BadAddress)]
+    [InlineData("bad host", NetTexts.BadAddress)]
+    [InlineData("0.0.0.0", null)]
+    [InlineData("255.255.255.255", null)]
+    [InlineData("10.0.0.5", null)]
+    [InlineData("game-1.example.org", null)]
+    public void AnAddressProblemNamesItsReason(string address, string? problem) => Assert.Equal(problem, NetAddress.Problem(address));
 
     [Fact]
     public void TheTrafficMeterIsEmptyOfflineAndSamplesOncePerSecond()

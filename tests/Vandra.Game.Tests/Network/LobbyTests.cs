@@ -1,4 +1,5 @@
 using Vandra.Engine;
+using Vandra.Engine.Networking;
 
 namespace Vandra.Game.Tests.Network;
 
@@ -81,6 +82,129 @@ public sealed class LobbyTests : NetGameTest
         Assert.False(b.Net.IsActive);
         Assert.Equal("", b.LastMessage);
     }
+
+    [Fact]
+    public void StartingWhileAClientIsNotReadySaysSoInAPopup()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        Assert.True(RunUntil(() => Lobby(host).StartButton!.GameObject.ActiveSelf));
+        On(host, () => Lobby(host).StartButton!.Press());
+        Assert.False(host.startingServer);
+        Assert.Equal(NetTexts.NotAllReady, host.LastMessage);
+        var pop = On(host, () => Popup.Pop!);
+        Assert.True(pop.PopupObject!.GameObject.ActiveSelf);
+        Assert.Equal(NetTexts.NotAllReady, pop.PopupObject.ContentText!.text);
+        Assert.Equal("", a.LastMessage);
+    }
+
+    [Fact]
+    public void AClientsReadyButtonTogglesAndSaysWhatItDoes()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        var c = Lobby(a);
+        Assert.True(RunUntil(() => c.ReadyButton!.GameObject.ActiveSelf && Row(host, "Alice") != null && Row(a, "Host") != null));
+        Assert.Equal(GameLobby.ReadyButtonText, c.ReadyLabel!.text);
+        for (int round = 0; round < 2; round++)
+        {
+            On(a, () => c.ReadyButton!.Press());
+            Assert.True(RunUntil(() => Row(host, "Alice")!.IsReady && c.ReadyLabel!.text == GameLobby.UnreadyButtonText && c.ReadyIcon!.ActiveSelf));
+            On(a, () => c.ReadyButton!.Press());
+            Assert.True(RunUntil(() => !Row(host, "Alice")!.IsReady && c.ReadyLabel!.text == GameLobby.ReadyButtonText && !c.ReadyIcon!.ActiveSelf
+                && Row(host, "Alice")!.Status!.text == PlayerLobby.WaitingText));
+        }
+        // Not ready any more: the host may not start.
+        Assert.False(On(host, () => Lobby(host).StartMatch()));
+        // The host stays ready whatever it sends.
+        On(host, () => Lobby(host).GetReady());
+        RunFor(0.2);
+        Assert.True(Row(a, "Host")!.IsReady);
+        Assert.True(Row(host, "Host")!.IsReady);
+    }
+
+    [Fact]
+    public void EachPeerMarksItsOwnRowOnly()
+    {
+        var host = Host();
+        var a = JoinLobby(host, "Alice");
+        var b = JoinLobby(host, "Bob");
+        bool Marked(GameNetwork peer, string name) => Row(peer, name)?.SelfMark?.ActiveSelf == true;
+        Assert.True(RunUntil(() => new[] { (host, "Host"), (a, "Alice"), (b, "Bob") }.All(x =>
+            Lobby(x.Item1).players.Count == 3 && Lobby(x.Item1).players.Count(p => p.SelfMark!.ActiveSelf) == 1 && Marked(x.Item1, x.Item2))));
+    }
+
+    [Fact]
+    public void TheHostLeavingTheLobbyIsBackOnTheFormAtOnceAndItsClientGoesHome()
+    {
+        var host = Peer("Host");
+        On(host, () => host.Menu!.OpenPanelByName("Multiplayer"));
+        Tick();
+        On(host, () => host.Menu!.HostGame());
+        Assert.True(host.Net.IsHost);
+        var a = JoinLobby(host, "Alice");
+        Assert.True(RunUntil(() => Page(host) == "Lobby" && Lobby(host).StartButton!.GameObject.ActiveSelf));
+
+        On(host, () => Lobby(host).DisconnectMatch());
+        Assert.False(host.Net.IsActive);
+        Assert.Equal("Multiplayer", Page(host));
+        Assert.Equal(["Multiplayer"], host.Menu!.Pages.Where(p => p.GameObject.ActiveSelf).Select(p => p.Name));
+        RunFor(0.5);
+        Assert.Equal("Multiplayer", Page(host));
+        Assert.False(host.Menu.FindPanel("Lobby")!.GameObject.ActiveSelf);
+        Assert.True(RunUntil(() => Page(a) == "Home" && !a.Net.IsActive));
+        Assert.Equal(NetTexts.ConnectionLost, a.LastMessage);
+        Assert.Equal("", host.LastMessage);
+    }
+
+    [Fact]
+    public void AClientLeavingTheLobbyIsBackOnThePageItJoinedFrom()
+    {
+        var host = Host();
+        var a = Peer("Alice");
+        a.NetworkAddress = "127.0.0.1";
+        a.NetworkPort = host.Net.Port;
+        On(a, () => a.Menu!.OpenPanelByName("Multiplayer"));
+        Tick();
+        // One page at a time, every frame from "加入" to the lobby.
+        On(a, () => a.Menu!.FindPanel("Multiplayer")!.GetComponent<ConnectionInfo>()!.Join());
+        var seen = new List<string>();
+        Assert.True(RunUntil(() =>
+        {
+            var shown = a.Menu!.Pages.Where(p => p.GameObject.ActiveSelf).Select(p => p.Name).ToList();
+            Assert.True(shown.Count <= 1, "drawn together: " + string.Join(", ", shown));
+            if (shown.Count == 1 && (seen.Count == 0 || seen[^1] != shown[0])) seen.Add(shown[0]);
+            return Page(a) == "Lobby" && LocalLobbyPlayer(a) != null;
+        }));
+        Assert.Equal("Lobby", seen[^1]);
+        On(a, () => Lobby(a).DisconnectMatch());
+        Assert.Equal("Multiplayer", Page(a));
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 1));
+        Assert.Equal("Multiplayer", Page(a));
+        Assert.Equal("", a.LastMessage);
+    }
+
+    [Fact]
+    public void TheHostsLobbyNamesThisMachinesAddressesAndPort()
+    {
+        var host = Host();
+        var lobby = Lobby(host);
+        Assert.True(RunUntil(() => lobby.warningDirectPlayServer!.ActiveSelf));
+        var (caption, addresses, port) = GameLobby.DirectPlayText(LanAddresses.Get(), host.Net.Port);
+        Assert.Equal((caption, addresses, port), (lobby.DirectPlayCaption!.text, lobby.DirectPlayAddress!.text, lobby.DirectPlayPort!.text));
+        Assert.Equal("端口 " + host.Net.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), port);
+        foreach (var a in LanAddresses.Get().Take(GameLobby.MaxHintAddresses)) Assert.Contains(a, addresses);
+        var c = JoinLobby(host, "Alice");
+        Tick();
+        Assert.False(Lobby(c).warningDirectPlayServer!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "本机没有局域网地址，同一台电脑可填写：", "地址 127.0.0.1")]
+    [InlineData(new[] { "192.168.1.20" }, "局域网房间，其他玩家加入时填写：", "地址 192.168.1.20")]
+    [InlineData(new[] { "192.168.1.20", "10.0.0.5", "172.17.0.1", "8.8.8.8" }, "局域网房间，其他玩家加入时填写：", "地址 192.168.1.20 或 10.0.0.5 或 172.17.0.1")]
+    public void TheLanHintNamesAtMostThreeAddresses(string[] addresses, string caption, string shown) =>
+        Assert.Equal((caption, shown, "端口 7777"), GameLobby.DirectPlayText(addresses, 7777));
 
     [Fact]
     public void AClientThatIgnoresTheKickMessageIsDroppedAfterTheGrace()

@@ -10,7 +10,8 @@ public sealed class MatchMakerClientTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _service = await LocalMatchmaker.StartAsync();
+        // Listed at once: these matches have no game behind their port.
+        _service = await LocalMatchmaker.StartAsync(reachabilityCheck: false);
         _url = _service.Url;
     }
 
@@ -62,6 +63,25 @@ public sealed class MatchMakerClientTests : IAsyncLifetime
         Await<string>(w, cb => mm.DestroyMatch(created.networkId, created.hostToken, ok => { destroyed = ok; cb("x"); }));
         Assert.True(destroyed);
         Assert.Empty(Await<List<MatchInfo>>(w, cb => mm.ListMatches(0, 50, "", cb))!);
+    }
+
+    [Fact]
+    public void HeartbeatsAnswerTheStatusOrZeroWithoutAService()
+    {
+        var w = new World();
+        using var mm = new MatchMakerClient(w, _url);
+        var created = Await<CreatedMatch>(w, cb => mm.CreateMatch("beats", 4, "", 7777, cb))!;
+        int Beat(MatchMakerClient c, ulong id, string token)
+        {
+            int status = -1;
+            Await<string>(w, cb => c.Heartbeat(id, token, 1, s => { status = s; cb("x"); }));
+            return status;
+        }
+        Assert.Equal(204, Beat(mm, created.networkId, created.hostToken));
+        Assert.Equal(403, Beat(mm, created.networkId, "not-the-token"));
+        Assert.Equal(404, Beat(mm, created.networkId + 1, created.hostToken));
+        using var down = new MatchMakerClient(w, "http://127.0.0.1:1", TimeSpan.FromSeconds(2));
+        Assert.Equal(0, Beat(down, created.networkId, created.hostToken));
     }
 
     [Fact]

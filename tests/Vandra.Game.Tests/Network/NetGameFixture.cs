@@ -38,10 +38,16 @@ public abstract class NetGameTest : IDisposable
     protected bool LoggedContaining(string part) { lock (_logs) return _logs.Exists(l => l.Contains(part, StringComparison.Ordinal)); }
     protected void ClearLog() { lock (_logs) _logs.Clear(); }
 
-    /// <summary>A game booted into the main menu, with its player name set; <paramref name="config"/> as the executable's options give it.</summary>
-    protected GameNetwork Peer(string name, Action<World>? register = null, GameConfig? config = null)
+    /// <summary>
+    /// A game booted into the main menu, with its player name set; <paramref name="config"/> as the
+    /// executable's options give it. Its profile holds a character of the first preset named
+    /// <paramref name="name"/> unless <paramref name="withCharacter"/> is false.
+    /// </summary>
+    protected GameNetwork Peer(string name, Action<World>? register = null, GameConfig? config = null, bool withCharacter = true)
     {
-        var world = new World(new WorldOptions { Prefs = new PreferenceStore(null), Headless = true });
+        var prefs = new PreferenceStore(null);
+        if (withCharacter) SeedCharacter(prefs, name);
+        var world = new World(new WorldOptions { Prefs = prefs, Headless = true });
         register?.Invoke(world);
         GameSetup.Install(world, config ?? new GameConfig { Headless = true });
         lock (_logs) Worlds.Add(world);
@@ -56,6 +62,15 @@ public abstract class NetGameTest : IDisposable
         gn.Gm!.UserName = name;
         gn.Gm.UserID = "uid-" + name;
         return gn;
+    }
+
+    /// <summary>A saved character in the stored format, as creating one on the character page leaves it.</summary>
+    protected static void SeedCharacter(PreferenceStore prefs, string name)
+    {
+        var key = "K-" + name;
+        prefs.SetString(Common.Characters, "," + key);
+        prefs.SetString("CHARACTER_" + key, name);
+        prefs.SetInt("CharacterIndex_" + key, 0);
     }
 
     protected GameNetwork Host(string name = "Host", Action<World>? register = null, int maxConnections = 7)

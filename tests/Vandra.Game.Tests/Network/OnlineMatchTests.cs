@@ -32,7 +32,24 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
         Assert.True(On(host, () => host.HostGame(0, true)));
         Assert.True(RunUntil(() => host.Net.IsHost, 5), "the host starts once the match is registered");
         Assert.NotEqual(0UL, host.currentMatchID);
+        Assert.True(RunUntilListed(host.currentMatchID), "the match is listed once the host answered the probe");
         return host;
+    }
+
+    /// <summary>Ticks the peers until the service lists the match (asking it every tenth frame).</summary>
+    private bool RunUntilListed(ulong id, double seconds = 5)
+    {
+        int frame = 0;
+        return RunUntil(() => ++frame % 10 == 0 && _service!.ListedIds().Contains(id), seconds);
+    }
+
+    /// <summary>Stops the service; a fresh one (an empty store) comes up on the same port after <paramref name="downFor"/>.</summary>
+    private async Task RestartService(double downFor, Action<MatchmakerOptions>? configure = null)
+    {
+        int port = _service!.Port;
+        await _service.DisposeAsync();
+        RunFor(downFor);
+        _service = await LocalMatchmaker.StartAsync(port, configure: configure);
     }
 
     private GameNetwork Finder(string name)
@@ -134,17 +151,97 @@ public sealed class OnlineMatchTests : NetGameTest, IAsyncLifetime
     {
         var host = OnlineHost("", heartbeat: 0.2f);
         var a = Finder("Alice");
-        Assert.Equal(0, a.MatchListResponse[0].currentSize);
+        // Listing waits for the probe, by which time heartbeats run: the host counts itself.
+        Assert.True(ListedSize(a, 1), "the list shows the host");
         a.MatchSelect(a.MatchListResponse[0]);
         On(a, a.JoinGame);
         Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2, 5));
-        bool listed = RunUntil(() =>
-        {
-            if (LogCount("[+++++++ GameNetwork ++++++] OnMatchList") > 0 && a.MatchListResponse.Count == 1 && a.MatchListResponse[0].currentSize == 2) return true;
-            if (Worlds[0].Time.frameCount % 20 == 0) a.FindInternetMatch();
-            return false;
-        }, 5);
-        Assert.True(listed, "the list shows the host and its client");
+        Assert.True(ListedSize(a, 2), "the list shows the host and its client");
+    }
+
+    /// <summary>Asks for the list again every 20 frames until its one match has that size.</summary>
+    private bool ListedSize(GameNetwork finder, int size) => RunUntil(() =>
+    {
+        if (finder.MatchListResponse.Count == 1 && finder.MatchListResponse[0].currentSize == size) return true;
+        if (Worlds[0].Time.frameCount % 20 == 0) finder.FindInternetMatch();
+        return false;
+    }, 5);
+
+    [Fact]
+    public void OnlyAMatchWhoseHostAnswersTheProbeIsListed()
+    {
+        // Registered by hand: nothing answers on that port.
+        var (ghost, _) = _service!.CreateRaw("ghost", 9);
+        var host = OnlineHost("");
+        Assert.True(host.Net.ProbeAnswer!.Answered >= 1);
+        Assert.Equal(host.currentMatchID, host.Net.ProbeAnswer.MatchId);
+        var c = Finder("Alice");
+        Assert.Equal([host.currentMatchID], c.MatchListResponse.Select(m => m.networkId));
+        Assert.DoesNotContain(ghost, _service.ListedIds());
+    }
+
+    [Fact]
+    public async Task AHostWhoseMatchTheServiceLostRegistersAgainAndKeepsItsPlayers()
+    {
+        var host = OnlineHost("", heartbeat: 0.5f);
+        var a = Finder("Alice");
+        a.MatchSelect(a.MatchListResponse[0]);
+        On(a, a.JoinGame);
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && Page(a) == "Lobby", 5));
+        ulong before = host.currentMatchID;
+
+        // The service goes away for a while, then comes back with an empty store.
+        await RestartService(downFor: 1.5);
+        Assert.True(host.Online.Listing!.Retries >= 1, "failed heartbeats are retried");
+        Assert.True(LoggedContaining("Heartbeat of match " + before + " failed (no answer); retrying"));
+        Assert.True(RunUntil(() => host.Online.Listing.Reregistrations == 1, 5), "the unknown match is registered again");
+        Assert.True(LoggedContaining("is no longer known to the match maker (404)"));
+        ulong after = host.currentMatchID;
+        Assert.True(after > before, "a new id, never one given before");
+        Assert.Equal(after, host.Net.ProbeAnswer!.MatchId);
+        Assert.True(RunUntilListed(after), "listed again under the new id");
+
+        // Alice played on; Bob finds and joins under the new id, so join tokens are checked under it.
+        Assert.True(a.Net.IsClientConnected);
+        Assert.Equal(2, host.GetLobbyPlayerCount());
+        var b = Finder("Bob");
+        Assert.Equal(after, b.MatchListResponse.Single().networkId);
+        b.MatchSelect(b.MatchListResponse[0]);
+        On(b, b.JoinGame);
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 3 && Page(b) == "Lobby", 5));
+        Assert.Equal(string.Empty, host.LastMessage);
+    }
+
+    [Fact]
+    public async Task WhenRegisteringAgainFailsTheHostIsToldOnceInTheLevelAndPlaysOn()
+    {
+        var host = OnlineHost("", heartbeat: 0.5f);
+        var a = Finder("Alice");
+        a.MatchSelect(a.MatchListResponse[0]);
+        On(a, a.JoinGame);
+        Assert.True(RunUntil(() => host.GetLobbyPlayerCount() == 2 && Row(host, "Alice") != null && LocalLobbyPlayer(a) != null, 5));
+        Lobby(a).GetReady();
+        Assert.True(RunUntil(() => Row(host, "Alice")!.IsReady, 5));
+        Assert.True(On(host, () => host.StartServerGame()));
+        Assert.True(RunUntil(() => host.World.Scenes.ActiveSceneName == "island" && a.World.Scenes.ActiveSceneName == "island", 6));
+
+        // The new store knows nothing of the match and takes no match from this address.
+        await RestartService(downFor: 0, o => { o.MatchesPerAddress = 1; o.ReachabilityCheck = false; });
+        _service!.CreateRaw("squatter", 9);
+        host.Online.Listing!.RelistInterval = 0.3f;
+        Assert.True(RunUntil(() => host.LastMessage == NetTexts.MatchUnlisted, 5));
+        Assert.False(host.Online.Listing.Listed);
+        Assert.True(RunUntil(() => host.World.Gui.Texts().Contains(NetTexts.MatchUnlisted), 1), "shown over the level");
+        RunFor(1.5); // more failed attempts
+        Assert.True(LogCount("Couldn't register the match again: 429 too_many_matches") >= 3);
+        Assert.Equal(1, LogCount("Message: " + NetTexts.MatchUnlisted));
+        Assert.True(a.Net.IsClientConnected, "the players play on");
+        Assert.Equal("island", host.World.Scenes.ActiveSceneName);
+
+        // Room again: the next attempt lists the match.
+        await RestartService(downFor: 0, o => o.ReachabilityCheck = false);
+        Assert.True(RunUntil(() => host.Online.Listing.Listed && _service!.ListedIds().Contains(host.currentMatchID), 5));
+        Assert.True(a.Net.IsClientConnected);
     }
 
     [Fact]

@@ -14,12 +14,21 @@ public sealed class SinglePlayerTests : MenuTest
     public void StartOnHomeHostsLocallyAndLoadsTheChosenLevelAfterTheCountdown()
     {
         BootAndCreateFirstCharacter("单人");
-        var gn = Network();
+        var gn = (GameNetwork)Vandra.gameNetwork!;
+        // The LAN settings say every address and a port something else holds: single player uses neither.
+        using var busy = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        gn.Net.Settings.BindAddress = "0.0.0.0";
+        gn.NetworkPort = ((System.Net.IPEndPoint)busy.Client.LocalEndPoint!).Port;
         var seconds = new List<int>();
         gn.CountdownSent += seconds.Add;
         Click("Button(Start)");
         Assert.True(Logged("Menu select > Single Game"));
         Assert.True(gn.Net.IsHost);
+        Assert.True(gn.Net.IsLocalOnly);
+        Assert.NotEqual(gn.NetworkPort, gn.Net.Port);
+        Assert.False(Logged("Message: " + NetTexts.HostFailed));
+        // On loopback only: the same port on another address of this machine is free.
+        using (new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), gn.Net.Port))) { }
         Assert.Equal(1, gn.GetLobbyPlayerCount());
         TickSeconds(3.2f);
         Assert.Equal("island", World.Scenes.ActiveSceneName);

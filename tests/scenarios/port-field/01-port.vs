@@ -31,4 +31,4 @@ expect-not 端口必须是1到65535之间的整数
 expect Port = 46317
 click 局域网建房
 expect 房间
-expect 局域网房间：其他玩家通过本机地址和端口 46317 加入
+expect DirectPlayPort = 端口 46317

@@ -115,13 +115,21 @@ public sealed class PhysicsSystem : IWorldSystem
         }
     }
 
+    // The world reports a pair once; both objects hear of it, each with the normal toward itself.
     private void Collision(CollisionInfo info)
     {
-        if (info.Collider.Owner is not ColliderComponent a || info.Other.Owner is not ColliderComponent b || !a) return;
-        foreach (var c in a.GameObject.Components)
+        if (info.Collider.Owner is not ColliderComponent a || info.Other.Owner is not ColliderComponent b) return;
+        DeliverCollision(a, b, info.Point, info.Normal);
+        DeliverCollision(b, a, info.Point, -info.Normal);
+    }
+
+    private static void DeliverCollision(ColliderComponent self, ColliderComponent other, Vector3 point, Vector3 normal)
+    {
+        if (!self || !other) return;
+        foreach (var c in self.GameObject.Components)
         {
             if (c is not ICollisionHandler h || !c.IsActiveAndEnabled) continue;
-            try { h.OnCollisionEnter(b, info.Point, info.Normal); }
+            try { h.OnCollisionEnter(other, point, normal); }
             catch (Exception ex) { Log.Exception(ex, $"{c}.OnCollisionEnter"); }
         }
     }

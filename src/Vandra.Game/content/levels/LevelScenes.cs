@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vandra.Engine;
+using Vandra.Engine.Navigation;
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
 using Vandra.Game.Frontend;
@@ -30,12 +31,15 @@ public static class LevelScenes
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
 
-    /// <summary>The rules a level's match plays by (as its level preset lists it).</summary>
+    /// <summary>
+    /// The team and respawn rules a level's match plays by. The arena's preset names a team
+    /// deathmatch, whose team buttons are not built yet: until they are, it plays as a sandbox
+    /// (no teams, so a spawn without a team button is taken).
+    /// </summary>
     public static LevelType ModeOf(LevelKind kind) => kind switch
     {
-        LevelKind.Arena => LevelType.TeamDeathmatch,
-        LevelKind.Training => LevelType.Sandbox,
-        _ => LevelType.BattleRoyale,
+        LevelKind.Island or LevelKind.Desert => LevelType.BattleRoyale,
+        _ => LevelType.Sandbox,
     };
 
     private static (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
@@ -95,12 +99,15 @@ public static class LevelScenes
 
         AddPhysics(world, root, layout);
 
+        // After the colliders, so it starts (and builds the walkable grid) once they are in the physics world.
+        world.CreateObject("Navigation", root.Transform).AddComponent<NavSurface>().Settings = NavigationSettings(layout);
+
         // The match rules object: built the same way on every peer, so it is a networked scene object.
         var rules = world.CreateObject("GameplayManager", root.Transform);
         rules.AddComponent<NetworkIdentity>();
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
-        rules.AddComponent<NetworkGameplayManager>().Mode = ModeOf(kind);
+        AddRules(world, root, rules, kind);
 
         var sun = world.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.0f;
@@ -129,6 +136,7 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
         world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
@@ -143,7 +151,35 @@ public static class LevelScenes
         cam.Transform.Position = target + new Vector3(0, 60, -90);
         cam.Transform.LookAt(target);
         cam.AddComponent<LevelCameraFollow>();
+
+        GameMenuPage.Build(world);
     }
+
+    /// <summary>The rules of the level's kind: the battle royale with its zone and battle centre, or a battle on from the start.</summary>
+    private static void AddRules(World world, GameObject root, GameObject rules, LevelKind kind)
+    {
+        if (kind is LevelKind.Training or LevelKind.Arena)
+        {
+            rules.AddComponent<SandboxGamePlay>().Mode = ModeOf(kind);
+            return;
+        }
+        var br = rules.AddComponent<BattleRoyaleGamePlay>();
+        br.Mode = ModeOf(kind);
+        br.DeadAreas = [.. ZoneStages.For(kind)];
+        br.MaxParticipants = kind == LevelKind.Island ? ZoneStages.IslandParticipants : Presets.DesertParticipants;
+        world.CreateObject("CentreOfBattle", root.Transform).AddComponent<CentreOfBattle>();
+    }
+
+    /// <summary>The walkable grid of a level: for the characters' capsule (CharacterTemplates), dry ground only.</summary>
+    public static NavigationSettings NavigationSettings(LevelLayout layout) => new()
+    {
+        AgentRadius = 0.3f,
+        AgentHeight = 1.8f,
+        StepHeight = 0.35f,
+        SlopeLimit = 45f,
+        Layers = CombatLayers.GroundMask,
+        WaterLevel = layout.HasWater ? layout.WaterLevel : null,
+    };
 
     /// <summary>Ground from the height grid and a solid box for every wall, floor, stair and prop.</summary>
     private static void AddPhysics(World world, GameObject root, LevelLayout layout)

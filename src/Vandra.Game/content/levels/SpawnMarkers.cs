@@ -59,3 +59,30 @@ public sealed class LootSpawner : Component
         }
     }
 }
+
+/// <summary>Server, once: breakable treasure boxes beside every few loot points of the towns.</summary>
+public sealed class TreasureBoxSpawner : Component
+{
+    /// <summary>One box for this many loot points, in their stable order.</summary>
+    public int Every = 5;
+    public int Max = 30;
+    public bool Done { get; private set; }
+    public int Spawned { get; private set; }
+
+    protected override void Update()
+    {
+        if (Done) return;
+        var net = World.GetSystem<NetworkManager>();
+        if (net == null || !net.IsServer) return;
+        Done = true;
+        var template = World.Templates.Get(CharacterTemplates.TreasureBoxTemplate);
+        if (template == null) return;
+        var points = GetComponentsInChildren<LootPoint>();
+        for (int i = 0; i < points.Length && Spawned < Max; i += Math.Max(1, Every))
+        {
+            // Beside the loot, not on it: the box must not hide the item under it.
+            var at = points[i].Transform.Position + new Vector3(0.9f, 0, 0.4f);
+            if (net.Spawn(template, at, Quaternion.Identity) != null) Spawned++;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+# The host leaving its lobby is back on the connection form at once, with no lobby control left.
+click Button(EnterHome)
+click Button(NewCharacter)
+click Button(Create)
+click Button(Multiplayer)
+click Port
+key Ctrl+A
+type 47613
+click 局域网建房
+expect 房间
+expect 你
+expect 开始比赛
+click 离开房间
+frames 2
+expect 加入局域网游戏
+expect-not 开始比赛
+expect-not 准备就绪
+expect-not 你
+frames 120
+expect 加入局域网游戏
+expect-not 准备就绪
