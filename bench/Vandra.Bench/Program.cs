@@ -13,6 +13,8 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["match"] = MatchBench.RunServer,
     ["traffic"] = MatchBench.RunTraffic,
     ["navigation"] = NavigationBench.Run,
+    ["vehicles"] = VehicleBench.Run,
+    ["plane"] = PlaneBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -36,6 +36,10 @@ public class GameInputTests : GameTest
     [InlineData("Fire2", Key.None, MouseButton.Right, true)]
     [InlineData("Fire2", Key.None, MouseButton.Left, false)]
     [InlineData("Touch Fire1", Key.Space, MouseButton.Left, false)]
+    [InlineData("Map", Key.M, null, true)]
+    [InlineData("Scoreboard", Key.N, null, true)]
+    [InlineData("Chat", Key.Return, null, true)]
+    [InlineData("Chat", Key.M, null, false)]
     public void Buttons_follow_their_keys_and_mouse_buttons(string button, Key key, MouseButton? mouse, bool expected)
     {
         if (key != Key.None) Input.InjectKey(key, true);

@@ -112,6 +112,20 @@ public class PanelTests : GameTest
     }
 
     [Fact]
+    public void Closing_a_page_that_is_already_hidden_leaves_nothing_waiting()
+    {
+        int before = World.Routines.Count;
+        _m.ClosePanelByName("Home"); // never shown: no closing animation will ever play
+        _m.OpenPanelByName("SelectLevel");
+        P("SelectLevel").GameObject.SetActive(false); // hidden by its own code, then closed by the manager
+        _m.ClosePanelByName("SelectLevel");
+        Tick(3);
+        Assert.Equal(before, World.Routines.Count);
+        Assert.False(P("Home").GameObject.ActiveSelf);
+        Assert.False(P("SelectLevel").GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Closing_another_page_keeps_the_current_one()
     {
         _m.OpenPanelByName("Home");

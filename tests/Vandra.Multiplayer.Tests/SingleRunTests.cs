@@ -49,10 +49,11 @@ public sealed class SingleRunTests : IDisposable
         CreateCharacter();
         using var p = GameProcess.Start("--headless", "--single", "--fast", "--level", "0", "--bots", "99", "--prefs", Prefs, "--port", Port());
         Assert.True(p.WaitExit(Limit) == 0, p.Output);
-        // None of the fighters can be spawned until the level has a fighter spawner.
-        Assert.Contains("the match starts without fighters (asked for: 99)", p.Output);
+        // The plane takes the player and the 99 fighters; the zone decides the end while the fighters do not fight.
+        Assert.DoesNotContain("the match starts without fighters", p.Output);
         var over = Assert.Single(Lines(p.Output, "match over"));
-        Assert.Matches(@"^match over: winner \S+, 1 participants, 0:20 game time$", over);
+        Assert.Matches(@"^match over: (winner \S+|no winner), 100 participants, \d+:\d\d game time$", over);
+        Assert.InRange(Lines(p.Output, "eliminated: ").Length, 99, 100);
 
         // --frames still ends a run first.
         using var cut = GameProcess.Start("--headless", "--single", "--fast", "--frames", "300", "--prefs", Prefs, "--port", Port());

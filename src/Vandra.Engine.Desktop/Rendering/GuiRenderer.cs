@@ -133,7 +133,15 @@ internal sealed class GuiRenderer
             if (fill > 0)
             {
                 var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width * fill, dst.Height), Vector2.Zero, 0, ShapeDrawer.ToColor(img.Color, alpha));
+                var tint = ShapeDrawer.ToColor(img.Color, alpha);
+                float turn = float.IsFinite(img.Rotation) ? img.Rotation % 360 : 0;
+                if (turn == 0) Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width * fill, dst.Height), Vector2.Zero, 0, tint);
+                else
+                {
+                    // Raylib turns about the origin given inside the destination rectangle: its centre.
+                    var half = new Vector2(dst.Width / 2, dst.Height / 2);
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width * fill, dst.Height), half, turn, tint);
+                }
             }
         }
         else

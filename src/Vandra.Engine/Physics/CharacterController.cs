@@ -139,6 +139,15 @@ public sealed class CharacterController : IDisposable
         }
     }
 
+    /// <summary>
+    /// Extra layers the capsule stops at besides those its layer collides with: bodies that must not
+    /// push it in the solver (a car would stop dead against a kinematic capsule) but that it cannot walk
+    /// through.
+    /// </summary>
+    public LayerMask ExtraObstacles { get; set; }
+
+    private uint SweepLayers => World.GetCollisionMask(_collider.LayerIndex).Value | ExtraObstacles.Value;
+
     /// <summary>Gap kept between the capsule and geometry (default 0.02 m).</summary>
     public float SkinWidth
     {
@@ -191,7 +200,7 @@ public sealed class CharacterController : IDisposable
         _body.EnsureAlive();
         Guard.Finite(motion, nameof(motion));
         Guard.Positive(deltaTime, nameof(deltaTime));
-        _mask = World.GetCollisionMask(_collider.LayerIndex).Value;
+        _mask = SweepLayers;
 
         Vector3 start = _body.Position;
         Vector3 c = start;
@@ -248,7 +257,7 @@ public sealed class CharacterController : IDisposable
         _body.EnsureAlive();
         Guard.NonNegative(maxDistance, nameof(maxDistance));
         Vector3 origin = _body.Position - new Vector3(0f, HalfLength, 0f);
-        uint layers = World.GetCollisionMask(_collider.LayerIndex).Value;
+        uint layers = SweepLayers;
         float reach = MathF.Min(_collider.Radius + maxDistance, Guard.MaxQueryDistance);
         if (World.RaycastCore(origin, -Vector3.UnitY, reach, layers, false, _collider, out RaycastHit h))
         {

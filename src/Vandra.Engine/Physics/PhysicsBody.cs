@@ -103,7 +103,7 @@ public sealed class PhysicsBody
     /// <summary>Body-to-world transform (rotation then translation).</summary>
     public Matrix4x4 WorldMatrix => Matrix4x4.CreateFromQuaternion(Orientation) * Matrix4x4.CreateTranslation(Position);
 
-    /// <summary>Linear velocity in m/s. Static bodies always report zero and reject assignment.</summary>
+    /// <summary>Linear velocity in m/s. Static bodies always report zero and reject assignment; a moving velocity wakes a sleeping body.</summary>
     public Vector3 Velocity
     {
         get => _type == BodyType.Static ? Vector3.Zero : Rigid.Velocity.ToV();
@@ -113,6 +113,7 @@ public sealed class PhysicsBody
             EnsureMovable();
             Guard.Finite(value, nameof(value));
             Rigid.Velocity = value.ToJ();
+            if (value != Vector3.Zero && !Rigid.IsActive) Rigid.SetActivationState(true);
         }
     }
 

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private bool _queryRejectOverlap;
     private Collider? _queryIgnore;
+    private PhysicsBody? _queryIgnoreBody;
 
     // Swept capsule of the sweep in progress and its candidates with lower bounds on their hit distance.
     private JVector _sweepCenter;
@@ -275,10 +276,11 @@ public sealed partial class PhysicsWorld
     /// are skipped.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal bool RaycastCore(Vector3 origin, Vector3 dir, float maxDistance, uint mask, bool includeTriggers, Collider? ignore, out RaycastHit hit)
+    internal bool RaycastCore(Vector3 origin, Vector3 dir, float maxDistance, uint mask, bool includeTriggers, Collider? ignore, out RaycastHit hit,
+        PhysicsBody? ignoreBody = null)
     {
         DynamicTree tree = Tree;
-        SetQuery(mask, includeTriggers, ignore, rejectOverlap: true);
+        SetQuery(mask, includeTriggers, ignore, rejectOverlap: true, ignoreBody);
         hit = default;
         int root = tree.Root;
         if (root == DynamicTree.NullNode)
@@ -628,11 +630,12 @@ public sealed partial class PhysicsWorld
         return _candidates;
     }
 
-    internal void SetQuery(uint mask, bool includeTriggers, Collider? ignore, bool rejectOverlap)
+    internal void SetQuery(uint mask, bool includeTriggers, Collider? ignore, bool rejectOverlap, PhysicsBody? ignoreBody = null)
     {
         _queryMask = mask;
         _queryTriggers = includeTriggers;
         _queryIgnore = ignore;
+        _queryIgnoreBody = ignoreBody;
         _queryRejectOverlap = rejectOverlap;
     }
 
@@ -645,6 +648,7 @@ public sealed partial class PhysicsWorld
 
         Collider c = shape.Collider;
         return c != _queryIgnore
+            && (_queryIgnoreBody is null || c.Body != _queryIgnoreBody)
             && (_queryTriggers || !c.TriggerFlag)
             && (_queryMask & (1u << c.LayerIndex)) != 0;
     }

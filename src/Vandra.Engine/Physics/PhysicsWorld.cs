@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
             _forcedBodies.Clear();
             OptimizeAfterGrowth();
+            StepVehicles(dt);
             Jitter.Step(dt, MultiThreaded);
             UpdateTriggers();
             UpdateContacts();
@@ -255,6 +256,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _bodies.Clear();
         _forcedBodies.Clear();
+        foreach (WheelVehicle v in _vehicles)
+        {
+            v.MarkRemoved();
+        }
+
+        _vehicles.Clear();
         _triggers.Clear();
         _contactPairs.Clear();
         Jitter.Dispose();

@@ -26,6 +26,11 @@ public sealed class Image : Graphic
     public Color32? GradientBottom;
     /// <summary>0..1 fraction filled from the left (progress bars).</summary>
     public float FillAmount = 1;
+    /// <summary>
+    /// Degrees clockwise on screen about the rectangle's centre (markers that point somewhere). Only a
+    /// picture turns; a plain shape is drawn unturned, and the pointer tests the unturned rectangle.
+    /// </summary>
+    public float Rotation;
 }
 
 /// <summary>A label. Supports the tags &lt;color=#RRGGBB&gt;…&lt;/color&gt; and &lt;b&gt;…&lt;/b&gt;.</summary>

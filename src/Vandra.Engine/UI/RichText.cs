@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Vandra.Engine;
 
-/// <summary>Colour and bold tags in label text.</summary>
+/// <summary>
+/// Colour and bold tags in label text: &lt;color=NAME&gt; or &lt;color=#RRGGBB[AA]&gt; (the value may be
+/// quoted with " or '), &lt;b&gt;, their closing tags, and &lt;lt&gt; for a literal "&lt;".
+/// </summary>
 public static class RichText
 {
     public readonly record struct Run(string Text, Color32? Color, bool Bold);
@@ -25,8 +28,9 @@ public static class RichText
                 {
                     var tag = s.AsSpan(i + 1, close - i - 1);
                     bool handled = true;
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color32.TryParse(tag[6..].Trim('"').ToString(), out var c))
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color32.TryParse(ColorValue(tag[6..]), out var c))
                     { Flush(); colors.Push(c); }
+                    else if (tag.Equals("lt", StringComparison.OrdinalIgnoreCase)) sb.Append('<');
                     else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0) { Flush(); colors.Pop(); }
                     else if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { Flush(); bold++; }
                     else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase) && bold > 0) { Flush(); bold--; }
@@ -48,6 +52,14 @@ public static class RichText
         }
     }
 
+    /// <summary>A colour value without the quotes around it, if it has a matching pair.</summary>
+    private static string ColorValue(ReadOnlySpan<char> v)
+    {
+        v = v.Trim();
+        if (v.Length >= 2 && (v[0] is '"' or '\'') && v[^1] == v[0]) v = v[1..^1];
+        return v.ToString();
+    }
+
     public static string Strip(string s)
     {
         if (s.IndexOf('<') < 0) return s;
@@ -56,6 +68,9 @@ public static class RichText
         return sb.ToString();
     }
 
-    /// <summary>Makes text safe to show inside tagged text (player names, chat).</summary>
-    public static string Escape(string s) => s.Replace("<", "\u2039").Replace(">", "\u203A");
+    /// <summary>
+    /// Text that shows exactly as given inside tagged text (player names, chat): every "&lt;" becomes
+    /// &lt;lt&gt;, so nothing in it can open or close a tag. At most four times as long as <paramref name="s"/>.
+    /// </summary>
+    public static string Escape(string s) => string.IsNullOrEmpty(s) || s.IndexOf('<') < 0 ? s ?? "" : s.Replace("<", "<lt>");
 }

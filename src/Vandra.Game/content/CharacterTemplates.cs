@@ -3,6 +3,7 @@ using Vandra.Engine.Physics;
 using Vandra.Game.Items;
 using Vandra.Game.Match;
 using Vandra.Game.Player;
+using Vandra.Game.Vehicles;
 
 namespace Vandra.Game.Content;
 
@@ -82,6 +83,7 @@ internal static class CharacterTemplates
         root.AddComponent<NetworkIdentity>();
         var cc = root.AddComponent<CapsuleController>();
         cc.Radius = 0.3f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0); cc.StepOffset = 0.35f; cc.SlopeLimit = 45;
+        cc.ExtraObstacles = LayerMask.FromLayer(CombatLayers.Vehicle);
         var motor = root.AddComponent<CharacterMotor>();
         motor.MotorPresets = MotorStates();
         root.AddComponent<Animator>();
@@ -90,6 +92,11 @@ internal static class CharacterTemplates
         var inv = root.AddComponent<CharacterInventory>();
         inv.StarterItems = ItemCatalogue.StarterKit();
         root.AddComponent<CharacterItemDroper>();
+        root.AddComponent<CharacterDriver>();
+        var parachute = new GameObject(w, "Parachute", root.Transform);
+        parachute.AddComponent<MeshRenderer>().Mesh = PlaneModels.Parachute;
+        parachute.SetActive(false);
+        root.AddComponent<CharacterSkyDriving>().Parachute = parachute;
         var pc = root.AddComponent<PlayerCharacter>();
         pc.CharacterKey = key;
         pc.MovementPreset = BodyStates();

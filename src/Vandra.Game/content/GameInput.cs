@@ -29,6 +29,12 @@ public static class GameInput
     public const string TouchFire1 = "Touch Fire1";
     /// <summary>Close the top pop-up or go back one page (pressed): Escape.</summary>
     public const string Cancel = "Cancel";
+    /// <summary>Open or close the full-screen map in a match (pressed): M.</summary>
+    public const string Map = "Map";
+    /// <summary>Open or close the scoreboard in a match (pressed): N.</summary>
+    public const string Scoreboard = "Scoreboard";
+    /// <summary>Open the chat line in a match (pressed): Return. While the line has focus, Return sends.</summary>
+    public const string Chat = "Chat";
 
     /// <summary>Look units per pixel of mouse movement.</summary>
     public const float MouseLookScale = 0.1f;
@@ -48,5 +54,8 @@ public static class GameInput
         input.DefineButton(Fire2, MouseButton.Right);
         input.DefineButton(TouchFire1);
         input.DefineButton(Cancel, Key.Escape);
+        input.DefineButton(Map, Key.M);
+        input.DefineButton(Scoreboard, Key.N);
+        input.DefineButton(Chat, Key.Return);
     }
 }

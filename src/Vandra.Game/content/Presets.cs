@@ -43,18 +43,21 @@ internal static class Presets
         }
     }
 
-    /// <summary>Registers the playable, networked character templates, their dead bodies and the match's shared templates.</summary>
+    /// <summary>Registers the playable, networked character templates, their dead bodies, the fighters made like them, the transport plane and the match's shared templates (cars among them).</summary>
     public static void RegisterCharacterTemplates(World world)
     {
         CheckCharacterKeys(Array.ConvertAll(CharacterDefs, d => d.Key));
         CharacterTemplates.RegisterShared(world);
+        VehicleTemplates.Register(world);
         CombatVisuals.Hook(world);
         foreach (var d in CharacterDefs)
         {
             var def = d;
             CharacterTemplates.RegisterDeadBody(world, def.Key, def.Name, def.Colors);
             world.Templates.Register("character/" + def.Key, w => CombatVisuals.Dress(CharacterTemplates.BuildCharacter(w, "Character(" + def.Name + ")", def.Key, def.Colors)));
+            PlaneTemplates.RegisterFighter(world, def.Key, def.Name, def.Colors);
         }
+        PlaneTemplates.Register(world);
     }
 
     public static CharacterPreset[] CreateCharacterPresets(World world)

@@ -46,6 +46,15 @@ public interface IPlayerHud
 {
     /// <summary>Resets the equipment strips and closes every HUD panel.</summary>
     void ResetAllHud();
+
+    /// <summary>Whether this frame's Escape is the HUD's own (it closes a HUD panel instead of opening the menu).</summary>
+    bool TakesCancel(int frame) => false;
+
+    /// <summary>Shows <paramref name="text"/> on the broadcast line for <paramref name="time"/> seconds, replacing what it showed.</summary>
+    void BroadcastingText(string text, float time);
+
+    /// <summary>The match rules' say on the minimap: false keeps it hidden whatever else holds (the countdown before the plane).</summary>
+    void SetMiniMapVisible(bool visible);
 }
 
 /// <summary>Item catalogue.</summary>

@@ -38,6 +38,8 @@ public sealed class GameManager : Component
     public SceneLoadHandle? loadingScene;
     public bool IsPlaying;
     public bool IsBattleStart;
+    /// <summary>How the game being played was started (the main menu sets it): single player is the only one that may pause time.</summary>
+    public VandraGameType GameType = VandraGameType.Single;
     public int PrimaryScore = 10;
     public int KillScore = 5;
     public int RankingScore = 20;

@@ -38,6 +38,7 @@ public sealed class InGameMenu : PanelsManager
     protected override void Update()
     {
         if (Vandra.IsMobile || !World.Input.GetButtonDown(GameInput.Cancel)) return;
+        if (Vandra.Hud is { } hud && hud.TakesCancel(Time.frameCount)) return;
         if (IsOpen) Page?.Resume();
         else Pause();
     }

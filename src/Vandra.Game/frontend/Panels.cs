@@ -248,7 +248,8 @@ public class PanelsManager : Component
     private IEnumerator DelayedClose(PanelInstance page)
     {
         page.isClosed = false;
-        if (!page.AnimatorOn)
+        // A page already hidden plays no closing animation: waiting for one would never end.
+        if (!page.AnimatorOn || !page.GameObject.ActiveInHierarchy)
         {
             page.Deactivate();
             _closing.Remove(page);

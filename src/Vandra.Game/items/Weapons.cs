@@ -117,7 +117,7 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
     private void SendAlong(Vector3 origin, Vector3 direction, string message, object? arg)
     {
         if (!Aim.Finite(origin) || !Aim.TryUnit(direction, out direction)) return;
-        PhysicsSystem.Of(World).RaycastAll(origin, direction, InteractDistance, LayerMask.FromLayers(CombatLayers.World, CombatLayers.Item), _hits, true);
+        PhysicsSystem.Of(World).RaycastAll(origin, direction, InteractDistance, CombatLayers.InteractMask, _hits, true);
         foreach (var h in _hits.ToArray())
         {
             if (h.Collider == null || !h.Collider) continue;

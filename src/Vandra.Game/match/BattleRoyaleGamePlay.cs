@@ -16,7 +16,7 @@ public sealed class CentreOfBattle : Component;
 /// The server decides; every machine reads the countdown, the circle, the ring and the stage clock from
 /// synchronised fields, so a late joiner sees the zone as it is.
 /// </summary>
-public sealed class BattleRoyaleGamePlay : NetworkGameplayManager
+public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
 {
     public const string BattleSoonText = "战斗即将开始...";
     /// <summary>Seconds from the battle start until the touch layer shows the get-out button.</summary>

@@ -14,8 +14,19 @@ public record struct PlayerData(int ID, int Score, string Team, int Dead, string
 /// </summary>
 public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPlayerList
 {
-    void IMatchPlayerList.UpdatePlayerInfo(int id, int score, bool dead, string name, string team, string version) =>
-        playersManager?.UpdatePlayerInfo(id, score, dead ? 1 : 0, name, team, version, true);
+    /// <summary>
+    /// A client's report of itself: it names itself, but its team is the one the server gave its
+    /// character and its kills and deaths are the server's count, whatever the report claims.
+    /// </summary>
+    void IMatchPlayerList.UpdatePlayerInfo(int id, int score, bool dead, string name, string team, string version)
+    {
+        var pm = playersManager;
+        if (pm == null) return;
+        if (!pm.HasPlayer(id)) { pm.UpdatePlayerInfo(id, 0, 0, name, "", version, true); return; }
+        var known = pm.GetPlayerData(id);
+        pm.UpdatePlayerInfo(id, 0, known.Dead, name, known.Team, version, true);
+        pm.AddScore(id, known.Score, 0);
+    }
 
     protected const int MatchSyncCount = 4;
     public PlayersManager? playersManager;
@@ -31,12 +42,11 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
     public LevelType Mode = LevelType.BattleRoyale;
     /// <summary>The teams of a team deathmatch, one per team button.</summary>
     public static readonly byte[] DeathmatchTeams = [1, 2];
-    public string ChatLog = "";
-    public float ChatLastTime;
+    /// <summary>The match's chat: the lines this machine received, and the server's checks of what is sent.</summary>
+    public readonly MatchChat chatLog = new();
     public string BroadcastText = "";
     public float BroadcastUntil;
     public bool GameOverShown { get; private set; }
-    public const int ChatLogMax = 4000;
 
     public GameView NetworkView { get => View; set => SetSyncVar(ref View, value, 0); }
     public int NetworkPlayersAlive { get => PlayersAlive; set => SetSyncVar(ref PlayersAlive, value, 1); }
@@ -202,18 +212,16 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
     [ClientRpc]
     private void RpcBroadcastText([NetMaxLength(200)] string text, float sec)
     {
+        sec = float.IsFinite(sec) ? Math.Clamp(sec, 0, 60) : 0;
         BroadcastText = text;
-        BroadcastUntil = Time.time + (float.IsFinite(sec) ? Math.Clamp(sec, 0, 60) : 0);
+        BroadcastUntil = Time.time + sec;
+        Vandra.Hud?.BroadcastingText(text, sec);
     }
 
-    public void AppendChat(string text)
-    {
-        ChatLog += "\n" + text;
-        if (ChatLog.Length > ChatLogMax) ChatLog = ChatLog[^ChatLogMax..];
-        ChatLastTime = Time.time;
-    }
+    /// <summary>A chat line that reached this machine.</summary>
+    public void AppendChat(string text) => chatLog.AddLog(text, Time.time);
 
-    public void ClearChatLog() => ChatLog = "";
+    public void ClearChatLog() => chatLog.Clear();
 }
 
 /// <summary>The synchronised players list: ids, teams, scores, deaths and names as one text.</summary>
@@ -263,6 +271,18 @@ public sealed class PlayersManager : NetworkBehaviour
         if (i < 0) { AddPlayer(id); i = PlayerList.Count - 1; }
         AddTeam(team);
         PlayerList[i] = new PlayerData(id, 0, team, dead, name);
+        Rewrite();
+    }
+
+    /// <summary>Server: the team (and the name, when the record has none yet) the server gave a player's character; kills and deaths stay.</summary>
+    public void SetTeam(int id, string name, string team)
+    {
+        team = DamageManager.Clean(team, MaxTeamLength);
+        int i = PlayerList.FindIndex(p => p.ID == id);
+        if (i < 0) { AddPlayer(id); i = PlayerList.Count - 1; }
+        var p = PlayerList[i];
+        AddTeam(team);
+        PlayerList[i] = p with { Team = team, Name = p.Name.Length > 0 ? p.Name : PlayerNames.Clean(name) };
         Rewrite();
     }
 
@@ -332,6 +352,8 @@ public sealed class ScoreManager : NetworkBehaviour
     public bool Toggle;
     /// <summary>The kill feed lines, newest last: killer text, victim text, kind.</summary>
     public readonly List<(string Killer, string Victim, string KillType)> KillFeed = new();
+    /// <summary>This machine's kill feed, looked up when a line arrives and it is not known yet.</summary>
+    public IKillFeed? guiBadgeManager;
 
     private PlayersManager? Players => GetComponent<PlayersManager>() ?? NetworkGameplayManager.Of(World)?.playersManager;
 
@@ -376,6 +398,9 @@ public sealed class ScoreManager : NetworkBehaviour
         victimName = PlayerNames.Clean(victimName);
         KillFeed.Add((killerName + "(" + killerscore.ToString(CultureInfo.InvariantCulture) + ")", victimName, killtype));
         if (KillFeed.Count > 32) KillFeed.RemoveAt(0);
-        GameObject.SendMessage("PushKillText", KillFeed[^1]);
+        if (guiBadgeManager is Component c && !c) guiBadgeManager = null;
+        guiBadgeManager ??= World.FindObjectOfType<IKillFeed>();
+        var line = KillFeed[^1];
+        guiBadgeManager?.PushKillText(line.Killer, line.Victim, line.KillType);
     }
 }

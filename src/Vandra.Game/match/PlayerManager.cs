@@ -60,11 +60,11 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
 
     /// <summary>
     /// Server: builds the preset's character at a spawn point with its identity set; null for a preset
-    /// index out of range. Locks the pointer only when the character is this machine's own.
+    /// index out of range or a user id that may not join (<see cref="PlayerLobby.AcceptableId"/>). Locks the pointer only when the character is this machine's own.
     /// </summary>
     public static GameObject? InstantiatePlayer(NetworkManager net, NetworkConnection? conn, int playerID, string userID, string userName, string characterKey, int characterIndex, byte team, int spawner)
     {
-        if (!net.IsServer || characterIndex < 0 || characterIndex >= Presets.CharacterCount) return null;
+        if (!net.IsServer || characterIndex < 0 || characterIndex >= Presets.CharacterCount || !PlayerLobby.AcceptableId(userID)) return null;
         var template = net.World.Templates.Get(Presets.TemplateName(characterIndex));
         if (template == null) return null;
         var go = net.Instantiate(template, FindASpawnPoint(net.World, spawner), Quaternion.Identity);
@@ -76,6 +76,7 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
             c.CharacterKey = DamageManager.Clean(characterKey, 64);
             c.UserName = PlayerNames.Clean(userName);
             c.UserID = DamageManager.Clean(userID, 64);
+            if (playerID != -1) NetworkGameplayManager.Of(net.World)?.playersManager?.SetTeam(playerID, c.UserName, team.ToString(CultureInfo.InvariantCulture));
         }
         if (conn != null && conn.IsLocal) MouseLock.MouseLocked = true;
         return go;

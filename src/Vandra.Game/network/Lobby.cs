@@ -191,6 +191,11 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
             characterIndex = 0;
         }
         NetworkCharacterIndex = characterIndex;
+        if (!AcceptableId(playerID))
+        {
+            Log.Warning("Lobby player with a refused user id");
+            return;
+        }
         NetworkPlayerID = CleanId(playerID);
     }
 
@@ -210,6 +215,12 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     [ClientRpc]
     private void RpcUpdatePlayerLobby() => OnPlayerSetup();
+
+    /// <summary>
+    /// Whether a user id may join: one holding the list separator ',' or reading "none" (the empty seat of
+    /// a vehicle's seat text) once cleaned is refused rather than cleaned into someone else's.
+    /// </summary>
+    public static bool AcceptableId(string? raw) => raw == null || (!raw.Contains(',') && CleanId(raw) != "none");
 
     /// <summary>A user id: letters, digits, '-' and '_' only.</summary>
     public static string CleanId(string? raw)

@@ -146,6 +146,7 @@ public sealed class MainMenuManager : PanelsManager
     public void EnterGame(VandraGameType type)
     {
         StartType = type;
+        if (Vandra.gameManager is { } gm) gm.GameType = type;
         if (!SelectedCharacterPlayable()) { OpenPanelByName("ChangeCharacter"); return; }
         if (characterCreator != null) characterCreator.SetCharacter();
         var net = NetManager;

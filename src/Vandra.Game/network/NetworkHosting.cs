@@ -38,11 +38,13 @@ public sealed class NetworkHosting
         if (!CommandLineStart.RequirePlayable(menu, c, c.Host ? "--host" : "--join")) return;
         if (c.Host)
         {
+            if (gm != null) gm.GameType = VandraGameType.HostLan;
             menu.HostGame();
             if (!_gn.Net.IsServer) Log.Error("Couldn't host the game");
         }
         else
         {
+            if (gm != null) gm.GameType = VandraGameType.Connect;
             _gn.MatchSelected = null;
             menu.ConnectIP();
         }

@@ -124,10 +124,18 @@ public sealed class PlayerConnector : NetworkBehaviour
         int characterindex, [NetMaxLength(64)] string characterkey, int spawn, byte team, NetworkConnection sender) =>
         SpawnFor(userid, usename, characterindex, characterkey, team, spawn, sender);
 
-    /// <summary>Server: the match decides the team (battle royale: 0 whatever is asked); a choice it refuses spawns nothing and keeps the connector.</summary>
+    private bool _idRefused;
+
+    /// <summary>Server: an id that may not join is refused; the match decides the team (battle royale: 0 whatever is asked), and a choice it refuses spawns nothing and keeps the connector.</summary>
     private void SpawnFor(string userid, string usename, int characterindex, string characterkey, byte team, int spawn, NetworkConnection sender)
     {
         if (IsDestroyed) return;
+        if (!PlayerLobby.AcceptableId(userid))
+        {
+            if (!_idRefused) Log.Warning("Spawn request of connection " + sender.Id.ToString(CultureInfo.InvariantCulture) + " refused: its user id is not allowed");
+            _idRefused = true;
+            return;
+        }
         if (Vandra.NetworkGameplay is { } match) { if (!match.TryGiveTeam(team, out team)) { Log.Warning("Spawn request with a team the match refuses: " + team.ToString(CultureInfo.InvariantCulture)); return; } }
         else team = 0;
         var spawns = CharacterSpawns.Of(World);

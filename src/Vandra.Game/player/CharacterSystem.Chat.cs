@@ -3,25 +3,19 @@ using Vandra.Game.Match;
 
 namespace Vandra.Game.Player;
 
-/// <summary>The character's chat: the server caps, escapes and rate-limits a line and relays it to every machine.</summary>
+/// <summary>The character's chat: the owner sends a body; the server checks it, signs it with this character's name and relays it to every machine.</summary>
 public partial class CharacterSystem
 {
-    private float _lastChatTime = float.NegativeInfinity;
-
-    public void SendChat(string text) => SendCommand(nameof(CmdSendMessage), text);
+    /// <summary>Sends a chat body; the server puts this character's name in front (<see cref="MatchChat.ServerCompose"/>).</summary>
+    public void SendChat(string text) => SendCommand(nameof(CmdSendMessage), text.Length > MatchChat.MaxSentLength ? text[..MatchChat.MaxSentLength] : text);
 
     [Command]
-    private void CmdSendMessage([NetMaxLength(MaxChatLength)] string text)
+    private void CmdSendMessage([NetMaxLength(MatchChat.MaxSentLength)] string text, NetworkConnection? sender)
     {
-        if (Time.time - _lastChatTime < 0.5f) return;
-        _lastChatTime = Time.time;
-        var body = EscapeMarkup(text.Length > MaxChatLength ? text[..MaxChatLength] : text).Replace('\n', ' ');
-        var who = UserName.Length > 0 ? UserName : "N/A";
-        SendRpc(nameof(RpcGotMessage), EscapeMarkup(who) + ": " + body);
+        var line = NetworkGameplayManager.Of(World)?.chatLog.ServerCompose(sender?.Id ?? NetID, UserName, text, Time.time);
+        if (line != null) SendRpc(nameof(RpcGotMessage), line);
     }
 
-    public static string EscapeMarkup(string s) => s.Replace("<", "\u2039").Replace(">", "\u203A");
-
     [ClientRpc]
-    private void RpcGotMessage([NetMaxLength(200)] string text) => NetworkGameplayManager.Of(World)?.AppendChat(text);
+    private void RpcGotMessage([NetMaxLength(MatchChat.MaxLineLength)] string text) => NetworkGameplayManager.Of(World)?.AppendChat(text);
 }

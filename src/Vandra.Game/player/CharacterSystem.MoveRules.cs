@@ -8,7 +8,7 @@ namespace Vandra.Game.Player;
 /// </summary>
 public partial class CharacterSystem
 {
-    /// <summary>Speeds of the states whose own parts do not give limits yet.</summary>
+    /// <summary>Speeds of the movement states that are not walking: seats, the fall from the plane and its canopy, swimming.</summary>
     public const float MaxVehicleSpeed = 40f, SkydiveSpeed = 15f, SkydiveFall = 60f, ParachuteSpeed = 10f, ParachuteFall = 12f, SwimRise = 3f;
 
     private IMoveStateSource[]? _moveStateSources;
@@ -84,6 +84,19 @@ public partial class CharacterSystem
         var p = CurrentMotorPreset;
         return new MoveBody(p.Height, p.Redius, controller?.StepOffset ?? 0.3f, controller?.SlopeLimit ?? 45f,
             Motor?.jumping.baseHeight ?? 1f, Motor?.gravity ?? 10f);
+    }
+
+    private bool _carried;
+
+    /// <summary>
+    /// Server: a carried character (a seat) is placed by its carrier and reports nothing; where it is let
+    /// go becomes the baseline its owner's reports are judged from.
+    /// </summary>
+    private void ReleasedFromCarrier(float now)
+    {
+        bool carried = Transform.Parent != null;
+        if (_carried && !carried && IsServer) MoveJudge.Place(Transform.Position, now, CurrentMoveBody());
+        _carried = carried;
     }
 
     /// <summary>Server: judges an owner's report against the rules; true when it is accepted.</summary>

@@ -59,7 +59,8 @@ public partial class CharacterSystem : ISpawnableCharacter
     {
         if (Identity is { IsSpawned: true } && now > timeTmpsending + 1f / MathF.Max(0.01f, currentSendingRate))
         {
-            if (IsAlive && IsController)
+            // A carried character (a vehicle seat) reports nothing: its carrier places it on every machine.
+            if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
                 if (IsServer) { MoveJudge.Place(pos, now, CurrentMoveBody()); AcceptPose(pos, yaw); }
@@ -98,6 +99,8 @@ public partial class CharacterSystem : ISpawnableCharacter
                 positionInterpolate = MathUtil.Lerp(positionLate, positionSync, t);
                 Transform.Position = MathUtil.Lerp(Transform.Position, positionInterpolate, 0.6f);
             }
+            // A carried character (a vehicle seat) sends no pose: its carrier places and turns it.
+            else return;
             rotationInterpolate = Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(t, 0, 1));
             Transform.Rotation = rotationInterpolate;
         }
@@ -123,6 +126,7 @@ public partial class CharacterSystem : ISpawnableCharacter
     private void CmdUpdateTransform(Vector3 position, float yaw, NetworkConnection sender)
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
+        if (Transform.Parent != null) return; // carried (a vehicle seat): the carrier places it on every machine
         if (!JudgeReport(position)) { Correct(sender); return; }
         AcceptPose(position, MathUtil.Wrap360(yaw));
     }
@@ -156,6 +160,12 @@ public partial class CharacterSystem : ISpawnableCharacter
         Transform.Position = position;
         Motor?.SetVelocitys(Vector3.Zero);
     }
+
+    /// <summary>
+    /// This machine: the character was let go where it is (out of a seat); a follower keeps it there
+    /// instead of gliding back to the last report from before it sat down, until a new report arrives.
+    /// </summary>
+    public void HoldHere() => ResetSync(Transform.Position, Transform.EulerAngles.Y);
 
     /// <summary>
     /// Server: puts the character at a position on every machine and makes it the new baseline of the

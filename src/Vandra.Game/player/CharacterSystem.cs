@@ -12,7 +12,6 @@ namespace Vandra.Game.Player;
 public partial class CharacterSystem : DamageManager
 {
     protected const int CharacterSyncCount = DamageSyncCount + 4;
-    public const int MaxChatLength = 120;
 
     public string CharacterKey = "";
     public CharacterInventory? inventory;
@@ -104,6 +103,7 @@ public partial class CharacterSystem : DamageManager
         int mi = ClampedMovementIndex();
         if (Motor != null) { Motor.MovementIndex = mi; Motor.isEnabled = IsAlive && IsController; }
         animator?.SetInteger("BodyState", mi);
+        ReleasedFromCarrier(now);
         ReceivePose(now);
         SendPose(now);
         FollowPose(now);

@@ -62,7 +62,7 @@ public sealed class MoveCheck
     public string LastRefusal { get; private set; } = "";
 
     private static readonly LayerMask Solid = CombatLayers.GroundMask;
-    private static readonly LayerMask Standing = LayerMask.FromLayers(CombatLayers.World, CombatLayers.Character);
+    private static readonly LayerMask Standing = LayerMask.FromLayers(CombatLayers.World, CombatLayers.Character, CombatLayers.Vehicle);
 
     /// <summary>A position the server itself chose (spawn, respawn, save, correction, its own movement): the new baseline.</summary>
     public void Place(Vector3 position, float now, MoveBody body)
@@ -146,7 +146,15 @@ public sealed class MoveCheck
         float over = MathF.Max(0, now - _lowTime - rising - JumpLeeway);
         // In the air, only the slope it took off from, for as long as it may have walked on before jumping.
         float climb = MathF.Min(walked, limits.Horizontal * Tolerance * JumpLeeway) * _lowSlopeTan;
-        return _lowGround + body.StepOffset + climb + h - 0.5f * g * over * over + Slack;
+        return _lowGround + body.StepOffset + climb + h - Fallen(over, g, limits.Fall) + Slack;
+    }
+
+    /// <summary>How far a body falls from rest in <paramref name="t"/> seconds under gravity, no faster than <paramref name="fastest"/>.</summary>
+    public static float Fallen(float t, float g, float fastest)
+    {
+        if (fastest <= 0) return 0;
+        float reach = fastest / g;
+        return t <= reach ? 0.5f * g * t * t : 0.5f * fastest * reach + fastest * (t - reach);
     }
 
     private void Take(Vector3 position, float now, Ground ground, MoveBody body, bool ballistic)
@@ -179,7 +187,7 @@ public sealed class MoveCheck
         return new Ground(true, above <= GroundReach, above <= LowReach, hit.Point.Y, hit.Normal);
     }
 
-    /// <summary>The first ground straight down: the level or another character, never this one.</summary>
+    /// <summary>The first ground straight down: the level, a car or another character, never this one.</summary>
     private bool TryGround(PhysicsSystem physics, Vector3 from, float length, out SceneHit ground)
     {
         physics.RaycastAll(from, -Vector3.UnitY, length, Standing, _hits);

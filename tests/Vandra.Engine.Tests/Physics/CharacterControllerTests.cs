@@ -87,6 +87,27 @@ public class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_layer_that_does_not_collide_stops_the_capsule_only_when_named_an_obstacle(bool obstacle)
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        world.SetLayerCollision(9, 11, false);
+        PhysicsBody car = world.CreateBody(BodyType.Dynamic, new Vector3(3f, 1f, 0f));
+        car.AddBox(new Vector3(2f, 2f, 4f)).Layer = 11;
+        car.UseGravity = false;
+        CharacterController cc = world.CreateCharacterController(new Vector3(0f, 0.1f, 0f), 0.4f, 1.8f, layer: 9);
+        cc.Center = new Vector3(0f, 0.9f, 0f);
+        cc.Position = new Vector3(0f, 0.1f, 0f);
+        if (obstacle) cc.ExtraObstacles = LayerMask.FromLayer(11);
+        Scenes.Settle(cc);
+        Scenes.Walk(cc, new Vector3(3f, 0f, 0f), 90);
+        if (obstacle) Assert.InRange(cc.Position.X, 1.4f, 1.61f);
+        else Assert.True(cc.Position.X > 4f);
+    }
+
     [Fact]
     public void Slides_along_a_wall_without_entering_it()
     {

@@ -54,4 +54,57 @@ public class ColliderComponentTests
         for (int i = 0; i < 180; i++) w.Tick(1 / 60f);
         Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f);
     }
+
+    private sealed class TriggerLog : Component, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnTriggerEnter(Component other) => Events.Add("enter " + other.GameObject.Name + " " + other.GetType().Name);
+        public void OnTriggerExit(Component other) => Events.Add("exit " + other.GameObject.Name);
+    }
+
+    [Fact]
+    public void ATriggerFollowingItsObjectReportsAWalkingCapsuleAndABoxItPassesOver()
+    {
+        var w = new World();
+        var walker = w.CreateObject("walker");
+        walker.Transform.Position = new Vector3(0, 0, 5);
+        walker.AddComponent<CapsuleController>();
+        var crate = w.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 10);
+        crate.AddComponent<BoxCollider>();
+        var bumper = w.CreateObject("bumper");
+        var box = bumper.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.FollowTransform = true;
+        box.Size = new Vector3(2, 2, 1);
+        var log = bumper.AddComponent<TriggerLog>();
+        for (int i = 0; i <= 40; i++)
+        {
+            bumper.Transform.Position = new Vector3(0, 1, i * 0.5f);
+            w.Tick(1 / 60f);
+        }
+        Assert.Equal(["enter walker CapsuleController", "exit walker", "enter crate BoxCollider", "exit crate"], log.Events);
+    }
+
+    [Fact]
+    public void DragAppliesToALiveBodyAndAVelocityWakesASleepingOne()
+    {
+        var w = new World();
+        var ball = w.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0, 50, 0);
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        ball.AddComponent<SphereCollider>();
+        for (int i = 0; i < 180; i++) w.Tick(1 / 60f);
+        Assert.True(rb.Body!.IsSleeping);
+        rb.Velocity = new Vector3(10, 0, 0);
+        w.Tick(1 / 60f);
+        w.Tick(1 / 60f);
+        Assert.False(rb.Body.IsSleeping);
+        Assert.True(ball.Transform.Position.X > 0.1f);
+        rb.Drag = 1;
+        Assert.Equal(1, rb.Body.LinearDrag);
+        for (int i = 0; i < 60; i++) w.Tick(1 / 60f);
+        Assert.InRange(rb.Velocity.X, 10 * 0.3f, 10 * 0.4f); // divided by 1 + 1/60 each step: e^-1 after a second
+    }
 }

@@ -43,13 +43,40 @@ public class TextAndEventTests
         Assert.Equal(shown, string.Concat(RichText.Parse(input).Select(r => r.Text)));
     }
 
-    [Fact]
-    public void Escaped_text_cannot_open_tags()
+    [Theory]
+    [InlineData("<color=red>evil</color>")]
+    [InlineData("<b>x</b><lt>")]
+    [InlineData("a<<color=#fff>>b")]
+    [InlineData("</color></b>")]
+    [InlineData("<")]
+    [InlineData("plain")]
+    [InlineData("")]
+    public void Escaped_text_shows_exactly_as_typed_and_opens_no_tag(string typed)
     {
-        var name = RichText.Escape("<color=red>evil</color>");
-        Assert.Single(RichText.Parse(name));
-        Assert.Null(RichText.Parse(name)[0].Color);
+        var escaped = RichText.Escape(typed);
+        Assert.Equal(typed, RichText.Strip(escaped));
+        // Inside a coloured line the escaped part keeps the line's colour and closes nothing.
+        var runs = RichText.Parse("<color=yellow>" + escaped + "</color>!");
+        Assert.Equal(typed + "!", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs.Where(r => r.Text != "!"), r => Assert.Equal(new Color32(255, 235, 4), r.Color));
+        Assert.All(runs, r => Assert.False(r.Bold));
+        Assert.True(escaped.Length <= 4 * typed.Length);
     }
+
+    [Theory]
+    [InlineData("<color='#F0C200FF'>x</color>", 240, 194, 0, 255)]
+    [InlineData("<color=\"#00ff0080\">x</color>", 0, 255, 0, 128)]
+    [InlineData("<color= 'red' >x</color>", 255, 0, 0, 255)]
+    public void Colour_values_may_be_quoted(string text, int r, int g, int b, int a)
+    {
+        var runs = RichText.Parse(text);
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), Assert.Single(runs).Color);
+    }
+
+    [Theory]
+    [InlineData("<color='#F0C200FF\">x")]
+    [InlineData("<color='>x")]
+    public void A_colour_with_unmatched_quotes_stays_as_text(string text) => Assert.Equal(text, RichText.Strip(text));
 
     [Theory]
     [InlineData("#ff8000", 255, 128, 0, 255)]

@@ -167,6 +167,26 @@ public class CharacterNetworkTests
     }
 
     [Fact]
+    public void Many_small_steps_sent_at_once_are_measured_together_not_each_with_its_own_slack()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var a = f.Client(host);
+        var server = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "a", 0);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, server) is { IsMine: true }));
+        var mine = CombatFixture.CopyOn<PlayerCharacter>(a, server)!;
+        f.Frames(60);
+        var start = server.positionSync;
+        // Forty reports in one frame, each a step within the slack of one report: 56 units at once.
+        for (int i = 1; i <= 40; i++) Forge.Command(mine, "CmdUpdateTransform", start + new Vector3(0, 0, 1.4f * i), 0f);
+        f.Frames(10);
+        Assert.True(server.Corrections > 0);
+        // At most what a sprinter may bank on the server: the walk budget's cap.
+        Assert.True(Vector3.Distance(server.positionSync, start) <= 5f * MoveCheck.Tolerance * MoveCheck.Window + MoveCheck.Slack,
+            $"accepted {server.positionSync} from {start}");
+    }
+
+    [Fact]
     public void A_fighter_is_the_same_class_moved_by_the_server_and_its_death_scores_for_the_killer()
     {
         using var f = new CombatFixture();

@@ -35,24 +35,6 @@ public class InteractionTests
     }
 
     [Fact]
-    public void Chat_is_capped_escaped_and_signed_by_the_server()
-    {
-        using var f = new CombatFixture();
-        var host = f.Server();
-        var client = f.Client(host);
-        var c = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "Ann", 0);
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(client, c) is { IsMine: true }));
-        var mine = CombatFixture.CopyOn<PlayerCharacter>(client, c)!;
-        mine.SendChat("<color=red>hi</color> " + new string('x', 300));
-        var log = CombatFixture.Match(client)!;
-        Assert.True(f.RunUntil(() => log.ChatLog.Length > 0));
-        var line = log.ChatLog.TrimStart('\n');
-        Assert.StartsWith("Ann: ", line);
-        Assert.DoesNotContain("<", line);
-        Assert.True(line.Length <= 5 + CharacterSystem.MaxChatLength);
-    }
-
-    [Fact]
     public void Saves_are_written_from_the_servers_own_state_under_the_characters_own_key()
     {
         using var f = new CombatFixture();

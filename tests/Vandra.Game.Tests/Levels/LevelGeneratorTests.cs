@@ -63,6 +63,36 @@ public class LevelGeneratorTests
             Assert.InRange(points.Count(p => MathF.Sign(p.X) == sx && MathF.Sign(p.Z) == sz), points.Count / 8, points.Count);
     }
 
+    [Theory]
+    [InlineData(LevelKind.Island)]
+    [InlineData(LevelKind.Desert)]
+    public void CarsParkOnDryLevelGroundBesideTheRoadsAndNoTreeOrRockStandsOnARoad(LevelKind kind)
+    {
+        var l = LevelGenerator.Generate(kind);
+        Assert.InRange(l.ParkingSpots.Count, LevelGenerator.MinParked, LevelGenerator.MaxParked);
+        Assert.Equal(LevelGenerator.Generate(kind).ParkingSpots, l.ParkingSpots);
+        Assert.Equal(2, l.ParkingSpots.Select(s => s.kind).Distinct().Count());
+        static float ToRoad(LevelLayout l, Vector2 c) => l.Roads.Min(r =>
+        {
+            var ab = r.b - r.a;
+            float t = Math.Clamp(Vector2.Dot(c - r.a, ab) / ab.LengthSquared(), 0, 1);
+            return Vector2.Distance(r.a + ab * t, c);
+        });
+        foreach (var (pos, _, _) in l.ParkingSpots)
+        {
+            var c = new Vector2(pos.X, pos.Z);
+            Assert.True(pos.Y > l.WaterLevel + 1.5f, $"a car parks in the water at {pos}");
+            Assert.True(l.Terrain.SampleNormal(pos.X, pos.Z).Y > 0.95f, $"a car parks on a slope at {pos}");
+            Assert.Equal(l.Terrain.SampleHeight(pos.X, pos.Z), pos.Y, 3);
+            Assert.All(l.Buildings, b => Assert.False(MathF.Abs(b[0].Center.X - c.X) < b[0].Size.X / 2 + 3 && MathF.Abs(b[0].Center.Z - c.Y) < b[0].Size.Z / 2 + 3, $"a car parks in a house at {pos}"));
+            Assert.All(l.Trees, t => Assert.True(Vector2.Distance(new Vector2(t.pos.X, t.pos.Z), c) > 3, $"a car parks in a tree at {pos}"));
+        }
+        // Most stand by a road (the rest in towns, when the roads run out of room).
+        Assert.True(l.ParkingSpots.Count(s => ToRoad(l, new Vector2(s.pos.X, s.pos.Z)) < 8) >= l.ParkingSpots.Count / 2);
+        Assert.All(l.Trees, t => Assert.True(ToRoad(l, new Vector2(t.pos.X, t.pos.Z)) > LevelGenerator.RoadHalfWidth, $"a tree on a road at {t.pos}"));
+        Assert.All(l.Rocks, r => Assert.True(ToRoad(l, new Vector2(r.pos.X, r.pos.Z)) > LevelGenerator.RoadHalfWidth + r.size * 0.35f, $"a rock on a road at {r.pos}"));
+    }
+
     [Fact]
     public void LootIsDenserInTowns()
     {

@@ -108,8 +108,14 @@ public class MatchFlowTests
             Assert.True(connector);
         }
 
-        // The chosen preset, at spawn point 2 of the spawners' order, carries the sender's connection id.
+        // A user id holding the list separator is refused, not cleaned into another.
         CombatFixture.Choose(client, "name,|x", 2);
+        using (client.World.Enter()) connector.RequestSpawn(2);
+        f.Frames(6);
+        Assert.Null(conn.PlayerObject!.GetComponent<CharacterSystem>());
+
+        // The chosen preset, at spawn point 2 of the spawners' order, carries the sender's connection id.
+        using (client.World.Enter()) Vandra.gameManager!.UserID = "user-name|x";
         using (client.World.Enter()) connector.RequestSpawn(2);
         CharacterSystem? c = null;
         Assert.True(f.RunUntil(() => (c = conn.PlayerObject?.GetComponent<CharacterSystem>()) != null));

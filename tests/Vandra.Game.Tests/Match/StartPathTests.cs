@@ -40,15 +40,17 @@ public sealed class StartPathTests : MenuTest
         me.ApplyDamage(30, Vector3.UnitZ, -1, 0);
         Assert.Equal(70, me.HP);
 
-        // No plane and no fighters in this build of the island: the player starts on a spawn point, alone, and wins.
-        Assert.True(LoggedContaining("This level has no fighter spawner"));
-        var spawns = World.FindObjectsOfType<PlayerSpawner>().Select(s => s.Transform.Position).ToList();
-        Assert.Contains(spawns, s => Vector2.Distance(new Vector2(s.X, s.Z), new Vector2(me.Transform.Position.X, me.Transform.Position.Z)) < 0.5f);
+        // The island's plane takes the player and the game record's fighters aboard; nobody has won yet.
+        Assert.False(LoggedContaining("This level has no fighter spawner"));
+        Assert.True(Logged("Spawn plane"));
+        Assert.Equal(gm.BotNumber, br.AIs.Length);
+        var plane = World.FindObjectOfType<Airplane>()!;
+        Assert.Same(plane, me.GetComponent<CharacterSkyDriving>()!.Ride);
+        Assert.All(br.AIs, x => Assert.NotNull(plane.SeatOf(x.GetComponent<CharacterSystem>()!)));
         Tick(2);
         var result = MatchResult.Of(World);
-        Assert.Equal(("单人", 1), (result.Winner, result.Participants));
-        Assert.Equal(1, br.EndgameRanked);
-        Assert.True(Logged("match over: winner 单人, 1 participants, 0:20 game time"));
+        Assert.Equal(1 + gm.BotNumber, result.Participants);
+        Assert.Equal(0, br.EndgameRanked);
     }
 }
 

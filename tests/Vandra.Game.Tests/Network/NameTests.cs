@@ -26,7 +26,8 @@ public sealed class NameTests : NetGameTest
         Assert.True(RunUntil(() => new[] { host, a }.All(p => List(p)?.PlayerList.Any(d => d.Name == clean) == true)), "the players list");
 
         On(a, () => Character(a)!.SendChat("hi"));
-        Assert.True(RunUntil(() => new[] { host, a }.All(p => NetworkGameplayManager.Of(p.World)!.ChatLog.EndsWith("\n" + clean + ": hi"))), "the chat sender");
+        var line = MatchChat.NamePrefix + RichText.Escape(clean) + MatchChat.NameSuffix + "hi";
+        Assert.True(RunUntil(() => new[] { host, a }.All(p => NetworkGameplayManager.Of(p.World)!.chatLog.Log.EndsWith(line))), "the chat sender");
         Assert.DoesNotContain(new[] { host, a }, p => CharacterSystem.All(p.World).Any(c => c.UserName.Contains('\u202E') || c.UserName.Contains('\u200B')));
     }
 }

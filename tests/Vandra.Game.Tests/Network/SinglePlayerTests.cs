@@ -51,6 +51,8 @@ public sealed class SinglePlayerTests : MenuTest
         public bool Complete;
         public int Shown, Hidden;
         public void ResetAllHud() { }
+        public void BroadcastingText(string text, float time) { }
+        public void SetMiniMapVisible(bool visible) { }
         public void ShowProcessPopup() => Shown++;
         public void HideProcessPopup() => Hidden++;
         public bool ProcessComplete => Complete;

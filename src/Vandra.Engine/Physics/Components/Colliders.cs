@@ -28,6 +28,9 @@ public abstract class ColliderComponent : Component
 
     protected abstract Collider Create(PhysicsBody body);
 
+    /// <summary>The collider's centre in its body's frame: moved by the centre of mass of a rigid body it joins.</summary>
+    protected Vector3 BodyCenter => Center - (AttachedRigidbody != null && _ownBody == null ? AttachedRigidbody.CenterOfMass : Vector3.Zero);
+
     // Shapes are made at Start (and on later enables), after the code that added the component has set
     // its size and the template's instantiation has moved the object into place.
     private bool _started;
@@ -92,20 +95,20 @@ public abstract class ColliderComponent : Component
 public sealed class BoxCollider : ColliderComponent
 {
     public Vector3 Size = Vector3.One;
-    protected override Collider Create(PhysicsBody body) => body.AddBox(Size * Transform.LossyScale, Center, Quaternion.Identity);
+    protected override Collider Create(PhysicsBody body) => body.AddBox(Size * Transform.LossyScale, BodyCenter, Quaternion.Identity);
 }
 
 public sealed class SphereCollider : ColliderComponent
 {
     public float Radius = 0.5f;
-    protected override Collider Create(PhysicsBody body) => body.AddSphere(Radius, Center);
+    protected override Collider Create(PhysicsBody body) => body.AddSphere(Radius, BodyCenter);
 }
 
 public sealed class CapsuleCollider : ColliderComponent
 {
     public float Radius = 0.3f;
     public float Height = 1.8f;
-    protected override Collider Create(PhysicsBody body) => body.AddCapsule(Radius, Height, Center, Quaternion.Identity);
+    protected override Collider Create(PhysicsBody body) => body.AddCapsule(Radius, Height, BodyCenter, Quaternion.Identity);
 }
 
 /// <summary>A static triangle mesh (buildings, props); the front faces are those of the mesh normals.</summary>

@@ -2,11 +2,14 @@ using System.Numerics;
 
 namespace Vandra.Engine.Physics;
 
-/// <summary>Receives trigger enter and exit of colliders on its object.</summary>
+/// <summary>
+/// Receives trigger enter and exit of colliders on its object. The other side is the component that owns
+/// the other shape: a <see cref="ColliderComponent"/> or a walking <see cref="CapsuleController"/>.
+/// </summary>
 public interface ITriggerHandler
 {
-    void OnTriggerEnter(ColliderComponent other);
-    void OnTriggerExit(ColliderComponent other);
+    void OnTriggerEnter(Component other);
+    void OnTriggerExit(Component other);
 }
 
 /// <summary>Receives collisions of colliders on its object.</summary>
@@ -59,6 +62,7 @@ public sealed class PhysicsSystem : IWorldSystem
     public void FixedStep(float dt)
     {
         for (int i = 0; i < _followers.Count; i++) _followers[i].PushPose(dt);
+        for (int i = 0; i < _dynamics.Count; i++) _dynamics[i].PushPose(dt);
         Physics.Step(dt);
         for (int i = 0; i < _dynamics.Count; i++) _dynamics[i].PullPose();
     }
@@ -99,12 +103,13 @@ public sealed class PhysicsSystem : IWorldSystem
 
     private void Trigger(Collider trigger, Collider other, bool enter)
     {
-        if (trigger.Owner is not ColliderComponent t || other.Owner is not ColliderComponent o) return;
+        if (trigger.Owner is not Component t || other.Owner is not Component o) return;
+        if (t is not (ColliderComponent or CapsuleController) || o is not (ColliderComponent or CapsuleController)) return;
         Deliver(t, o, enter);
         Deliver(o, t, enter);
     }
 
-    private static void Deliver(ColliderComponent self, ColliderComponent other, bool enter)
+    private static void Deliver(Component self, Component other, bool enter)
     {
         if (!self || !other) return;
         foreach (var c in self.GameObject.Components)

@@ -13,7 +13,7 @@ public static class LevelGenerator
     /// </summary>
     public const int MaxFighters = 99, BattleSpawnPoints = MaxFighters + 1;
     /// <summary>Smallest distances between spawn points, tried in turn until there are enough.</summary>
-    private static readonly float[] SpawnSpacings = [60, 45, 35, 25];
+    private static readonly float[] SpawnSpacings = [45, 35, 25];
 
     public static LevelLayout Generate(LevelKind kind) => kind switch
     {
@@ -106,20 +106,18 @@ public static class LevelGenerator
             layout.Rocks.Add((new Vector3(c.X, h - 0.3f, c.Y), rng.Range(1f, 3.5f)));
         }
 
-        // Spawn points spread over dry land, clear of trees, rocks and houses: as far apart as the land
-        // allows while there are fewer than a full match needs. Loot outdoors a little, indoors a lot.
-        foreach (float spacing in SpawnSpacings)
+        // Spawn points spread over dry land, clear of trees, rocks and houses: far apart first, then closer
+        // while there are fewer than a full match needs (from a generator of their own, so the rest of the
+        // level draws what it always did). Loot outdoors a little, indoors a lot.
+        for (int i = 0; i < 2000 && layout.SpawnPoints.Count < 32; i++)
         {
-            for (int i = 0; i < 6000 && layout.SpawnPoints.Count < BattleSpawnPoints; i++)
-            {
-                var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
-                float h = hf.SampleHeight(c.X, c.Y);
-                if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
-                if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < spacing) || InNature(layout, c) || InBuilding(layout, c)) continue;
-                layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
-            }
-            if (layout.SpawnPoints.Count >= BattleSpawnPoints) break;
+            var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
+            float h = hf.SampleHeight(c.X, c.Y);
+            if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
+            if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < 60) || InNature(layout, c)) continue;
+            layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
         }
+        AddSpawnPoints(layout, new SeededRandom(seed * 31 + 13), half);
         for (int i = 0; i < 600 && layout.LootPoints.Count < 400; i++)
         {
             var c = new Vector2(rng.Range(-half * 0.8f, half * 0.8f), rng.Range(-half * 0.8f, half * 0.8f));
@@ -130,7 +128,88 @@ public static class LevelGenerator
             if (InNature(layout, c)) continue;
             layout.LootPoints.Add(new Vector3(c.X, h + 0.1f, c.Y));
         }
+        ClearRoads(layout);
+        PlaceParking(layout, new SeededRandom(seed * 53 + 11));
         return layout;
+    }
+
+    /// <summary>Roads are driven: no tree or rock stands on one (taken away once placed, so nothing else moves).</summary>
+    private static void ClearRoads(LevelLayout l)
+    {
+        float ToRoad(Vector3 p)
+        {
+            float best = float.MaxValue;
+            var c = new Vector2(p.X, p.Z);
+            foreach (var (a, b) in l.Roads)
+            {
+                var ab = b - a;
+                float t = Math.Clamp(Vector2.Dot(c - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+                best = MathF.Min(best, Vector2.Distance(a + ab * t, c));
+            }
+            return best;
+        }
+        l.Trees.RemoveAll(t => ToRoad(t.pos) < RoadHalfWidth + 3f);
+        l.Rocks.RemoveAll(r => ToRoad(r.pos) < RoadHalfWidth + r.size + 2f);
+    }
+
+    /// <summary>Half the width of a drawn road.</summary>
+    public const float RoadHalfWidth = 3f;
+
+    public const int MinParked = 10, MaxParked = 20;
+
+    /// <summary>
+    /// Cars along the roads: on level dry ground at the roadside, heading along the road, clear of
+    /// buildings, trees, rocks and each other; towns take the ones the roads could not. Drawn from a
+    /// generator of their own, so the rest of the layout does not depend on them.
+    /// </summary>
+    private static void PlaceParking(LevelLayout l, SeededRandom rng)
+    {
+        var hf = l.Terrain;
+        var spots = l.ParkingSpots;
+        bool Fits(Vector2 c)
+        {
+            float h = hf.SampleHeight(c.X, c.Y);
+            if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.96f) return false;
+            // The whole car's footprint must be dry and level too.
+            for (int k = 0; k < 4; k++)
+            {
+                var p = c + new Vector2(k % 2 == 0 ? -2.5f : 2.5f, k < 2 ? -2.5f : 2.5f);
+                if (hf.SampleHeight(p.X, p.Y) < 1.5f || MathF.Abs(hf.SampleHeight(p.X, p.Y) - h) > 0.6f) return false;
+            }
+            if (spots.Any(s => Vector2.Distance(new Vector2(s.pos.X, s.pos.Z), c) < 25)) return false;
+            foreach (var b in l.Buildings)
+            {
+                var bc = b[0].Center; var bs = b[0].Size;
+                if (MathF.Abs(bc.X - c.X) < bs.X / 2 + 4 && MathF.Abs(bc.Z - c.Y) < bs.Z / 2 + 4) return false;
+            }
+            foreach (var (pos, _, _) in l.Trees) if (Vector2.Distance(new Vector2(pos.X, pos.Z), c) < 4) return false;
+            foreach (var (pos, size) in l.Rocks) if (Vector2.Distance(new Vector2(pos.X, pos.Z), c) < size + 3) return false;
+            return true;
+        }
+        void Park(Vector2 c, float yaw) =>
+            spots.Add((new Vector3(c.X, hf.SampleHeight(c.X, c.Y), c.Y), yaw, spots.Count % 2));
+
+        foreach (var (a, b) in l.Roads)
+        {
+            var along = b - a;
+            float len = along.Length();
+            if (len < 30) continue;
+            var dir = along / len;
+            var side = new Vector2(dir.Y, -dir.X);
+            float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
+            for (float d = 20; d < len - 20 && spots.Count < MaxParked; d += rng.Range(28f, 45f))
+            {
+                var c = a + dir * d + side * (rng.NextFloat() < 0.5f ? 6f : -6f);
+                if (Fits(c)) Park(c, yaw + (rng.NextFloat() < 0.5f ? 0 : 180));
+            }
+        }
+        for (int i = 0; i < 400 && spots.Count < MinParked && l.Towns.Count > 0; i++)
+        {
+            var t = l.Towns[rng.Range(0, l.Towns.Count)];
+            float a = rng.Range(0, MathF.Tau), d = rng.Range(6, t.Radius);
+            var c = t.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+            if (Fits(c)) Park(c, rng.Range(0, 360f));
+        }
     }
 
     /// <summary>Whether a character or an item at <paramref name="c"/> would stand in a tree trunk or a rock.</summary>
@@ -142,6 +221,26 @@ public static class LevelGenerator
         foreach (var (pos, size) in l.Rocks)
             if (MathF.Abs(pos.X - c.X) < size * 0.35f + Margin && MathF.Abs(pos.Z - c.Y) < size * 0.35f + Margin) return true;
         return false;
+    }
+
+    /// <summary>Drops the spawn points that houses stand on and adds more, ever closer together, until there are <see cref="BattleSpawnPoints"/>.</summary>
+    private static void AddSpawnPoints(LevelLayout layout, SeededRandom rng, float half)
+    {
+        var hf = layout.Terrain;
+        layout.SpawnPoints.RemoveAll(p => InBuilding(layout, new Vector2(p.X, p.Z)));
+        foreach (float spacing in SpawnSpacings)
+        {
+            for (int i = 0; i < 6000 && layout.SpawnPoints.Count < BattleSpawnPoints; i++)
+            {
+                var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
+                if (c.Length() > half * 0.75f) continue; // the island is round, and so is the zone's first circle
+                float h = hf.SampleHeight(c.X, c.Y);
+                if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
+                if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < spacing) || InNature(layout, c) || InBuilding(layout, c)) continue;
+                layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
+            }
+            if (layout.SpawnPoints.Count >= BattleSpawnPoints) return;
+        }
     }
 
     /// <summary>Whether <paramref name="c"/> lies on a building's foundation or within a metre and a half of it.</summary>

@@ -33,6 +33,8 @@ public sealed class LevelLayout(LevelKind kind, Heightfield terrain)
     /// <summary>Where items lie at the start; indoors points are on building floors.</summary>
     public List<Vector3> LootPoints { get; } = new();
     public List<(Vector2 a, Vector2 b)> Roads { get; } = new();
+    /// <summary>Where cars stand parked when a match starts: a point on the ground, the heading in degrees and the kind of car.</summary>
+    public List<(Vector3 pos, float yawDegrees, int kind)> ParkingSpots { get; } = new();
     public Color32 Grass { get; set; } = new(96, 150, 70);
     public Color32 Sand { get; set; } = new(222, 205, 150);
     public Color32 Rock { get; set; } = new(130, 125, 118);

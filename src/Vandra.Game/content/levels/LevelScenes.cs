@@ -7,6 +7,7 @@ using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
+using Vandra.Game.Vehicles;
 
 namespace Vandra.Game.Content;
 
@@ -26,7 +27,7 @@ public static class LevelScenes
 
     public static void Register(World world)
     {
-        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind));
+        foreach (var (scene, kind) in All) world.Scenes.Register(scene, s => Build(world, kind, scene));
     }
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
@@ -79,7 +80,7 @@ public static class LevelScenes
         return list;
     }
 
-    private static void Build(World world, LevelKind kind)
+    private static void Build(World world, LevelKind kind, string sceneName)
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
@@ -136,11 +137,37 @@ public static class LevelScenes
             lp.AddComponent<LootPoint>();
         }
         lootRoot.AddComponent<LootSpawner>();
+        if (layout.ParkingSpots.Count > 0)
+        {
+            var parking = world.CreateObject("Parking", root.Transform);
+            for (int i = 0; i < layout.ParkingSpots.Count; i++)
+            {
+                var (pos, yaw, car) = layout.ParkingSpots[i];
+                var spot = world.CreateObject("ParkingSpot " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), parking.Transform);
+                spot.Transform.Position = pos;
+                spot.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, yaw, 0));
+                spot.AddComponent<ParkingSpot>().Template = VehicleTemplates.TemplateName(VehicleTemplates.Cars[car % VehicleTemplates.Cars.Length]);
+            }
+            parking.AddComponent<VehicleSpawner>();
+        }
         if (kind is LevelKind.Island or LevelKind.Desert) lootRoot.AddComponent<TreasureBoxSpawner>();
-        world.CreateObject("OriginOfScene", root.Transform).AddComponent<OriginOfScene>();
+        if (kind is LevelKind.Island or LevelKind.Desert) PlaneTemplates.AddToLevel(world, root.Transform, Vector3.Zero, layout.Terrain.HalfExtent * 1.2f);
+        // The corners the maps measure from: the terrain square's south-west and north-east corners.
+        var origin = world.CreateObject("OriginOfScene", root.Transform);
+        origin.Transform.Position = new Vector3(-layout.Terrain.HalfExtent, 0, -layout.Terrain.HalfExtent);
+        origin.AddComponent<OriginOfScene>();
         var max = world.CreateObject("MaxOfScene", root.Transform);
         max.Transform.Position = new Vector3(layout.Terrain.HalfExtent, 0, layout.Terrain.HalfExtent);
         max.AddComponent<MaxOfScene>();
+
+        var level = world.Services.Get<LevelManager>()?.LevelPresets.FirstOrDefault(p => p.SceneName == sceneName);
+        if (level != null)
+        {
+            level.Minimap ??= HudPictures.LevelMap(layout);
+            level.MinimapSize = HudScene.MapPictureSize;
+        }
+        // A dedicated server shows nobody a HUD.
+        if (world.GetSystem<NetworkManager>() is not { IsServer: true, IsClient: false }) HudScene.Build(world);
 
         // An overview camera until the local character brings its own.
         var cam = world.CreateObject("LevelCamera");

@@ -33,6 +33,9 @@ public static class SoundBank
         Add("click", Chirp(0.05f, 1400, 900));
         Add("unlock", Chirp(0.25f, 520, 1560));
         Add("plane", Engine(2.0f, 22));
+        Add("car_engine", CarEngine(1.0f, 23));
+        Add("skid", Whoosh(0.6f, 24));
+        Add("clash", Shot(0.35f, 140, 0.9f, 25));
         return d;
     }
 
@@ -127,6 +130,22 @@ public static class SoundBank
     }
 
     /// <summary>A loopable propeller drone.</summary>
+    /// <summary>A four-stroke rumble of whole cycles (loops cleanly); the pitch follows the engine's revolutions.</summary>
+    private static float[] CarEngine(float len, int seed)
+    {
+        var s = Buffer(len);
+        var rng = new SeededRandom(seed);
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += (rng.Range(-1f, 1f) - lp) * 0.1f;
+            float firing = MathF.Pow(MathF.Max(0, MathF.Sin(MathF.Tau * 40 * t)), 6);
+            s[i] = Math.Clamp((firing * 0.7f + MathF.Sin(MathF.Tau * 80 * t) * 0.15f + lp * 0.3f) * 0.8f, -1f, 1f);
+        }
+        return s;
+    }
+
     private static float[] Engine(float len, int seed)
     {
         var s = Buffer(len);
