@@ -93,6 +93,11 @@ public sealed class MapTests : HudMatchTest
     public void The_minimap_scrolls_under_the_player_and_the_marker_turns_with_the_heading()
     {
         StartSinglePlayer();
+        // Out of the plane and down on the island, where the test can place the character.
+        var sky = Me.GetComponent<CharacterSkyDriving>()!;
+        sky.GetOut();
+        for (int i = 0; i < 6000 && (sky.InPlane || sky.IsFalling); i++) Tick();
+        Assert.False(sky.InPlane || sky.IsFalling, "the character did not land");
         var map = Hud.Map!;
         var big = World.Objects.FindObjectOfType<MiniMapBig>(true)!;
         float side = HudScene.MapPictureSize, extent = map.WorldRealSize.X;
