@@ -63,7 +63,7 @@ public partial class CharacterSystem : ISpawnableCharacter
             if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
-                if (IsServer) { MoveJudge.Place(pos, now, CurrentMoveBody()); AcceptPose(pos, yaw); }
+                if (IsServer) { MoveJudge.Follow(pos, now); AcceptPose(pos, yaw); }
                 else { SendCommand(nameof(CmdUpdateTransform), pos, yaw); _lastReported = pos; _lastReportedYaw = yaw; }
             }
             timeTmpsending = now;

@@ -73,6 +73,25 @@ public sealed class MoveCheck
         _budgetTime = now;
     }
 
+    /// <summary>
+    /// The server moves the character itself (a fighter, the host's own player): its position is taken
+    /// as it is, without probes, so the baseline is current should an owner take it over.
+    /// </summary>
+    public void Follow(Vector3 position, float now)
+    {
+        Accepted = position;
+        AcceptTime = now;
+        HasAccepted = true;
+        Grounded = true;
+        OnSteepGround = false;
+        _lowPos = position;
+        _lowGround = position.Y;
+        _lowTime = now;
+        _lowSlopeTan = 0;
+        _horizontal = _up = _down = Slack;
+        _budgetTime = now;
+    }
+
     /// <summary>Judges a report made at server time <paramref name="now"/>; true when it is accepted (and becomes the baseline).</summary>
     public bool Judge(Vector3 to, float now, MoveLimits limits, MoveBody body, bool sweep)
     {

@@ -129,6 +129,7 @@ public class InteractionTests
         var rounds = Item(ItemCatalogue.Ammo9mm);
         int had = c.inventory.GetItemNum(rounds);
         Assert.True(had > 0);
+        Assert.True(f.RunUntil(() => mine.inventory!.GetItemNum(rounds) == had)); // the owner's copy of the list
         c.NetworkHP = 30;
         using (client.World.Enter()) mine.inventory!.Drop(mine.inventory.Items.FindIndex(s => s.Item == rounds), had);
         Assert.True(f.RunUntil(() => c.inventory.GetItemNum(rounds) == 0 && client.World.FindObjectsOfType<GroundItem>().Count == 1));

@@ -47,7 +47,7 @@ public class LevelGeneratorTests
     {
         var l = LevelGenerator.Generate(kind);
         var points = l.SpawnPoints;
-        Assert.True(points.Count >= LevelGenerator.MaxFighters + 1, $"{points.Count} spawn points for {LevelGenerator.MaxFighters} fighters and a player");
+        Assert.True(points.Count >= GameManager.DefaultBotMax + 1, $"{points.Count} spawn points for {GameManager.DefaultBotMax} fighters and a player");
         foreach (var p in points)
         {
             float ground = l.Terrain.SampleHeight(p.X, p.Z);

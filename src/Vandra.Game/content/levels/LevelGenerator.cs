@@ -8,10 +8,10 @@ namespace Vandra.Game.Content;
 public static class LevelGenerator
 {
     /// <summary>
-    /// Spawn points a battle-royale island has at least: one per computer fighter the lobby may ask
-    /// for (99 at most) and one for the player.
+    /// Spawn points a battle-royale island has at least: one per computer fighter a match may be given
+    /// (the game record's <c>BotMax</c>) and one for the player.
     /// </summary>
-    public const int MaxFighters = 99, BattleSpawnPoints = MaxFighters + 1;
+    public const int MaxFighters = GameManager.DefaultBotMax, BattleSpawnPoints = MaxFighters + 1;
     /// <summary>Smallest distances between spawn points, tried in turn until there are enough.</summary>
     private static readonly float[] SpawnSpacings = [45, 35, 25];
 
