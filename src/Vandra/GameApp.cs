@@ -45,6 +45,7 @@ public sealed class GameApp(Options options)
             Port = options.Port,
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
+            Autoplay = options.Autoplay,
             Single = options.Single,
             // The dedicated server takes the level and the fighters as its own settings.
             Level = options.Server ? null : options.Level,

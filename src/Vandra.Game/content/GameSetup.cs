@@ -1,3 +1,4 @@
+using Vandra.Game.Ai;
 using Vandra.Game.Bridge;
 using Vandra.Game.Frontend;
 using Vandra.Game.Items;
@@ -21,6 +22,8 @@ public sealed class GameConfig
     public string? PlayerName;
     /// <summary>Address of the match-making service; null for the stored or default one.</summary>
     public string? MatchMakerUrl;
+    /// <summary>The fighter brain plays this machine's own character.</summary>
+    public bool Autoplay;
     /// <summary>Start a single-player match as soon as the menu is up.</summary>
     public bool Single;
     /// <summary>Index of the level preset for this run; null for the chosen one.</summary>
@@ -106,6 +109,7 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
+        if (config.Autoplay) go.AddComponent<Autopilot>();
         if (config.Server is { } server)
         {
             go.AddComponent<ServerLog>();
