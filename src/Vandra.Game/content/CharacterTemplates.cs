@@ -21,6 +21,31 @@ internal static class CharacterTemplates
         ("HitLegs", new(0, 0.47f, 0), new(0.4f, 0.9f, 0.22f), 0.75f, EquipType.None),
     ];
 
+    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+
+    /// <summary>
+    /// Where the hit boxes are in each body state: standing as built; crouching lower, leaning forward
+    /// with the legs folded; prone lying along the facing, head first, everything within 0.35 m of the ground.
+    /// </summary>
+    public static BodyStateHitBoxes.Pose[][] HitBoxPoses() =>
+    [
+        Array.ConvertAll(HitBoxes, b => new BodyStateHitBoxes.Pose(b.Name, b.Center, Quaternion.Identity)),
+        [
+            new("HitHead", new(0, 1.12f, 0.15f), Quaternion.Identity),
+            new("HitBody", new(0, 0.82f, 0.08f), Pitch(20)),
+            new("HitArm.L", new(-0.3f, 0.8f, 0.15f), Pitch(20)),
+            new("HitArm.R", new(0.3f, 0.8f, 0.15f), Pitch(20)),
+            new("HitLegs", new(0, 0.28f, 0.05f), Pitch(70)),
+        ],
+        [
+            new("HitHead", new(0, 0.2f, 0.75f), Quaternion.Identity),
+            new("HitBody", new(0, 0.17f, 0.28f), Pitch(90)),
+            new("HitArm.L", new(-0.25f, 0.12f, 0.6f), Pitch(90)),
+            new("HitArm.R", new(0.25f, 0.12f, 0.6f), Pitch(90)),
+            new("HitLegs", new(0, 0.12f, -0.45f), Pitch(90)),
+        ],
+    ];
+
     public static BodyStatePreset[] BodyStates() =>
     [
         new() { MoveSpeed = 3, MoveSpeedMax = 5 },
@@ -55,6 +80,7 @@ internal static class CharacterTemplates
             mark.DamageMult = m;
             mark.Armor = a;
         }
+        root.AddComponent<BodyStateHitBoxes>().States = HitBoxPoses();
         root.AddComponent<NetworkIdentity>();
         var cc = root.AddComponent<CapsuleController>();
         cc.Radius = 0.3f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0); cc.StepOffset = 0.35f; cc.SlopeLimit = 45;

@@ -36,6 +36,9 @@ public interface IPlayerManager
 public interface IMatchManager
 {
     void ClearChatLog();
+
+    /// <summary>Server: the team a spawning player gets for the team it asked for; false when the match refuses that choice.</summary>
+    bool TryGiveTeam(byte asked, out byte team);
 }
 
 /// <summary>The in-match HUD.</summary>

@@ -33,7 +33,9 @@ public sealed class GameManager : Component
     public string CharacterKey = "";
     public int PlayerNetID = -1;
     public int BotNumber = 1;
-    public int BotMax = 99;
+    /// <summary>The most computer fighters a match may be given (levels have a spawn point for each and the player).</summary>
+    public const int DefaultBotMax = 99;
+    public int BotMax = DefaultBotMax;
     public GameView GameViewType = GameView.FPS;
     public SceneLoadHandle? loadingScene;
     public bool IsPlaying;

@@ -57,25 +57,18 @@ public sealed partial class CharacterInventory
         if (use.Heal > 0) pc.ServerHeal(use.Heal);
     }
 
+    /// <summary>Starts a reload of the held gun: on the server, which runs it on its own clock.</summary>
     public void RequestReload()
     {
-        if (Authoritative) ServerReloadStep();
+        if (Authoritative) ServerStartReload();
         else if (HeldStack?.Item is { } item) SendCommand(nameof(CmdReload), HeldIndex, item.ItemID);
     }
-
-    private float _lastReloadStep = float.NegativeInfinity;
 
     [Command]
     private void CmdReload(int index, [NetMaxLength(16)] string itemid)
     {
-        var s = index == HeldIndex ? CheckStack(index, itemid) : null;
-        var w = s?.Item?.Weapon;
-        if (w == null) return;
-        // One step per reload time at most (shell by shell steps are shorter), with some slack for latency.
-        float step = w.ReloadTime * Math.Min(1f, Math.Max(1, w.ClipSize) / (float)Math.Max(1, w.AmmoMax) * 2f);
-        if (Time.time - _lastReloadStep < step * 0.5f) return;
-        _lastReloadStep = Time.time;
-        ServerReloadStep();
+        if (index != HeldIndex || CheckStack(index, itemid)?.Item?.Weapon == null) return;
+        ServerStartReload();
     }
 
     /// <summary>Exchanges the quick-bar places of two stacks (through the server on a client).</summary>
@@ -103,7 +96,7 @@ public sealed partial class CharacterInventory
         var id = target.GetComponent<NetworkIdentity>();
         if (index < 0 || id == null) return;
         if (Authoritative) ServerPickupToSticker(id.NetId, index);
-        else SendCommand(nameof(CmdPickupToSticker), id.NetId, index);
+        else { character?.ReportPose(); SendCommand(nameof(CmdPickupToSticker), id.NetId, index); }
     }
 
     [Command]
@@ -112,7 +105,7 @@ public sealed partial class CharacterInventory
     private void ServerPickupToSticker(uint netId, int slot)
     {
         if (character is not { IsAlive: true } c || slot < 0 || slot >= itemStickers.Length || Net?.FindIdentity(netId)?.GameObject.GetComponent<GroundItem>() is not { } g) return;
-        if (Vector3.Distance(g.Transform.Position, c.Transform.Position) > 3f) return;
+        if (!c.CanReach(g.GameObject)) return;
         stickerTarget = itemStickers[slot];
         try { g.TryPickup(c); }
         finally { stickerTarget = null; }

@@ -6,13 +6,18 @@ public sealed partial class CharacterInventory
     private int _fpsBuiltFor = -2;
     private string _fpsBuiltItem = "";
 
-    protected override void Update()
+    private void UpdateViewModel()
     {
         bool holder = character != null && character.IsController;
         var stack = HeldStack;
         string id = stack?.Item?.ItemID ?? "";
         if (!holder) { if (FPSEquipment != null) DestroyFps(); return; }
-        if (_fpsBuiltFor == HeldIndex && _fpsBuiltItem == id) return;
+        if (_fpsBuiltFor == HeldIndex && _fpsBuiltItem == id)
+        {
+            // The eyes follow the body state.
+            if (FPSEquipment != null && character != null) FPSEquipment.Transform.LocalPosition = new Vector3(0, character.EyeHeight, 0);
+            return;
+        }
         DestroyFps();
         _fpsBuiltFor = HeldIndex; _fpsBuiltItem = id;
         if (character == null) return;

@@ -61,6 +61,12 @@ public sealed partial class CharacterInventory : NetworkBehaviour, ICharacterInv
 
     protected override void Start() { if (character != null) ItemShop.Ensure(World); }
 
+    protected override void Update()
+    {
+        if (Authoritative) UpdateReload(Time.time);
+        UpdateViewModel();
+    }
+
     public override void OnStartServer()
     {
         if (EquipStarter) ApplyStarterItem();

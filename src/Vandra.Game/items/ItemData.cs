@@ -27,7 +27,10 @@ public sealed record WeaponStats
     public byte Damage { get; init; } = 10;
     public byte MaxPenetrate { get; init; } = 1;
     public float Distance { get; init; } = 100;
+    /// <summary>Seconds a reload step takes when a step fills the whole magazine; see <see cref="ReloadStepTime"/>.</summary>
     public float ReloadTime { get; init; } = 2f;
+    /// <summary>How far in front of the eyes the muzzle is: a shot starts no further from them.</summary>
+    public float MuzzleDistance { get; init; } = 0.8f;
     public float FOVZoom { get; init; } = 65;
     public float SpreadZoomMult { get; init; } = 1;
     public bool HideWhenZoom { get; init; }
@@ -36,6 +39,9 @@ public sealed record WeaponStats
     /// <summary>View-model offset while aiming.</summary>
     public Vector3 AimPosition { get; init; } = new(-0.082f, 0.06f, 0);
     public WeaponSound Sound { get; init; } = WeaponSound.Rifle;
+
+    /// <summary>Seconds of one reload step of <see cref="ClipSize"/> rounds: the whole reload time for a full magazine, shorter for shell-by-shell loading.</summary>
+    public float ReloadStepTime => MathF.Max(0.05f, ReloadTime * Math.Min(1f, Math.Max(1, ClipSize) / (float)Math.Max(1, AmmoMax) * 2f));
     public AudioClip SoundFire => SoundBank.Gunshot(Sound);
 
     public bool Equals(WeaponStats? other) => ReferenceEquals(this, other);

@@ -44,7 +44,8 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
 {
     public string[] IgnoreTag = ["Player"];
     public string[] DestroyerTag = ["Finish", CombatLayers.SceneTag];
-    public float InteractDistance = 3f;
+    public const float DefaultInteractDistance = 3f;
+    public float InteractDistance = DefaultInteractDistance;
     private readonly List<SceneHit> _hits = new();
     private readonly List<Vector3> _dirs = new();
     private readonly List<ColliderComponent> _overlaps = new();
@@ -109,11 +110,20 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
         return result;
     }
 
+    /// <summary>
+    /// Sends a message to what a short ray meets, nearest first, up to and including the first solid
+    /// thing: nothing behind a wall or a floor is reached. A direction that is not a real one sends nothing.
+    /// </summary>
     private void SendAlong(Vector3 origin, Vector3 direction, string message, object? arg)
     {
-        if (!float.IsFinite(origin.X + origin.Y + origin.Z + direction.X + direction.Y + direction.Z)) return;
+        if (!Aim.Finite(origin) || !Aim.TryUnit(direction, out direction)) return;
         PhysicsSystem.Of(World).RaycastAll(origin, direction, InteractDistance, CombatLayers.InteractMask, _hits, true);
-        foreach (var h in _hits.ToArray()) if (h.Collider != null && h.Collider) h.Collider.GameObject.SendMessageUpwards(message, arg);
+        foreach (var h in _hits.ToArray())
+        {
+            if (h.Collider == null || !h.Collider) continue;
+            h.Collider.GameObject.SendMessageUpwards(message, arg);
+            if (!h.Collider.IsTrigger) break;
+        }
     }
 
     public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlong(origin, direction, "Pickup", GetComponent<CharacterSystem>());
@@ -247,7 +257,7 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
 
     public override void OnAction()
     {
-        if (Ammo < 1 && !Stats.InfinityAmmo) return;
+        if (reloading || (Ammo < 1 && !Stats.InfinityAmmo)) return;
         if (!Stats.InfinityAmmo) Ammo--;
         ShotsFired++;
         byte seed = spreadmult <= 0 ? (byte)0 : character!.NextSeed();
@@ -257,12 +267,28 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         _controls?.Kick(Stats.KickPower);
     }
 
+    /// <summary>
+    /// Starts a reload: the server runs it on its own clock and fills the magazine step by step; this
+    /// gun follows with the same step times and fires again only when it is done.
+    /// </summary>
     public override bool Reload()
     {
+        _reloadReserve = Stats.InfinityAmmo || AmmoItem == null ? int.MaxValue : AmmoHave;
+        if (!BeginStep()) return false;
+        inventory?.RequestReload();
+        return true;
+    }
+
+    // The reserve as it was when the reload began: the server takes from it step by step, this gun
+    // counts the same steps from the same start.
+    private int _reloadReserve;
+
+    private bool BeginStep()
+    {
         if (reloading || Ammo >= Stats.AmmoMax) return false;
-        if (!Stats.InfinityAmmo && AmmoItem != null && AmmoHave < 1) return false;
+        if (_reloadReserve < 1) return false;
         reloading = true;
-        _reloadEnds = Time.time + Stats.ReloadTime * Math.Min(1f, Math.Max(1, Stats.ClipSize) / (float)Math.Max(1, Stats.AmmoMax) * 2f);
+        _reloadEnds = Time.time + Stats.ReloadStepTime;
         SoundGate.Play(character?.Audiosource, SoundBank.Get("reload"));
         if (character != null) CombatEvents.RaiseReload(World, character, ItemIndex);
         character?.animator?.SetTrigger("Reload");
@@ -271,14 +297,14 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
 
     public override void ReloadComplete()
     {
-        int reserve = Stats.InfinityAmmo || AmmoItem == null ? int.MaxValue : AmmoHave;
-        int next = ReloadStep(Ammo, Stats.AmmoMax, Stats.ClipSize, reserve, out int used);
+        int next = ReloadStep(Ammo, Stats.AmmoMax, Stats.ClipSize, _reloadReserve, out int used);
         reloading = false;
         if (next == Ammo) return;
         Ammo = next;
+        if (_reloadReserve != int.MaxValue) _reloadReserve -= used;
         AmmoHave = Math.Max(0, AmmoHave - used);
-        inventory?.RequestReload();
-        if (Ammo < Stats.AmmoMax) Reload();
+        // The server goes on with the next step by itself.
+        if (Ammo < Stats.AmmoMax) BeginStep();
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Frontend;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
 
@@ -37,8 +38,10 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
     public int EndgameRanked;
     public bool IsBattleStart;
     public bool IsBattleEnded;
-    /// <summary>Teams a character may respawn into; empty: only the team it has.</summary>
-    public byte[] AllowedTeams = [];
+    /// <summary>The kind of match, which sets the team and respawn rules (<see cref="TryGiveTeam"/>, <see cref="MayRespawn"/>).</summary>
+    public LevelType Mode = LevelType.BattleRoyale;
+    /// <summary>The teams of a team deathmatch, one per team button.</summary>
+    public static readonly byte[] DeathmatchTeams = [1, 2];
     /// <summary>The match's chat: the lines this machine received, and the server's checks of what is sent.</summary>
     public readonly MatchChat chatLog = new();
     public string BroadcastText = "";
@@ -102,7 +105,33 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
         if (gm != null && IsClient) gm.GameViewType = View;
     }
 
-    public bool AllowsTeam(byte team, byte current) => AllowedTeams.Length == 0 ? team == current : Array.IndexOf(AllowedTeams, team) >= 0;
+    // Teams and respawning: the server's rules, in this one place ---------------------------------
+
+    /// <summary>
+    /// Server: the team a player gets when it spawns asking for <paramref name="asked"/>. Battle royale
+    /// and sandbox have no teams: everyone gets 0 whatever it asks. A team deathmatch gives the team of
+    /// the button the player pressed, and refuses anything but its two teams.
+    /// </summary>
+    public bool TryGiveTeam(byte asked, out byte team)
+    {
+        if (Mode != LevelType.TeamDeathmatch) { team = 0; return true; }
+        team = asked;
+        return Array.IndexOf(DeathmatchTeams, asked) >= 0;
+    }
+
+    /// <summary>
+    /// Server: whether a dead character may come back now in <paramref name="team"/>. The team must be
+    /// one the match gives (<see cref="TryGiveTeam"/>). With automatic respawn (the player registry's
+    /// <c>AutoRespawn</c>) it waits <c>AutoRespawnDelay</c> from the death on the server's clock;
+    /// otherwise a team deathmatch or sandbox brings it back at once and a battle royale never does.
+    /// </summary>
+    public bool MayRespawn(byte team, float diedAt)
+    {
+        if (!TryGiveTeam(team, out var given) || given != team) return false;
+        var registry = World.FindObjectOfType<PlayerManager>(true);
+        if (registry is { AutoRespawn: true }) return Time.time >= diedAt + registry.AutoRespawnDelay;
+        return Mode is LevelType.TeamDeathmatch or LevelType.Sandbox;
+    }
 
     /// <summary>The tag of every participant's character, players and fighters alike.</summary>
     public const string PlayerTag = "Player";
@@ -203,7 +232,8 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
 /// <summary>The synchronised players list: ids, teams, scores, deaths and names as one text.</summary>
 public sealed class PlayersManager : NetworkBehaviour
 {
-    public const int MaxNameLength = 24;
+    /// <summary>Characters kept of a team text in the list.</summary>
+    public const int MaxTeamLength = 24;
     public string PlayersData = "";
     public readonly List<string> TeamsList = new();
     public readonly List<PlayerData> PlayerList = new();
@@ -240,8 +270,8 @@ public sealed class PlayersManager : NetworkBehaviour
 
     public void UpdatePlayerInfo(int id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
-        name = DamageManager.Clean(name, MaxNameLength);
-        team = DamageManager.Clean(team, MaxNameLength);
+        name = PlayerNames.Clean(name);
+        team = DamageManager.Clean(team, MaxTeamLength);
         int i = PlayerList.FindIndex(p => p.ID == id);
         if (i < 0) { AddPlayer(id); i = PlayerList.Count - 1; }
         AddTeam(team);
@@ -252,12 +282,12 @@ public sealed class PlayersManager : NetworkBehaviour
     /// <summary>Server: the team (and the name, when the record has none yet) the server gave a player's character; kills and deaths stay.</summary>
     public void SetTeam(int id, string name, string team)
     {
-        team = DamageManager.Clean(team, MaxNameLength);
+        team = DamageManager.Clean(team, MaxTeamLength);
         int i = PlayerList.FindIndex(p => p.ID == id);
         if (i < 0) { AddPlayer(id); i = PlayerList.Count - 1; }
         var p = PlayerList[i];
         AddTeam(team);
-        PlayerList[i] = p with { Team = team, Name = p.Name.Length > 0 ? p.Name : DamageManager.Clean(name, MaxNameLength) };
+        PlayerList[i] = p with { Team = team, Name = p.Name.Length > 0 ? p.Name : PlayerNames.Clean(name) };
         Rewrite();
     }
 
@@ -281,13 +311,13 @@ public sealed class PlayersManager : NetworkBehaviour
         {
             if (p.ID == -1) continue;
             ids.Append(p.ID.ToString(CultureInfo.InvariantCulture)).Append(',');
-            teams.Append(DamageManager.Clean(p.Team, MaxNameLength)).Append(',');
+            teams.Append(DamageManager.Clean(p.Team, MaxTeamLength)).Append(',');
             scores.Append(p.Score.ToString(CultureInfo.InvariantCulture)).Append(',');
             deads.Append(p.Dead.ToString(CultureInfo.InvariantCulture)).Append(',');
-            names.Append(DamageManager.Clean(p.Name, MaxNameLength)).Append(',');
+            names.Append(PlayerNames.Clean(p.Name)).Append(',');
         }
         var tl = new System.Text.StringBuilder();
-        foreach (var t in TeamsList) tl.Append(DamageManager.Clean(t, MaxNameLength)).Append(',');
+        foreach (var t in TeamsList) tl.Append(DamageManager.Clean(t, MaxTeamLength)).Append(',');
         return string.Join("|", ids, teams, scores, deads, names, tl);
     }
 
@@ -312,10 +342,10 @@ public sealed class PlayersManager : NetworkBehaviour
         for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i].Length == 0) continue;
-            PlayerList.Add(new PlayerData(TextNumbers.ParseInt(ids[i]), TextNumbers.ParseInt(At(scores, i)), DamageManager.Clean(At(teams, i), MaxNameLength),
-                TextNumbers.ParseInt(At(deads, i)), DamageManager.Clean(At(names, i), MaxNameLength)));
+            PlayerList.Add(new PlayerData(TextNumbers.ParseInt(ids[i]), TextNumbers.ParseInt(At(scores, i)), DamageManager.Clean(At(teams, i), MaxTeamLength),
+                TextNumbers.ParseInt(At(deads, i)), PlayerNames.Clean(At(names, i))));
         }
-        foreach (var t in sections[5].Split(',')) AddTeam(DamageManager.Clean(t, MaxNameLength));
+        foreach (var t in sections[5].Split(',')) AddTeam(DamageManager.Clean(t, MaxTeamLength));
     }
 
     private static string At(string[] a, int i) => i < a.Length ? a[i] : "";
@@ -362,15 +392,15 @@ public sealed class ScoreManager : NetworkBehaviour
     }
 
     [ClientRpc]
-    private void RpcScoreReceived(int killer, int victim, int score, [NetMaxLength(PlayersManager.MaxNameLength)] string killerName, [NetMaxLength(PlayersManager.MaxNameLength)] string victimName) =>
+    private void RpcScoreReceived(int killer, int victim, int score, [NetMaxLength(PlayerNames.MaxUnits)] string killerName, [NetMaxLength(PlayerNames.MaxUnits)] string victimName) =>
         AddKillText(killerName, victimName, "Kill", score);
 
     public void AddKillText(int killer, int victim, string killtype, int killerscore) => AddKillText(NameOf(killer), NameOf(victim), killtype, killerscore);
 
     private void AddKillText(string killerName, string victimName, string killtype, int killerscore)
     {
-        killerName = DamageManager.Clean(killerName, PlayersManager.MaxNameLength);
-        victimName = DamageManager.Clean(victimName, PlayersManager.MaxNameLength);
+        killerName = PlayerNames.Clean(killerName);
+        victimName = PlayerNames.Clean(victimName);
         KillFeed.Add((killerName + "(" + killerscore.ToString(CultureInfo.InvariantCulture) + ")", victimName, killtype));
         if (KillFeed.Count > 32) KillFeed.RemoveAt(0);
         if (guiBadgeManager is Component c && !c) guiBadgeManager = null;

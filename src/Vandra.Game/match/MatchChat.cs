@@ -1,3 +1,4 @@
+using Vandra.Game.Frontend;
 namespace Vandra.Game.Match;
 
 /// <summary>
@@ -15,8 +16,8 @@ public sealed class MatchChat
     public const int MaxSentLength = 512;
     public const int BurstLimit = 5;
     public const float BurstWindow = 5f;
-    /// <summary>Longest name a character carries (its synchronised name's cap).</summary>
-    public const int MaxNameLength = 32;
+    /// <summary>Longest name a character carries (its synchronised name's cap, the one name rule's).</summary>
+    public const int MaxNameLength = PlayerNames.MaxUnits;
     public const string NamePrefix = "<color=yellow>", NameSuffix = " : </color>";
     /// <summary>Longest relayed line: the tags, then a name and a body with every character escaped (four characters each).</summary>
     public const int MaxLineLength = 14 + 11 + 4 * (MaxNameLength + MaxBodyLength);
@@ -93,7 +94,8 @@ public sealed class MatchChat
         if (now - times[0] < BurstWindow) return null;
         Array.Copy(times, 1, times, 0, BurstLimit - 1);
         times[^1] = now;
-        var name = string.IsNullOrEmpty(senderName) ? "N/A" : senderName.Length > MaxNameLength ? senderName[..MaxNameLength] : senderName;
+        var name = PlayerNames.Clean(senderName);
+        if (name.Length == 0) name = "N/A";
         return NamePrefix + RichText.Escape(name) + NameSuffix + RichText.Escape(clean);
     }
 

@@ -1,5 +1,6 @@
 using Vandra.Engine.Networking;
 using Vandra.Game.Content;
+using Vandra.Game.Frontend;
 using Vandra.Game.Network;
 using Vandra.Game.Player;
 
@@ -73,7 +74,7 @@ public sealed class PlayerManager : Component, IPlayerManager, ICharacterSpawner
             c.NetID = playerID;
             c.Team = team;
             c.CharacterKey = DamageManager.Clean(characterKey, 64);
-            c.UserName = DamageManager.Clean(userName, PlayersManager.MaxNameLength);
+            c.UserName = PlayerNames.Clean(userName);
             c.UserID = DamageManager.Clean(userID, 64);
             if (playerID != -1) NetworkGameplayManager.Of(net.World)?.playersManager?.SetTeam(playerID, c.UserName, team.ToString(CultureInfo.InvariantCulture));
         }

@@ -41,7 +41,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     protected override void DeclareSyncVars(SyncVarSet vars)
     {
         base.DeclareSyncVars(vars);
-        vars.Add(SyncVarCount, static (PlayerLobby p) => ref p.playerName, static (p, _, n) => p.OnMyName(n), maxLength: PlayerNames.MaxLength * 2);
+        vars.Add(SyncVarCount, static (PlayerLobby p) => ref p.playerName, static (p, _, n) => p.OnMyName(n), maxLength: PlayerNames.MaxUnits);
         vars.Add(SyncVarCount + 1, static (PlayerLobby p) => ref p.CharacterIndex);
         vars.Add(SyncVarCount + 2, static (PlayerLobby p) => ref p.PlayerID, maxLength: MaxIdLength);
         vars.Add(SyncVarCount + 3, static (PlayerLobby p) => ref p.playerTeam, static (p, _, t) => p.OnMyTeam(t));
@@ -170,17 +170,17 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     internal void SendUpdatePlayerLobby() => SendRpc(nameof(RpcUpdatePlayerLobby));
 
     [Command]
-    private void CmdNameChanged([NetMaxLength(64)] string name)
+    private void CmdNameChanged([NetMaxLength(PlayerNames.MaxInputUnits)] string name)
     {
-        var clean = CleanName(name);
+        var clean = PlayerNames.Clean(name);
         NetworkplayerName = clean;
         OnMyName(clean);
     }
 
     [Command]
-    private void CmdUpdatePlayerInfo([NetMaxLength(64)] string name, int characterIndex, [NetMaxLength(MaxIdLength)] string playerID, NetworkConnection sender)
+    private void CmdUpdatePlayerInfo([NetMaxLength(PlayerNames.MaxInputUnits)] string name, int characterIndex, [NetMaxLength(MaxIdLength)] string playerID, NetworkConnection sender)
     {
-        var clean = CleanName(name);
+        var clean = PlayerNames.Clean(name);
         if (clean.Length == 0) clean = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
         NetworkplayerName = clean;
         OnMyName(clean);
@@ -215,18 +215,6 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     [ClientRpc]
     private void RpcUpdatePlayerLobby() => OnPlayerSetup();
-
-    /// <summary>A name as on character creation: trimmed, no separators or control characters, at most 16 characters; empty if nothing is left.</summary>
-    public static string CleanName(string? raw)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var c in (raw ?? "").Trim())
-            if (c is not ('^' or ',' or '|' or '<' or '>') && !char.IsControl(c)) sb.Append(c);
-        var s = sb.ToString().Trim();
-        var info = new StringInfo(s);
-        if (info.LengthInTextElements > PlayerNames.MaxLength) s = info.SubstringByTextElements(0, PlayerNames.MaxLength);
-        return s;
-    }
 
     /// <summary>
     /// Whether a user id may join: one holding the list separator ',' or reading "none" (the empty seat of

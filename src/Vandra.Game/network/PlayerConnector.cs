@@ -96,13 +96,13 @@ public sealed class PlayerConnector : NetworkBehaviour
     // Server commands: the ids a client sends are ignored; the sender's connection decides.
 
     [Command]
-    private void CmdTellServerMyInfo(int id, [NetMaxLength(64)] string username, [NetMaxLength(32)] string team, [NetMaxLength(64)] string gamekey, NetworkConnection sender)
+    private void CmdTellServerMyInfo(int id, [NetMaxLength(PlayerNames.MaxInputUnits)] string username, [NetMaxLength(32)] string team, [NetMaxLength(64)] string gamekey, NetworkConnection sender)
     {
         NetworkConnectID = sender.Id;
         if (Vandra.NetworkGameplay is IMatchPlayerList list)
         {
-            var name = PlayerLobby.CleanName(username);
-            list.UpdatePlayerInfo(sender.Id, 0, false, name, PlayerLobby.CleanName(team), PlayerLobby.CleanName(gamekey));
+            var name = PlayerNames.Clean(username);
+            list.UpdatePlayerInfo(sender.Id, 0, false, name, PlayerNames.Clean(team), PlayerNames.Clean(gamekey));
         }
     }
 
@@ -115,17 +115,18 @@ public sealed class PlayerConnector : NetworkBehaviour
     }
 
     [Command]
-    private void CmdRequestSpawnPlayer(Vector3 position, int connectid, [NetMaxLength(PlayerLobby.MaxIdLength)] string userid, [NetMaxLength(64)] string usename,
+    private void CmdRequestSpawnPlayer(Vector3 position, int connectid, [NetMaxLength(PlayerLobby.MaxIdLength)] string userid, [NetMaxLength(PlayerNames.MaxInputUnits)] string usename,
         int characterindex, [NetMaxLength(64)] string characterkey, int spawn, NetworkConnection sender) =>
         SpawnFor(userid, usename, characterindex, characterkey, 0, spawn, sender);
 
     [Command]
-    private void CmdRequestSpawnWithTeam(Vector3 position, int connectid, [NetMaxLength(PlayerLobby.MaxIdLength)] string userid, [NetMaxLength(64)] string usename,
+    private void CmdRequestSpawnWithTeam(Vector3 position, int connectid, [NetMaxLength(PlayerLobby.MaxIdLength)] string userid, [NetMaxLength(PlayerNames.MaxInputUnits)] string usename,
         int characterindex, [NetMaxLength(64)] string characterkey, int spawn, byte team, NetworkConnection sender) =>
         SpawnFor(userid, usename, characterindex, characterkey, team, spawn, sender);
 
     private bool _idRefused;
 
+    /// <summary>Server: an id that may not join is refused; the match decides the team (battle royale: 0 whatever is asked), and a choice it refuses spawns nothing and keeps the connector.</summary>
     private void SpawnFor(string userid, string usename, int characterindex, string characterkey, byte team, int spawn, NetworkConnection sender)
     {
         if (IsDestroyed) return;
@@ -135,8 +136,10 @@ public sealed class PlayerConnector : NetworkBehaviour
             _idRefused = true;
             return;
         }
+        if (Vandra.NetworkGameplay is { } match) { if (!match.TryGiveTeam(team, out team)) { Log.Warning("Spawn request with a team the match refuses: " + team.ToString(CultureInfo.InvariantCulture)); return; } }
+        else team = 0;
         var spawns = CharacterSpawns.Of(World);
-        var name = PlayerLobby.CleanName(usename);
+        var name = PlayerNames.Clean(usename);
         if (name.Length == 0) name = "Player " + sender.Id.ToString(CultureInfo.InvariantCulture);
         var character = spawns.RequestSpawnPlayer(PlayerLobby.CleanId(userid), name, characterindex, PlayerLobby.CleanId(characterkey), team, spawn, sender);
         // An unknown preset leaves the connector: the player may choose again and ask once more.

@@ -40,7 +40,7 @@ public interface ISkydiveView
 /// clients follow through the calls and <see cref="Released"/>. The lift is applied by the machine that
 /// moves the character: the owner for a player, the server for a fighter.
 /// </summary>
-public sealed class CharacterSkyDriving : NetworkBehaviour, ICharacterGameplayPart
+public sealed class CharacterSkyDriving : NetworkBehaviour, ICharacterGameplayPart, IMoveStateSource
 {
     /// <summary>Body state of the free fall (an index into the character's presets).</summary>
     public const byte SkydiveState = 2;
@@ -78,6 +78,16 @@ public sealed class CharacterSkyDriving : NetworkBehaviour, ICharacterGameplayPa
     public bool CanGetOut => InPlane || (IsFalling && !Released);
 
     public bool NetworkReleased { get => Released; set => SetSyncVar(ref Released, value, 0); }
+
+    /// <summary>The movement state of the fall, for the server's checks of the owner's reports: free fall, then the canopy.</summary>
+    public bool TryGetMoveState(out MoveState state, out MoveLimits limits)
+    {
+        state = Released ? MoveState.Parachuting : MoveState.Skydiving;
+        limits = Released
+            ? new MoveLimits(CharacterSystem.ParachuteSpeed, 0, CharacterSystem.ParachuteFall, false)
+            : new MoveLimits(CharacterSystem.SkydiveSpeed, 0, CharacterSystem.SkydiveFall, false);
+        return IsFalling;
+    }
 
     protected override void DeclareSyncVars(SyncVarSet vars) =>
         vars.Add(0, static (CharacterSkyDriving s) => ref s.Released);

@@ -5,29 +5,17 @@ namespace Vandra.Game.Player;
 
 /// <summary>
 /// The character's movement and position relay: motor input and body states, the owner's pose reports
-/// at the chosen rate, the server's speed checks and corrections, and the followers' interpolation.
+/// at the chosen rate, the server's judgement of them (rules in CharacterSystem.MoveRules) and its
+/// corrections, and the followers' interpolation.
 /// </summary>
 public partial class CharacterSystem : ISpawnableCharacter
 {
     int ISpawnableCharacter.NetID { get => NetID; set => NetworkNetID = value; }
     string ISpawnableCharacter.UserID => UserID;
-    void ISpawnableCharacter.OnSpawned(Vector3 position) => PlaceAt(position);
+    void ISpawnableCharacter.OnSpawned(Vector3 position) => PlaceAt(position, spawned: true);
 
     /// <summary>Sends with one arrival so far interpolate with t = 1.</summary>
     private int _arrivals;
-    private Vector3 _lastAccepted;
-    private float _lastAcceptTime;
-    private bool _hasAccepted;
-    /// <summary>
-    /// Seconds of reports that the network may hand over together: a report is measured against the
-    /// pose accepted at least this long before it, so a falling character's bunched reports still fit
-    /// its speed, while the slack is given once per window, not once per report.
-    /// </summary>
-    public const float SyncWindow = 0.5f;
-    private const int PoseHistory = 16;
-    private readonly Vector3[] _acceptedPos = new Vector3[PoseHistory];
-    private readonly float[] _acceptedTime = new float[PoseHistory];
-    private int _acceptedCount, _acceptedNext;
     /// <summary>Position corrections the server sent to the owner.</summary>
     public int Corrections { get; private set; }
 
@@ -75,12 +63,29 @@ public partial class CharacterSystem : ISpawnableCharacter
             if (IsAlive && IsController && Transform.Parent == null)
             {
                 var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
-                if (IsServer) { AcceptPose(pos, yaw); }
-                else SendCommand(nameof(CmdUpdateTransform), pos, yaw);
+                if (IsServer) { MoveJudge.Follow(pos, now); AcceptPose(pos, yaw); }
+                else { SendCommand(nameof(CmdUpdateTransform), pos, yaw); _lastReported = pos; _lastReportedYaw = yaw; }
             }
             timeTmpsending = now;
         }
     }
+
+    /// <summary>
+    /// The owner reports where it is now, out of turn: done before a shot, a throw or an interaction, so
+    /// the server judges them from the position they were made at (commands arrive in the order sent).
+    /// </summary>
+    public void ReportPose()
+    {
+        if (IsServer || !IsController || !IsAlive || Identity is not { IsSpawned: true }) return;
+        var pos = Transform.Position; float yaw = Transform.EulerAngles.Y;
+        if (pos == _lastReported && yaw == _lastReportedYaw) return;
+        SendCommand(nameof(CmdUpdateTransform), pos, yaw);
+        _lastReported = pos; _lastReportedYaw = yaw;
+        timeTmpsending = Time.time;
+    }
+
+    private Vector3 _lastReported = new(float.NaN);
+    private float _lastReportedYaw;
 
     private void FollowPose(float now)
     {
@@ -122,45 +127,29 @@ public partial class CharacterSystem : ISpawnableCharacter
     {
         if (!IsAlive || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(yaw) || MathF.Abs(yaw) > 1e5f) return;
         if (Transform.Parent != null) return; // carried (a vehicle seat): the carrier places it on every machine
-        if (_hasAccepted)
-        {
-            var (from, since) = Baseline(Time.time);
-            float dt = MathF.Max(Time.time - since, 0);
-            var d = position - from;
-            float horizontal = new Vector2(d.X, d.Z).Length();
-            if (horizontal > MaxSyncSpeed * dt + SyncSlack || MathF.Abs(d.Y) > MaxSyncFallSpeed * dt + SyncSlack)
-            {
-                Corrections++;
-                SendTarget(sender, nameof(TargetCorrectPosition), _lastAccepted);
-                return;
-            }
-        }
+        if (!JudgeReport(position)) { Correct(sender); return; }
         AcceptPose(position, MathUtil.Wrap360(yaw));
     }
 
-    /// <summary>The newest accepted pose at least <see cref="SyncWindow"/> old, else the oldest one kept.</summary>
-    private (Vector3 Position, float Time) Baseline(float now)
+    /// <summary>
+    /// Server: a refused report puts the owner back where the server holds it (once a frame at most); a
+    /// position in the air whose jump has run out is replaced by the ground under it.
+    /// </summary>
+    private void Correct(NetworkConnection sender)
     {
-        int i = _acceptedNext;
-        for (int k = 0; k < _acceptedCount; k++)
-        {
-            i = (_acceptedNext - 1 - k + PoseHistory) % PoseHistory;
-            if (now - _acceptedTime[i] >= SyncWindow) break;
-        }
-        return _acceptedCount == 0 ? (_lastAccepted, _lastAcceptTime) : (_acceptedPos[i], _acceptedTime[i]);
+        Corrections++;
+        if (_correctedFrame == Time.frameCount) return;
+        _correctedFrame = Time.frameCount;
+        var before = MoveJudge.Accepted;
+        var to = MoveJudge.Correct(CurrentMoveBody());
+        if (to != before) AcceptPose(to, rotationYSync);
+        SendTarget(sender, nameof(TargetCorrectPosition), to);
     }
 
-    /// <param name="restart">A placement: earlier poses no longer count.</param>
-    private void AcceptPose(Vector3 position, float yaw, bool restart = false)
+    private int _correctedFrame = -1;
+
+    private void AcceptPose(Vector3 position, float yaw)
     {
-        if (restart) _acceptedCount = 0;
-        _acceptedPos[_acceptedNext] = position;
-        _acceptedTime[_acceptedNext] = Time.time;
-        _acceptedNext = (_acceptedNext + 1) % PoseHistory;
-        _acceptedCount = Math.Min(_acceptedCount + 1, PoseHistory);
-        _lastAccepted = position;
-        _lastAcceptTime = Time.time;
-        _hasAccepted = true;
         NetworkpositionSync = position;
         NetworkrotationYSync = yaw;
     }
@@ -178,24 +167,35 @@ public partial class CharacterSystem : ISpawnableCharacter
     /// </summary>
     public void HoldHere() => ResetSync(Transform.Position, Transform.EulerAngles.Y);
 
-    /// <summary>Server: puts the character at a position on every machine and makes it the new baseline of the checks.</summary>
-    public void PlaceAt(Vector3 position)
+    /// <summary>
+    /// Server: puts the character at a position on every machine and makes it the new baseline of the
+    /// checks. <paramref name="spawned"/>: a new life starts here, and its owner may confirm it once.
+    /// </summary>
+    public void PlaceAt(Vector3 position, bool spawned = false)
     {
         Transform.Position = position;
         if (!IsServer) return;
-        AcceptPose(position, Transform.EulerAngles.Y, true);
+        MoveJudge.Place(position, Time.time, CurrentMoveBody());
+        if (spawned) _spawnToConfirm = true;
+        AcceptPose(position, Transform.EulerAngles.Y);
         SendRpc(nameof(RpcOnSpawned), position);
     }
 
-    /// <summary>The owner announces where it is after spawning; only a position next to the accepted one is taken.</summary>
+    private bool _spawnToConfirm;
+
+    /// <summary>The owner announces where it is after spawning.</summary>
     public void OnSpawned() => SendCommand(nameof(CmdOnSpawned), Transform.Position);
 
+    /// <summary>Once per spawn and only alive: the position is judged as any report is.</summary>
     [Command]
-    private void CmdOnSpawned(Vector3 position)
+    private void CmdOnSpawned(Vector3 position, NetworkConnection sender)
     {
-        if (!float.IsFinite(position.X + position.Y + position.Z)) return;
-        if (_hasAccepted && Vector3.Distance(position, _lastAccepted) > SyncSlack) position = _lastAccepted;
-        PlaceAt(position);
+        if (!_spawnToConfirm || !IsAlive || HP == 0 || !float.IsFinite(position.X + position.Y + position.Z)) return;
+        _spawnToConfirm = false;
+        if (!JudgeReport(position)) { Correct(sender); return; }
+        AcceptPose(position, Transform.EulerAngles.Y);
+        Transform.Position = position;
+        SendRpc(nameof(RpcOnSpawned), position);
     }
 
     [ClientRpc]

@@ -55,12 +55,20 @@ public partial class CharacterSystem : ISaveableCharacter
     /// <summary>Restores this character's save: through the server, which applies what it stored.</summary>
     public void LoadCharacterData(bool saveToHost) => SendCommand(nameof(CmdGetSaveData));
 
+    /// <summary>Server: the save was asked for (and applied, if there was one) for this spawned character.</summary>
+    public bool SaveRequested { get; private set; }
+
+    /// <summary>
+    /// Server: a save is applied once per spawned character, at its owner's first request, and answered
+    /// with <c>TargetGetData</c>; later requests are refused (a save is where a life resumes, not a refill).
+    /// </summary>
     [Command]
     private void CmdGetSaveData(NetworkConnection sender)
     {
+        if (SaveRequested || !IsAlive) return;
+        SaveRequested = true;
         var ps = World.FindObjectOfType<PlayerSave>();
-        if (ps == null || UserID.Length == 0 || Time.time - _lastSaveTime < 1f) return;
-        _lastSaveTime = Time.time;
+        if (ps == null || UserID.Length == 0) return;
         var data = ps.ReadData(ps.SaveSuffix(UserID, CharacterKey, UserName));
         if (data.UID != UserID || data.ItemData.Length == 0) return;
         inventory?.SetItemsFromText(data.ItemData);

@@ -4,12 +4,22 @@ using Vandra.Game.Items;
 
 namespace Vandra.Game.Player;
 
-/// <summary>The character's shots and throws: the server checks each request, consumes the round or item, and every machine replays the shot.</summary>
+/// <summary>
+/// The character's shots and throws: the server checks each request (the held item, its rate over
+/// time, no reload running, an origin the server's own eyes can see within the muzzle's reach),
+/// consumes the round or item, and every machine replays the shot.
+/// </summary>
 public partial class CharacterSystem
 {
-    private float _lastShotTime = float.NegativeInfinity;
+    /// <summary>Seconds of network jitter the fire-rate budget forgives: shots may arrive this much closer together, never faster on average.</summary>
+    public const float FireJitter = 0.15f;
+    /// <summary>How far from the eyes a thrown object may start (the hand reaching forward).</summary>
+    public const float ThrowReach = 1.2f;
+    private float _fireCredit = float.PositiveInfinity, _fireCreditTime;
     private float _lastThrowTime = float.NegativeInfinity;
     public int RefusedShots { get; private set; }
+    /// <summary>Why the server refused the last shot or throw (for logs and tests).</summary>
+    public string LastShotRefusal { get; private set; } = "";
 
     public virtual bool Reload()
     {
@@ -22,11 +32,43 @@ public partial class CharacterSystem
     /// <summary>A new seed for a shot from the world's generator: 1 to 255 (0 means straight); every machine traces the seed it is sent.</summary>
     public byte NextSeed() => (byte)World.Random.Range(1, 256);
 
+    /// <summary>The eyes of the character where this machine sees it, in its body state.</summary>
     public Vector3 EyePosition => Transform.Position + new Vector3(0, EyeHeight, 0);
 
+    /// <summary>
+    /// Server: where it holds the eyes to be. For a character an owner moves, above the last position the
+    /// server accepted from it; for one the server moves itself, where it stands.
+    /// </summary>
+    public Vector3 ServerEyePosition => (!IsController && MoveJudge.HasAccepted ? MoveJudge.Accepted : Transform.Position) + new Vector3(0, EyeHeight, 0);
+
+    /// <summary>Metres of slack on every reach from the eyes.</summary>
+    public const float ReachSlack = 0.15f;
+
+    /// <summary>
+    /// Server: whether an owner's claimed origin (of a shot, a throw, an interaction ray) may be used:
+    /// within <paramref name="reach"/> of the server's eyes, with nothing solid on the line from the eyes
+    /// to it. The owner reports where it is just before each such command (<see cref="ReportPose"/>),
+    /// so the server's eyes are its own.
+    /// </summary>
+    public bool OriginAllowed(Vector3 origin, float reach)
+    {
+        if (!Aim.Finite(origin)) return Refuse("origin not finite");
+        if (!WithinReach(origin, reach)) return Refuse("origin too far from the eyes");
+        if (!Aim.LineClear(World, ServerEyePosition, origin)) return Refuse("origin behind geometry");
+        return true;
+    }
+
+    /// <summary>Server: whether a point lies within <paramref name="reach"/> (and <see cref="ReachSlack"/>) of the server's eyes.</summary>
+    public bool WithinReach(Vector3 point, float reach) => Vector3.Distance(point, ServerEyePosition) <= reach + ReachSlack;
+
+    private bool Refuse(string why) { LastShotRefusal = why; return false; }
+
     /// <summary>Fires the held gun of catalogue index <paramref name="itemIndex"/>: the server checks it and every machine replays it.</summary>
-    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemIndex, byte seed) =>
+    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemIndex, byte seed)
+    {
+        ReportPose();
         SendCommand(nameof(CmddoDamagebyItemIndex), origin, direction, itemIndex, seed);
+    }
 
     [Command]
     private void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed, NetworkConnection sender)
@@ -36,24 +78,43 @@ public partial class CharacterSystem
         // A remote shooter can't pick its spread: the server draws the seed, and keeps a straight shot (seed 0)
         // only for a gun that shoots straight when aimed.
         if (sender is { IsLocal: false } && (seed != 0 || gun.SpreadZoomMult > 0)) seed = NextSeed();
-        _lastShotTime = Time.time;
         inventory?.ServerConsumeRound();
         if (!IsClient) doDamageByItem(origin, direction, itemid, seed);
         SendRpc(nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
     }
 
-    /// <summary>Server checks of a client's shot: alive, the held item, its rate, an origin at the eyes and a real direction.</summary>
+    /// <summary>
+    /// Server checks of a client's shot: alive, the held gun with a round and no reload running, within
+    /// its rate over time, an origin the eyes see within the muzzle's reach, and a real direction.
+    /// </summary>
     private WeaponStats? CheckShot(Vector3 origin, ref Vector3 direction, int itemid)
     {
-        if (!IsAlive || inventory == null) return null;
+        if (!IsAlive || inventory == null) { Refuse("not alive"); return null; }
         var held = inventory.HeldItem;
-        if (held == null || held.ItemIndex != itemid || held.Weapon == null) return null;
-        if (!inventory.ServerHasRound()) return null;
-        if (Time.time - _lastShotTime < held.Weapon.FireRate * 0.8f) return null;
-        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || Vector3.Distance(origin, EyePosition) > 1.5f) return null;
-        if (!float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() < 1e-6f) return null;
-        direction = Vector3.Normalize(direction);
+        if (held == null || held.ItemIndex != itemid || held.Weapon == null) { Refuse("not the held gun"); return null; }
+        if (!Aim.TryUnit(direction, out direction)) { Refuse("no direction"); return null; }
+        float now = Time.time;
+        if (!inventory.ServerReadyToFire(now)) { Refuse("reloading"); return null; }
+        if (!inventory.ServerHasRound()) { Refuse("no round"); return null; }
+        if (!OriginAllowed(origin, held.Weapon.MuzzleDistance)) return null;
+        if (!TakeFireCredit(now, held.Weapon.FireRate)) { Refuse("faster than the gun"); return null; }
         return held.Weapon;
+    }
+
+    /// <summary>
+    /// The fire-rate budget: seconds of credit grow with the server's clock up to one interval plus
+    /// <see cref="FireJitter"/>, and every shot costs one interval, so shots may come a little closer
+    /// together after a late one but never faster than the gun on average.
+    /// </summary>
+    private bool TakeFireCredit(float now, float interval)
+    {
+        interval = MathF.Max(interval, 1e-3f);
+        float cap = interval + FireJitter;
+        _fireCredit = MathF.Min(cap, float.IsPositiveInfinity(_fireCredit) ? cap : _fireCredit + MathF.Max(0, now - _fireCreditTime));
+        _fireCreditTime = now;
+        if (_fireCredit < interval - 1e-4f) return false;
+        _fireCredit -= interval;
+        return true;
     }
 
     [ClientRpc]
@@ -104,9 +165,13 @@ public partial class CharacterSystem
 
     // Throwing -------------------------------------------------------------------------------
 
-    public void RequestThrowObject(Vector3 position, Quaternion rotation, string itemID, Vector3 force) =>
+    public void RequestThrowObject(Vector3 position, Quaternion rotation, string itemID, Vector3 force)
+    {
+        ReportPose();
         SendCommand(nameof(CmdRequestThrowObject), position, rotation, itemID, force);
+    }
 
+    /// <summary>Server checks of a throw: alive, the throwable in hand and in the inventory, its rate, a force within its strength, from where the eyes see.</summary>
     [Command]
     private void CmdRequestThrowObject(Vector3 position, Quaternion rotation, [NetMaxLength(16)] string itemID, Vector3 force)
     {
@@ -114,8 +179,9 @@ public partial class CharacterSystem
         var item = ItemManager.GetItemDataByID(itemID);
         var t = item?.Throw;
         if (item == null || t == null || t.Projectile.Length == 0) return;
-        if (!float.IsFinite(position.X + position.Y + position.Z + force.X + force.Y + force.Z)) return;
-        if (Vector3.Distance(position, EyePosition) > 2f) return;
+        if (inventory.HeldItem != item) { Refuse("not in hand"); return; }
+        if (!Aim.Finite(force)) return;
+        if (!OriginAllowed(position, ThrowReach)) return;
         if (force.Length() > MathF.Max(t.Force1, t.Force2) + 0.01f) return;
         if (Time.time - _lastThrowTime < MathF.Max(t.FireRate, 0.5f)) return;
         if (!inventory.RemoveItem(item, 1)) return;

@@ -12,8 +12,6 @@ namespace Vandra.Game.Player;
 public partial class CharacterSystem : DamageManager
 {
     protected const int CharacterSyncCount = DamageSyncCount + 4;
-    /// <summary>Fastest horizontal and vertical speeds the server accepts from an owner's position reports.</summary>
-    public const float MaxSyncSpeed = 12f, MaxSyncFallSpeed = 25f, SyncSlack = 1.5f;
 
     public string CharacterKey = "";
     public CharacterInventory? inventory;
@@ -54,8 +52,8 @@ public partial class CharacterSystem : DamageManager
     public float updateTimeTmp;
     public bool jumped;
     public float sidevel;
-    /// <summary>Height of the eyes above the feet (shots and interaction rays start near it).</summary>
-    public float EyeHeight = 1.5f;
+    /// <summary>Height of the eyes above the feet in the current body state (the motor preset's camera offset); shots and interaction rays start there.</summary>
+    public float EyeHeight => CurrentMotorPreset.FPSCamOffset.Y;
 
     /// <summary>The enabled characters of one world, in the order they appeared.</summary>
     private sealed class Roster { public readonly List<CharacterSystem> List = new(); }
@@ -105,6 +103,7 @@ public partial class CharacterSystem : DamageManager
         int mi = ClampedMovementIndex();
         if (Motor != null) { Motor.MovementIndex = mi; Motor.isEnabled = IsAlive && IsController; }
         animator?.SetInteger("BodyState", mi);
+        ReleasedFromCarrier(now);
         ReceivePose(now);
         SendPose(now);
         FollowPose(now);

@@ -1,5 +1,6 @@
 using Vandra.Engine.Networking;
 using Vandra.Engine.Physics;
+using Vandra.Game.Frontend;
 
 namespace Vandra.Game.Player;
 
@@ -54,6 +55,8 @@ public class DamageManager : NetworkBehaviour
     /// <summary>Dead bodies spawned by this object (the last one, for tests and cameras).</summary>
     public GameObject? LastDeadBody { get; private set; }
     public int DeadBodiesSpawned { get; private set; }
+    /// <summary>Server: when the last death happened on the server's clock.</summary>
+    public float DiedAt { get; private set; } = float.NegativeInfinity;
     private bool _destroyScheduled;
     private int _painSeed = 1;
 
@@ -61,7 +64,7 @@ public class DamageManager : NetworkBehaviour
     public byte NetworkTeam { get => Team; set => SetSyncVar(ref Team, value, 1); }
     public int NetworkNetID { get => NetID; set => SetSyncVar(ref NetID, value, 2); }
     public string NetworkUserID { get => UserID; set => SetSyncVar(ref UserID, Clean(value, 64), 3); }
-    public string NetworkUserName { get => UserName; set => SetSyncVar(ref UserName, Clean(value, 32), 4); }
+    public string NetworkUserName { get => UserName; set => SetSyncVar(ref UserName, PlayerNames.Clean(value), 4); }
     public int NetworkLastHitByID { get => LastHitByID; set => SetSyncVar(ref LastHitByID, value, 5); }
 
     /// <summary>Strips the list separators and caps the length of a name-like text.</summary>
@@ -84,7 +87,7 @@ public class DamageManager : NetworkBehaviour
         vars.Add(1, static (DamageManager d) => ref d.Team);
         vars.Add(2, static (DamageManager d) => ref d.NetID);
         vars.Add(3, static (DamageManager d) => ref d.UserID, maxLength: 64);
-        vars.Add(4, static (DamageManager d) => ref d.UserName, maxLength: 32);
+        vars.Add(4, static (DamageManager d) => ref d.UserName, maxLength: PlayerNames.MaxUnits);
         vars.Add(5, static (DamageManager d) => ref d.LastHitByID);
     }
 
@@ -141,6 +144,7 @@ public class DamageManager : NetworkBehaviour
             return;
         }
         NetworkHP = 0;
+        DiedAt = Time.time;
         NetworkLastHitByID = attackerID;
         AnnounceDeath(LastHitByID, NetID, "Kill");
     }
@@ -245,7 +249,7 @@ public class DamageManager : NetworkBehaviour
         else { SendRpc(nameof(RpcRespawn), team, spawner); OnRespawn(spawner); }
     }
 
-    /// <summary>Whether the match lets this object come back in that team.</summary>
+    /// <summary>Server: whether the match lets this object come back now, in that team.</summary>
     protected virtual bool RespawnAllowed(byte team) => team == Team;
 
     protected virtual void OnServerRespawn(int spawner) { }

@@ -2,7 +2,7 @@ using Vandra.Engine.Physics;
 
 namespace Vandra.Game.Player;
 
-/// <summary>A blast: every collider in reach is hit once per ray that crosses it, at full damage.</summary>
+/// <summary>A blast: every collider in reach that a ray from the centre crosses is hit once, at full damage.</summary>
 public sealed class Explosion : DamageBase
 {
     public bool IgnoreTeam;
@@ -11,8 +11,9 @@ public sealed class Explosion : DamageBase
     public float Radius = 30f;
     public byte Damage = 100;
     public string[] BlockerTag = [CombatLayers.SceneTag];
-    private static readonly List<ColliderComponent> Overlaps = new();
-    private static readonly List<SceneHit> Hits = new();
+    private readonly List<ColliderComponent> _overlaps = new();
+    private readonly List<SceneHit> _hits = new();
+    private readonly HashSet<ColliderComponent> _struck = new();
 
     protected override void Start()
     {
@@ -25,19 +26,21 @@ public sealed class Explosion : DamageBase
         var physics = PhysicsSystem.Of(World);
         var center = Transform.Position;
         CombatEvents.RaiseExplosion(World, center, Radius);
-        physics.OverlapSphere(center, Radius, CombatLayers.ShotMask, Overlaps);
-        var targets = Overlaps.ToArray();
+        physics.OverlapSphere(center, Radius, CombatLayers.ShotMask, _overlaps);
+        var targets = _overlaps.ToArray();
+        // A ray toward one box may cross others on its way: each collider takes the blast once.
+        _struck.Clear();
         foreach (var c in targets)
         {
             if (!c) continue;
             var to = c.Transform.Position + c.Center - center;
             float d = to.Length();
             var dir = d > 1e-4f ? to / d : Vector3.UnitY;
-            physics.RaycastAll(center, dir, d + 0.2f, CombatLayers.ShotMask, Hits);
-            var hits = Hits.ToArray();
+            physics.RaycastAll(center, dir, d + 0.2f, CombatLayers.ShotMask, _hits);
+            var hits = _hits.ToArray();
             foreach (var h in hits)
             {
-                if (h.Collider == null || !h.Collider) continue;
+                if (h.Collider == null || !h.Collider || !_struck.Add(h.Collider)) continue;
                 h.Collider.AttachedRigidbody?.AddExplosionForce(Force, center, Radius, 3f);
                 var pack = new DamagePackage(h.Point, dir * Force, h.Normal, Damage, OwnerID, IgnoreTeam ? OwnerTeam : (byte)0);
                 h.Collider.GameObject.SendMessage("OnHit", pack);

@@ -88,7 +88,7 @@ public sealed class PlayerCharacter : CharacterSystem, ICharacterGameplayPart
     protected override bool RespawnAllowed(byte team)
     {
         var match = NetworkGameplayManager.Of(World);
-        return match?.AllowsTeam(team, Team) ?? team == Team;
+        return match?.MayRespawn(team, DiedAt) ?? team == Team;
     }
 
     protected override void OnServerDeath(int killer, int me, string killtype)
@@ -106,7 +106,7 @@ public sealed class PlayerCharacter : CharacterSystem, ICharacterGameplayPart
 
     protected override void OnServerRespawn(int spawner)
     {
-        PlaceAt(PlayerManager.FindASpawnPoint(World, spawner));
+        PlaceAt(PlayerManager.FindASpawnPoint(World, spawner), spawned: true);
         inventory?.SetupStarterItem();
     }
 

@@ -181,8 +181,8 @@ public class CharacterNetworkTests
         for (int i = 1; i <= 40; i++) Forge.Command(mine, "CmdUpdateTransform", start + new Vector3(0, 0, 1.4f * i), 0f);
         f.Frames(10);
         Assert.True(server.Corrections > 0);
-        // At most what the speed limit allows since the pose the reports are measured from.
-        Assert.True(Vector3.Distance(server.positionSync, start) < CharacterSystem.MaxSyncSpeed * 2 * CharacterSystem.SyncWindow + CharacterSystem.SyncSlack,
+        // At most what a sprinter may bank on the server: the walk budget's cap.
+        Assert.True(Vector3.Distance(server.positionSync, start) <= 5f * MoveCheck.Tolerance * MoveCheck.Window + MoveCheck.Slack,
             $"accepted {server.positionSync} from {start}");
     }
 

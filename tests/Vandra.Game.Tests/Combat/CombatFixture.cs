@@ -17,11 +17,23 @@ public sealed class CombatFixture : IDisposable
     public static readonly Vector3[] Spawns = [new(0, 0, 0), new(6, 0, 0), new(12, 0, 0), new(18, 0, 0)];
     private readonly List<World> _worlds = new();
     private readonly Dictionary<NetworkManager, NetworkManager> _serverOf = new();
+    private readonly List<(string Message, LogKind Kind)> _logs = new();
 
     public CombatFixture()
     {
         Log.ToConsole = false;
+        Log.Received += Capture;
     }
+
+    // Tests run in parallel: keep the lines written inside this fixture's worlds only.
+    private void Capture(string m, string s, LogKind k)
+    {
+        var from = World.Current;
+        lock (_logs) { if (from == null || !_worlds.Contains(from)) return; _logs.Add((m, k)); }
+    }
+
+    /// <summary>Errors and exceptions written inside the fixture's worlds.</summary>
+    public string[] Errors() { lock (_logs) return _logs.Where(l => l.Kind is LogKind.Error or LogKind.Exception).Select(l => l.Message).ToArray(); }
 
     public static void RegisterField(World world)
     {
@@ -80,17 +92,18 @@ public sealed class CombatFixture : IDisposable
         var s = new NetworkSettings { BindAddress = "127.0.0.1", DisconnectTimeoutMs = 3000, UpdateTimeMs = 1 };
         var net = new NetworkManager(world, s) { Version = "combat-1" };
         AddManagers(world);
-        _worlds.Add(world);
+        lock (_logs) _worlds.Add(world);
         return net;
     }
 
-    /// <summary>A host (or dedicated server) on the field with the battle started.</summary>
-    public NetworkManager Server(bool host = true)
+    /// <summary>A host (or dedicated server) on the field with the battle started, its rules those of <paramref name="mode"/>.</summary>
+    public NetworkManager Server(bool host = true, LevelType mode = LevelType.BattleRoyale)
     {
         var net = NewPeer();
         Assert.True(host ? net.StartHost(0, 8, Field) : net.StartServer(0, 8, Field));
         Assert.True(RunUntil(() => Match(net) != null), "the field did not load");
         Match(net)!.NetworkIsBattleStart = true;
+        Match(net)!.Mode = mode;
         return net;
     }
 
@@ -180,7 +193,8 @@ public sealed class CombatFixture : IDisposable
 
     public void Dispose()
     {
+        Log.Received -= Capture;
         foreach (var w in _worlds) w.Dispose();
-        _worlds.Clear();
+        lock (_logs) _worlds.Clear();
     }
 }

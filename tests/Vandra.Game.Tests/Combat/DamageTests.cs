@@ -41,7 +41,8 @@ public class DamageTests
     {
         using var f = new CombatFixture();
         var host = f.Server();
-        var victim = f.SpawnPlayer(host, host.LocalConnection!, "v", 0, victimTeam);
+        var victim = f.SpawnPlayer(host, host.LocalConnection!, "v", 0);
+        victim.NetworkTeam = victimTeam; // the team rules' choice
         victim.ApplyDamage(10, Vector3.UnitZ, 7, attackerTeam);
         Assert.Equal(hurt ? 90 : 100, victim.HP);
     }
@@ -88,10 +89,10 @@ public class DamageTests
     public void One_body_per_life_the_dead_are_disabled_everywhere_and_respawn_restores_them()
     {
         using var f = new CombatFixture();
-        var host = f.Server();
+        var host = f.Server(mode: LevelType.TeamDeathmatch);
         var client = f.Client(host);
         var conn = CombatFixture.ServerSideOf(host, client);
-        var victim = f.SpawnPlayer(host, conn, "v", 0);
+        var victim = f.SpawnPlayer(host, conn, "v", 0, team: 1);
         Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(client, victim) != null));
         var copy = CombatFixture.CopyOn<PlayerCharacter>(client, victim)!;
 

@@ -59,6 +59,17 @@ public class MultiPeerCombatTests
         // The dead drop what they carried.
         Assert.True(f.RunUntil(() => a.World.FindObjectsOfType<GroundItem>().Count == 3));
 
+        // A battle royale brings nobody back, unless the match respawns automatically: then after its delay.
+        victimCopy.ReSpawn(1);
+        f.Frames(20);
+        Assert.False(sb.IsAlive);
+        var registry = host.World.FindObjectOfType<PlayerManager>(true)!;
+        registry.AutoRespawn = true;
+        registry.AutoRespawnDelay = 600; // ten minutes
+        victimCopy.ReSpawn(1);
+        f.Frames(20);
+        Assert.False(sb.IsAlive);
+        registry.AutoRespawnDelay = 0.5f;
         victimCopy.ReSpawn(1);
         Assert.True(f.RunUntil(() => victimCopy.IsAlive && sb.IsAlive && victimCopy.inventory!.Items.Count == 3));
         Assert.Contains(sb.Transform.Position, CombatFixture.Spawns);

@@ -43,6 +43,29 @@ public class LevelGeneratorTests
     [Theory]
     [InlineData(LevelKind.Island)]
     [InlineData(LevelKind.Desert)]
+    public void A_battle_island_has_a_spawn_point_for_every_fighter_and_the_player_spread_over_dry_open_land(LevelKind kind)
+    {
+        var l = LevelGenerator.Generate(kind);
+        var points = l.SpawnPoints;
+        Assert.True(points.Count >= GameManager.DefaultBotMax + 1, $"{points.Count} spawn points for {GameManager.DefaultBotMax} fighters and a player");
+        foreach (var p in points)
+        {
+            float ground = l.Terrain.SampleHeight(p.X, p.Z);
+            Assert.True(ground > l.WaterLevel + 1.5f, $"{p} is at the water");
+            Assert.InRange(p.Y - ground, 0.05f, 0.5f);
+            Assert.DoesNotContain(l.Buildings, b => MathF.Abs(b[0].Center.X - p.X) < b[0].Size.X / 2 + 1 && MathF.Abs(b[0].Center.Z - p.Z) < b[0].Size.Z / 2 + 1);
+        }
+        // Spread: no two close together, every quarter of the island has its share.
+        for (int i = 0; i < points.Count; i++)
+            for (int j = 0; j < i; j++)
+                Assert.True(Vector2.Distance(new(points[i].X, points[i].Z), new(points[j].X, points[j].Z)) >= 25f, $"{points[i]} and {points[j]}");
+        foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+            Assert.InRange(points.Count(p => MathF.Sign(p.X) == sx && MathF.Sign(p.Z) == sz), points.Count / 8, points.Count);
+    }
+
+    [Theory]
+    [InlineData(LevelKind.Island)]
+    [InlineData(LevelKind.Desert)]
     public void CarsParkOnDryLevelGroundBesideTheRoadsAndNoTreeOrRockStandsOnARoad(LevelKind kind)
     {
         var l = LevelGenerator.Generate(kind);

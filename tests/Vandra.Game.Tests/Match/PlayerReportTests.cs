@@ -9,7 +9,7 @@ public sealed class PlayerReportTests
     public void A_clients_report_names_it_but_keeps_the_team_kills_and_deaths_the_server_counted()
     {
         using var f = new CombatFixture();
-        var host = f.Server();
+        var host = f.Server(mode: LevelType.TeamDeathmatch); // a match with teams to give
         var a = f.Client(host);
         var conn = CombatFixture.ServerSideOf(host, a);
         using (host.World.Enter())

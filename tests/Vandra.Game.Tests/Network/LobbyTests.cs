@@ -301,6 +301,17 @@ public sealed class LobbyTests : NetGameTest
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP")]
     [InlineData("<<>>", "")]
     [InlineData("海岛战士", "海岛战士")]
-    public void LobbyNamesFollowTheCharacterNameRules(string raw, string expected) =>
-        Assert.Equal(expected, PlayerLobby.CleanName(raw));
+    [InlineData("\u202Eevil\u202C", "evil")]                                  // a right-to-left override
+    [InlineData("a\u200Bb\u200Cc\u200Dd\u2060e\uFEFFf\u2066g\u2069\u200Eh", "abcdefgh")] // zero-width and bidi kin
+    [InlineData("\u200B\u200B", "")]
+    [InlineData("line\u2028break", "linebreak")]
+    [InlineData("🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳", "🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳🇨🇳")] // 16 flags of 4 units: all 64 units kept
+    [InlineData("e\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301x", "")] // one character of 65 units: more than a name may hold
+    public void LobbyNamesFollowTheCharacterNameRules(string raw, string expected)
+    {
+        var clean = PlayerNames.Clean(raw);
+        Assert.Equal(expected, clean);
+        Assert.Equal(clean, PlayerNames.Clean(clean));
+        Assert.InRange(clean.Length, 0, PlayerNames.MaxUnits);
+    }
 }

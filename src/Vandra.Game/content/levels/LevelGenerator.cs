@@ -7,6 +7,14 @@ namespace Vandra.Game.Content;
 /// <summary>Builds the level layouts from fixed seeds, identically on every machine.</summary>
 public static class LevelGenerator
 {
+    /// <summary>
+    /// Spawn points a battle-royale island has at least: one per computer fighter a match may be given
+    /// (the game record's <c>BotMax</c>) and one for the player.
+    /// </summary>
+    public const int MaxFighters = GameManager.DefaultBotMax, BattleSpawnPoints = MaxFighters + 1;
+    /// <summary>Smallest distances between spawn points, tried in turn until there are enough.</summary>
+    private static readonly float[] SpawnSpacings = [45, 35, 25];
+
     public static LevelLayout Generate(LevelKind kind) => kind switch
     {
         LevelKind.Island => Island(1201, 256, 4f, desert: false),
@@ -98,7 +106,9 @@ public static class LevelGenerator
             layout.Rocks.Add((new Vector3(c.X, h - 0.3f, c.Y), rng.Range(1f, 3.5f)));
         }
 
-        // Spawn points spread over dry land; loot outdoors a little, indoors a lot.
+        // Spawn points spread over dry land, clear of trees, rocks and houses: far apart first, then closer
+        // while there are fewer than a full match needs (from a generator of their own, so the rest of the
+        // level draws what it always did). Loot outdoors a little, indoors a lot.
         for (int i = 0; i < 2000 && layout.SpawnPoints.Count < 32; i++)
         {
             var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
@@ -107,6 +117,7 @@ public static class LevelGenerator
             if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < 60) || InNature(layout, c)) continue;
             layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
         }
+        AddSpawnPoints(layout, new SeededRandom(seed * 31 + 13), half);
         for (int i = 0; i < 600 && layout.LootPoints.Count < 400; i++)
         {
             var c = new Vector2(rng.Range(-half * 0.8f, half * 0.8f), rng.Range(-half * 0.8f, half * 0.8f));
@@ -209,6 +220,38 @@ public static class LevelGenerator
             if (MathF.Abs(pos.X - c.X) < 0.25f + Margin && MathF.Abs(pos.Z - c.Y) < 0.25f + Margin) return true;
         foreach (var (pos, size) in l.Rocks)
             if (MathF.Abs(pos.X - c.X) < size * 0.35f + Margin && MathF.Abs(pos.Z - c.Y) < size * 0.35f + Margin) return true;
+        return false;
+    }
+
+    /// <summary>Drops the spawn points that houses stand on and adds more, ever closer together, until there are <see cref="BattleSpawnPoints"/>.</summary>
+    private static void AddSpawnPoints(LevelLayout layout, SeededRandom rng, float half)
+    {
+        var hf = layout.Terrain;
+        layout.SpawnPoints.RemoveAll(p => InBuilding(layout, new Vector2(p.X, p.Z)));
+        foreach (float spacing in SpawnSpacings)
+        {
+            for (int i = 0; i < 6000 && layout.SpawnPoints.Count < BattleSpawnPoints; i++)
+            {
+                var c = new Vector2(rng.Range(-half * 0.75f, half * 0.75f), rng.Range(-half * 0.75f, half * 0.75f));
+                if (c.Length() > half * 0.75f) continue; // the island is round, and so is the zone's first circle
+                float h = hf.SampleHeight(c.X, c.Y);
+                if (h < 2f || hf.SampleNormal(c.X, c.Y).Y < 0.9f) continue;
+                if (layout.SpawnPoints.Any(s => Vector2.Distance(new Vector2(s.X, s.Z), c) < spacing) || InNature(layout, c) || InBuilding(layout, c)) continue;
+                layout.SpawnPoints.Add(new Vector3(c.X, h + 0.2f, c.Y));
+            }
+            if (layout.SpawnPoints.Count >= BattleSpawnPoints) return;
+        }
+    }
+
+    /// <summary>Whether <paramref name="c"/> lies on a building's foundation or within a metre and a half of it.</summary>
+    private static bool InBuilding(LevelLayout l, Vector2 c)
+    {
+        const float Margin = 1.5f;
+        foreach (var b in l.Buildings)
+        {
+            var f = b[0];
+            if (MathF.Abs(f.Center.X - c.X) < f.Size.X / 2 + Margin && MathF.Abs(f.Center.Z - c.Y) < f.Size.Z / 2 + Margin) return true;
+        }
         return false;
     }
 

@@ -33,6 +33,17 @@ public static class LevelScenes
 
     public static LevelLayout Layout(LevelKind kind) => Content(kind).layout;
 
+    /// <summary>
+    /// The team and respawn rules a level's match plays by. The arena's preset names a team
+    /// deathmatch, whose team buttons are not built yet: until they are, it plays as a sandbox
+    /// (no teams, so a spawn without a team button is taken).
+    /// </summary>
+    public static LevelType ModeOf(LevelKind kind) => kind switch
+    {
+        LevelKind.Island or LevelKind.Desert => LevelType.BattleRoyale,
+        _ => LevelType.Sandbox,
+    };
+
     private static (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
     {
         lock (Gate)
@@ -85,6 +96,7 @@ public static class LevelScenes
             water.Quad(new Vector3(-e, layout.WaterLevel, -e), new Vector3(-e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, e), new Vector3(e, layout.WaterLevel, -e), c);
             var w = AddMesh(world, root, "Water", water.ToMesh("water"));
             w.Material.Transparent = true;
+            w.GameObject.AddComponent<WaterSurface>().Level = layout.WaterLevel;
         }
 
         AddPhysics(world, root, layout);
@@ -177,10 +189,11 @@ public static class LevelScenes
     {
         if (kind is LevelKind.Training or LevelKind.Arena)
         {
-            rules.AddComponent<SandboxGamePlay>();
+            rules.AddComponent<SandboxGamePlay>().Mode = ModeOf(kind);
             return;
         }
         var br = rules.AddComponent<BattleRoyaleGamePlay>();
+        br.Mode = ModeOf(kind);
         br.DeadAreas = [.. ZoneStages.For(kind)];
         br.MaxParticipants = kind == LevelKind.Island ? ZoneStages.IslandParticipants : Presets.DesertParticipants;
         world.CreateObject("CentreOfBattle", root.Transform).AddComponent<CentreOfBattle>();
