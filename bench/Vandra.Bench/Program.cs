@@ -16,6 +16,7 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["navigation"] = NavigationBench.Run,
     ["vehicles"] = VehicleBench.Run,
     ["plane"] = PlaneBench.Run,
+    ["fighters"] = FighterBench.Run,
 };
 var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -46,6 +46,7 @@ public sealed class GameApp(Options options)
             PlayerName = options.PlayerName,
             MatchMakerUrl = options.MatchMakerUrl,
             Mobile = options.Mobile,
+            Autoplay = options.Autoplay,
             Single = options.Single,
             // The dedicated server takes the level and the fighters as its own settings.
             Level = options.Server ? null : options.Level,

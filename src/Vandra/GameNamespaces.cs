@@ -1,3 +1,4 @@
+global using Vandra.Game.Ai;
 global using Vandra.Game.Bridge;
 global using Vandra.Game.Camera;
 global using Vandra.Game.Content;

@@ -23,6 +23,7 @@ public sealed class Options
     public string? MatchMakerUrl;
     public bool Verbose;
     public bool Mobile;
+    public bool Autoplay;
     public bool Single;
     public bool Fast;
     public bool Server;
@@ -50,6 +51,7 @@ public sealed class Options
           --port N             the game port (1-65535, default 7777)
           --name NAME          player name for this run
           --matchmaker URL     match-making service (default http://127.0.0.1:7780; stored key "matchmaker_url")
+          --autoplay           the fighter brain plays this machine's own character (demos, soak tests)
           --single             start a single-player match of the chosen level at once, skipping the menu
           --fast               with --headless: frames back to back, not paced in real time (1/60 s of game time each)
           --level N            the level for this run or server (0-based place in the level list; 0: the island)
@@ -93,6 +95,7 @@ public sealed class Options
                     case "--headless": o.Headless = true; break;
                     case "--verbose": o.Verbose = true; break;
                     case "--mobile": o.Mobile = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
                     case "--server": o.Server = true; break;
                     case "--online": o.Online = true; break;
                     case "--password": if ((o.Password = Str("a password")) == null) return null; break;

@@ -82,6 +82,37 @@ public sealed class ManifestTests
         Assert.Equal(Str(fleet, "metadata", "name"), Str(autoscaler, "spec", "fleetName"));
     }
 
+    /// <summary>The image's ENTRYPOINT and CMD as exec-form lists.</summary>
+    private static List<string> DockerList(string file, string instruction)
+    {
+        var line = File.ReadAllLines(Path.Combine(Root, "deploy", file)).Single(l => l.StartsWith(instruction + " ", StringComparison.Ordinal));
+        return System.Text.Json.JsonSerializer.Deserialize<List<string>>(line[(instruction.Length + 1)..])!;
+    }
+
+    [Fact]
+    public void The_fleet_command_line_is_one_the_game_executable_accepts()
+    {
+        // The container runs ENTRYPOINT followed by the fleet's args (they replace the image's CMD).
+        var entry = DockerList("server.Dockerfile", "ENTRYPOINT");
+        Assert.Equal(["dotnet", "vandra.dll"], entry.Take(2));
+        var gs = At(Doc("fleet.yaml", "Fleet"), "spec", "template", "spec")!;
+        var fleetArgs = Args(At(gs, "template", "spec", "containers", "0")!);
+        foreach (var tail in new[] { fleetArgs, DockerList("server.Dockerfile", "CMD") })
+        {
+            var line = entry.Skip(2).Concat(tail).ToArray();
+            var o = Vandra.App.Options.Parse(line, out var error);
+            Assert.True(o != null, $"'{string.Join(' ', line)}': {error}");
+            Assert.True(o.Headless && o.Server && o.Online, string.Join(' ', line));
+            Assert.Equal(int.Parse(Str(gs, "ports", "0", "containerPort")!, System.Globalization.CultureInfo.InvariantCulture), o.Port);
+        }
+        var fleet = Vandra.App.Options.Parse(entry.Skip(2).Concat(fleetArgs).ToArray(), out _)!;
+        Assert.Equal(After(fleetArgs, "--matchmaker"), fleet.MatchMakerUrl);
+        Assert.Equal(After(fleetArgs, "--bots"), fleet.Bots?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The server options only parse after the image's --server: the args alone are refused.
+        Assert.Null(Vandra.App.Options.Parse(fleetArgs.ToArray(), out var alone));
+        Assert.Contains("need --server", alone);
+    }
+
     [Fact]
     public void The_service_is_stateless_replicas_behind_a_service_on_the_shared_redis()
     {

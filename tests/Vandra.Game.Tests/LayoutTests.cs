@@ -28,7 +28,7 @@ public sealed partial class LayoutTests
     [GeneratedRegex(@"^namespace ([A-Za-z.]+);", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
 
-    [GeneratedRegex(@"\bVandra\.Game\.(Bridge|Camera|Content|Frontend|Hud|Items|Match|Network|Player|Vehicles)\b")]
+    [GeneratedRegex(@"Vandra\.Game\.(Ai|Bridge|Camera|Content|Frontend|Hud|Items|Match|Network|Player|Vehicles)")]
     private static partial Regex OtherFolder();
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class SingleRunTests : IDisposable
         CreateCharacter();
         using var p = GameProcess.Start("--headless", "--single", "--fast", "--level", "0", "--bots", "99", "--prefs", Prefs, "--port", Port());
         Assert.True(p.WaitExit(Limit) == 0, p.Output);
-        // The plane takes the player and the 99 fighters; the zone decides the end while the fighters do not fight.
+        // The plane takes the player and the 99 fighters; they fight and the zone closes until one is left.
         Assert.DoesNotContain("the match starts without fighters", p.Output);
         var over = Assert.Single(Lines(p.Output, "match over"));
         Assert.Matches(@"^match over: (winner \S+|no winner), 100 participants, \d+:\d\d game time$", over);

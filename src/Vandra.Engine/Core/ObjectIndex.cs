@@ -96,9 +96,16 @@ public sealed class ObjectIndex
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var result = new List<GameObject>();
+        FindGameObjectsWithTag(tag, result);
+        return result;
+    }
+
+    /// <summary>The active objects carrying <paramref name="tag"/>, into <paramref name="result"/> (cleared first), in the stable order.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> result)
+    {
+        result.Clear();
         if (_byTag.TryGetValue(tag, out var list))
             foreach (var go in list) if (go.ActiveInHierarchy) result.Add(go);
-        return result;
     }
 
     private static Type[] ChainOf(Type t)

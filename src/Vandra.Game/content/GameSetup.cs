@@ -1,3 +1,4 @@
+using Vandra.Game.Ai;
 using Vandra.Game.Bridge;
 using Vandra.Game.Frontend;
 using Vandra.Game.Items;
@@ -23,6 +24,8 @@ public sealed class GameConfig
     public string? MatchMakerUrl;
     /// <summary>Play as on a phone or tablet: the touch controls drive the character (the mouse works them).</summary>
     public bool Mobile;
+    /// <summary>The fighter brain plays this machine's own character.</summary>
+    public bool Autoplay;
     /// <summary>Start a single-player match as soon as the menu is up.</summary>
     public bool Single;
     /// <summary>Index of the level preset for this run; null for the chosen one.</summary>
@@ -108,6 +111,7 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
+        if (config.Autoplay) go.AddComponent<Autopilot>();
         if (config.Server is { } server)
         {
             go.AddComponent<ServerLog>();

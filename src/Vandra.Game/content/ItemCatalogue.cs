@@ -81,6 +81,7 @@ internal static class ItemCatalogue
         foreach (var p in StarterKit()) yield return ("the starter kit", p.ItemName);
         foreach (var (name, _, _) in LootTable) yield return ("the loot table", name);
         foreach (var (name, _) in ItemModelTable.Entries) yield return ("the item model table", name);
+        foreach (var name in FighterKits.Names()) yield return ("the fighters' kit", name);
     }
 
     /// <summary>

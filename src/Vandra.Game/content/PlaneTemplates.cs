@@ -1,4 +1,5 @@
 using Vandra.Engine.Networking;
+using Vandra.Game.Ai;
 using Vandra.Game.Items;
 using Vandra.Game.Match;
 using Vandra.Game.Player;
@@ -49,7 +50,8 @@ internal static class PlaneTemplates
         c.UserName = "Bot";
         var inv = root.GetComponent<CharacterInventory>();
         if (inv != null) inv.StarterItems = [];
-        root.AddComponent<Fighter>();
+        var fighter = root.AddComponent<Fighter>();
+        fighter.Brain = FighterBrains.Attach(root, FighterKits.Stages());
         root.SetActive(true);
         return root;
     }

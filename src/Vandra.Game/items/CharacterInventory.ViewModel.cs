@@ -15,7 +15,10 @@ public sealed partial class CharacterInventory
         if (_fpsBuiltFor == HeldIndex && _fpsBuiltItem == id) return;
         DestroyFps();
         _fpsBuiltFor = HeldIndex; _fpsBuiltItem = id;
-        if (stack?.Item == null || character == null) return;
+        if (character == null) return;
+        // Bare hands (or an item that is not a gun) reach as far as the hands; a gun sets its own reach.
+        character.PrimaryWeaponDistance = character.DamageLength;
+        if (stack?.Item == null) return;
         var view = new GameObject(World, "FPSItemView", Transform);
         view.Transform.LocalPosition = new Vector3(0, character.EyeHeight, 0);
         if (stack.Item.Weapon != null)

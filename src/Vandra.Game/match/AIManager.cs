@@ -35,7 +35,9 @@ public sealed class AIManager : Component, IAIManager
     {
         if (!TargetList.TryGetValue(tag, out var c))
         {
-            TargetList[tag] = new TargetCollector { Targets = Collect(tag) };
+            var created = new TargetCollector();
+            Collect(tag, created);
+            TargetList[tag] = created;
             return null;
         }
         c.IsActive = true;
@@ -73,12 +75,21 @@ public sealed class AIManager : Component, IAIManager
         foreach (var (tag, c) in TargetList)
         {
             if (!c.IsActive) continue;
-            c.Targets = Collect(tag);
+            Collect(tag, c);
             c.IsActive = false;
             n++;
         }
         TargetTypeCount = n;
     }
 
-    private GameObject[] Collect(string tag) => World.Objects.FindGameObjectsWithTag(tag).ToArray();
+    private readonly List<GameObject> _found = new();
+
+    /// <summary>Refills a collector; its array is kept while the number of objects stays the same, so a refresh does not allocate.</summary>
+    private void Collect(string tag, TargetCollector c)
+    {
+        World.Objects.FindGameObjectsWithTag(tag, _found);
+        if (c.Targets.Length != _found.Count) c.Targets = _found.ToArray();
+        else _found.CopyTo(c.Targets);
+        _found.Clear();
+    }
 }

@@ -136,6 +136,7 @@ public class SkydiveTests
 
         On(owner, sky.ReleaseParachute); // the owner's side knows it has landed
         Forge.Command(sky, "CmdReleaseParachute"); // as if sent just before the landing and delivered after it
+        Assert.True(f.RunUntil(() => Sky(s).RefusedRequests >= 1), "the forged release never reached the server");
         f.Frames(90);
         Assert.False(Sky(s).Released);
         Assert.False(sky.Released);

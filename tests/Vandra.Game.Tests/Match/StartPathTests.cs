@@ -113,10 +113,14 @@ public sealed class IslandMatchTests : MenuTest
             taken.Add(p);
             places.Add(p);
         }
-        new GameObject(World, "Fighters").AddComponent<StandingFighters>().Places = [.. places];
+        // The level's own fighters fight; this match's are the test's, who only stand.
+        World.FindObjectOfType<EnemySpawner>()!.GameObject.SetActive(false);
+        var standing = new GameObject(World, "Fighters").AddComponent<StandingFighters>();
+        standing.Places = [.. places];
         var result = MatchResult.Of(World);
         while (!result.IsOver && World.Time.timeSinceLevelLoad < 25 * 60) World.Tick(0.25f);
         Assert.True(result.IsOver);
+        Assert.Equal(49, standing.Made.Count);
         Assert.Equal(50, result.Participants);
         Assert.InRange(result.GameTime, 12 * 60, 20 * 60);
         // One line for each elimination, one for the end; every rank from 50 down was given once.
