@@ -71,9 +71,11 @@ public sealed partial class FPSController : Component, IFPSControls, IWeaponCont
         if (character == null || !character) return;
         // The local player's own walker steps once a frame, after the frame's input: the move starts in the
         // frame of the key press and the eyes move smoothly at any frame rate. Others keep the physics steps.
-        if (motor != null) motor.useFixedUpdate = !character.IsMine;
+        // Under autoplay the brain walks and turns the character, in the physics steps as it does its fighters.
+        bool brain = character.IsMine && PlayerControls.DrivenByBrain(character);
+        if (motor != null) motor.useFixedUpdate = !character.IsMine || brain;
         WatchResets();
-        if (!(MouseLock.mouseLocked || MouseLock.IsMobileControl) || !character.IsMine) return;
+        if (!(MouseLock.mouseLocked || MouseLock.IsMobileControl) || !character.IsMine || brain) return;
         float dt = Time.deltaTime;
         AdoptOutsideTurn();
 

@@ -26,6 +26,8 @@ public sealed class MobileController : Component
 
     private IFPSControls? _driven;
     private bool _wasInPlane;
+    private IFPSControls? _skyOf;
+    private CharacterSkyDriving? _sky;
     private bool? _visible;
 
     private static IFPSControls? Controls() => PlayerControls.Of();
@@ -78,7 +80,8 @@ public sealed class MobileController : Component
     /// <summary>What the character rides: boarding the plane brings the get-out button, an open parachute takes it away.</summary>
     private void WatchRide(IFPSControls c)
     {
-        var sky = (c as Component)?.GetComponent<CharacterSkyDriving>();
+        if (!ReferenceEquals(_skyOf, c)) { _skyOf = c; _sky = (c as Component)?.GetComponent<CharacterSkyDriving>(); }
+        var sky = _sky;
         bool inPlane = sky != null && sky && sky.InPlane;
         if (inPlane && !_wasInPlane) ShowOutPlaneButton1();
         _wasInPlane = inPlane;

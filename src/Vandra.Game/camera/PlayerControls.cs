@@ -1,3 +1,4 @@
+using Vandra.Game.Ai;
 using Vandra.Game.Frontend;
 using Vandra.Game.Match;
 
@@ -10,9 +11,13 @@ public static class PlayerControls
     public static IFPSControls? Of()
     {
         var c = (Vandra.playerManager as PlayerManager)?.PlayingCharacter;
-        if (c == null || !c || !c.IsMine) return null;
+        if (c == null || !c || !c.IsMine || DrivenByBrain(c)) return null;
         return c.GetComponent<IFPSControls>();
     }
+
+    /// <summary>Whether the fighter brain plays this character (autoplay): the player's input then stands down.</summary>
+    public static bool DrivenByBrain(Component character) =>
+        character.GetComponent<AICharacterShooterNav>() is { } brain && brain.Enabled && brain.DrivesOwnCharacter && brain.Drives;
 
     /// <summary>The HUD's page manager, when the HUD is one.</summary>
     public static PanelsManager? HudPanels() => Vandra.Hud switch

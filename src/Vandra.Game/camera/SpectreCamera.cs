@@ -21,6 +21,8 @@ public sealed class SpectreCamera : Component
     public bool lookAtSomething;
     public Engine.Camera? camera;
     public FPSFlyCamera? flyCamera;
+    private CharacterSystem? _eyeOf;
+    private Engine.Camera? _eye;
 
     /// <summary>The spectator camera of the current world, if its level has one.</summary>
     public static SpectreCamera? Of(World world) => world.Services.Get<SpectreCamera>() is { } s && s ? s : null;
@@ -90,7 +92,8 @@ public sealed class SpectreCamera : Component
         if (c.IsAlive)
         {
             Active(false);
-            var eye = c.GetComponentInChildren<FPSCamera>()?.MainCamera;
+            if (_eyeOf != c) { _eyeOf = c; _eye = c.GetComponentInChildren<FPSCamera>(true)?.MainCamera; }
+            var eye = _eye;
             if (eye != null && eye && eye.GameObject.ActiveInHierarchy) Transform.SetPositionAndRotation(eye.Transform.Position, eye.Transform.Rotation);
             else Transform.Position = c.EyePosition;
             if (LookAtObject != c.GameObject) LookingAtObject(c.GameObject);

@@ -211,3 +211,25 @@ public sealed class ControllerTests : IDisposable
         Assert.True(Vector3.Distance(_f.Rig.RayPointer!.Position, _f.Mine.EyePosition) < 0.01f);
     }
 }
+
+/// <summary>Autoplay beside the level's input: the brain walks and turns the player's own character, the keys stand down.</summary>
+public sealed class AutoplayBesideInputTests
+{
+    [Fact]
+    public void Under_autoplay_the_input_components_neither_hold_the_character_still_nor_turn_it_back()
+    {
+        using var f = new CameraFixture();
+        var me = f.Mine;
+        Autopilot pilot = null!;
+        f.On(() => pilot = f.World.Find("GameManager")!.AddComponent<Autopilot>());
+        Assert.True(f.Fixture.RunUntil(() => pilot.Brain != null, 10), "autoplay took no character");
+        pilot.Brain!.Fighting = false;
+        var start = me.Transform.Position;
+        Assert.True(f.Fixture.RunUntil(() => Vector3.Distance(start, me.Transform.Position) > 2f, 20), "the brain never walked the character");
+        // Walking, it faces where it goes: the look controller does not turn it back.
+        var moved = me.Transform.Position - start;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(moved.X, 0, moved.Z)), me.Transform.Forward) > 0.5f);
+        Assert.True(me.Motor!.useFixedUpdate); // the brain's walker steps with the physics
+        f.On(() => Assert.Null(PlayerControls.Of()));
+    }
+}
