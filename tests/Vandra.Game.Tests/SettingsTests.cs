@@ -128,11 +128,11 @@ public sealed class SettingsTests : MenuTest
 
     public static TheoryData<string, object, string> StoredValues => new()
     {
-        { Common.ST_FieldOfView, 59, "75" },
-        { Common.ST_FieldOfView, 111, "75" },
+        { Common.ST_FieldOfView, 59, "65" },
+        { Common.ST_FieldOfView, 111, "65" },
         { Common.ST_FieldOfView, 60, "60" },
         { Common.ST_FieldOfView, 110, "110" },
-        { Common.ST_FieldOfView, "ninety", "75" },
+        { Common.ST_FieldOfView, "ninety", "65" },
         { Common.ST_MouseSensitivity, 9, "100" },
         { Common.ST_MouseSensitivity, 301, "100" },
         { Common.ST_MouseSensitivity, 300, "300" },

@@ -25,7 +25,7 @@ public enum BindResult
 /// </summary>
 public sealed class GameSettings
 {
-    public const int MinFieldOfView = 60, MaxFieldOfView = 110, DefaultFieldOfView = 75;
+    public const int MinFieldOfView = 60, MaxFieldOfView = 110, DefaultFieldOfView = 65; // the camera rig's own
     /// <summary>Mouse sensitivity is stored in percent of the default look speed.</summary>
     public const int MinSensitivityPercent = 10, MaxSensitivityPercent = 300, DefaultSensitivityPercent = 100;
     public const int MaxVolume = 100, DefaultVolume = 100;

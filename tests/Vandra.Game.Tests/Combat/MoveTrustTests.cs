@@ -211,6 +211,9 @@ public class MoveTrustTests
         var server = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "a", 0);
         Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, server) is { IsMine: true }));
         var mine = CombatFixture.CopyOn<PlayerCharacter>(a, server)!;
+        // The test walks the motor itself: the keyboard controller (no key held) stands down.
+        if (mine.GetComponent<FPSController>() is { } keys) keys.Enabled = false;
+        foreach (var input in a.World.FindObjectsOfType<PlayerInputController>()) input.Enabled = false;
         f.Frames(60);
         var from = mine.Transform.Position;
         mine.Sprint = true;
