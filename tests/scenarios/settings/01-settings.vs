@@ -4,7 +4,7 @@ click Button(NewCharacter)
 click Button(Create)
 click Button(Settings)
 expect 按键设置
-expect FieldOfViewValue = 75°
+expect FieldOfViewValue = 65°
 frames 20
 click Key(Jump)
 expect 请按键…
