@@ -6,7 +6,7 @@ using Vandra.Game.Vehicles;
 namespace Vandra.Game.Content;
 
 /// <summary>One kind of car: its shape, engine, gears, wheels and seats. The body's origin is on the ground under it.</summary>
-public sealed record CarSpec
+public sealed record CarModel
 {
     public required string Key { get; init; }
     public required string Name { get; init; }
@@ -45,7 +45,7 @@ public static class VehicleTemplates
     public const string WreckPrefix = "wreck/";
     public static readonly string[] WheelNames = ["FL", "FR", "RL", "RR"];
 
-    public static readonly CarSpec[] Cars =
+    public static readonly CarModel[] Cars =
     [
         new()
         {
@@ -69,14 +69,14 @@ public static class VehicleTemplates
         },
     ];
 
-    public static string TemplateName(CarSpec spec) => Prefix + spec.Key;
+    public static string TemplateName(CarModel car) => Prefix + car.Key;
 
     public static void Register(World world)
     {
         if (world.Templates.Get(TemplateName(Cars[0])) != null) return;
-        foreach (var spec in Cars)
+        foreach (var car in Cars)
         {
-            var s = spec;
+            var s = car;
             world.Templates.Register(WreckPrefix + s.Key, w => BuildWreck(w, s));
             world.Templates.Register(TemplateName(s), w => BuildCar(w, s));
         }
@@ -87,7 +87,7 @@ public static class VehicleTemplates
     /// for the drawn body, four wheel colliders at their mounts and four drawn wheels, the seats, the centre
     /// of mass and the ramming trigger.
     /// </summary>
-    public static GameObject BuildCar(World w, CarSpec s)
+    public static GameObject BuildCar(World w, CarModel s)
     {
         CombatLayers.Setup(w);
         var root = new GameObject(w, "Car(" + s.Name + ")") { Tag = "Vehicle", Layer = CombatLayers.Vehicle };
@@ -193,7 +193,7 @@ public static class VehicleTemplates
     }
 
     /// <summary>The burnt-out shell left by a destroyed car: the body and wheels in soot, solid where the body was.</summary>
-    public static GameObject BuildWreck(World w, CarSpec s)
+    public static GameObject BuildWreck(World w, CarModel s)
     {
         var root = new GameObject(w, "Wreck(" + s.Name + ")");
         root.SetActive(false);
@@ -216,7 +216,7 @@ public static class VehicleTemplates
         return root;
     }
 
-    private static (Vector3 Min, Vector3 Max) Extent(CarSpec s)
+    private static (Vector3 Min, Vector3 Max) Extent(CarModel s)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
