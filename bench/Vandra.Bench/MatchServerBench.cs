@@ -18,8 +18,11 @@ namespace Vandra.Bench;
 internal static class MatchServerBench
 {
     private const float Frame = 1f / 60f;
-    private static readonly int[] ClientCounts = [1, 4, 8];
-    private static readonly int[] Participants = [50, 100, 200];
+    private static readonly int[] AllClientCounts = [1, 4, 8];
+    private static readonly int[] AllParticipants = [50, 100, 200];
+    // VANDRA_BENCH_CLIENTS and VANDRA_BENCH_PARTICIPANTS ("8", "100,200") narrow the run, for a profiler.
+    private static readonly int[] ClientCounts = Narrow("VANDRA_BENCH_CLIENTS", AllClientCounts);
+    private static readonly int[] Participants = Narrow("VANDRA_BENCH_PARTICIPANTS", AllParticipants);
     private const int WarmUpFrames = 480;   // 8 s of the match before anything is measured: tiered compilation
     private const int SettleFrames = 60;    // after each change of the participants
     private const int PhaseFrames = 300;    // 5 s per phase
@@ -101,6 +104,15 @@ internal static class MatchServerBench
         }
 
         public void Stop() { _stop = true; _thread.Join(); }
+    }
+
+    private static int[] Narrow(string variable, int[] all)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrWhiteSpace(text)) return all;
+        var chosen = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => int.Parse(t, CultureInfo.InvariantCulture)).Where(v => v > 0).ToArray();
+        return chosen.Length > 0 ? chosen : all;
     }
 
     /// <summary>Sleeps to the start of frame <paramref name="frame"/>; a peer more than 0.1 s behind starts counting again from now.</summary>
