@@ -19,6 +19,9 @@ public sealed class PhysicsBody
     internal JVector TriggerPosition;
     internal JQuaternion TriggerOrientation;
     internal bool MovedForTriggers = true;
+    // A static body moves only when code poses it (or makes it static): until the trigger update has seen it
+    // standing still again, it is compared; otherwise that update skips it.
+    internal bool PosedForTriggers = true;
     private readonly List<Collider> _colliders = new();
     private BodyType _type;
     private float _mass = 1f;
@@ -69,6 +72,7 @@ public sealed class PhysicsBody
 
             _type = value;
             Rigid.MotionType = ToMotionType(value);
+            PosedForTriggers = true;
             World.MarkTriggersDirty();
             if (value == BodyType.Dynamic)
             {
@@ -87,6 +91,7 @@ public sealed class PhysicsBody
             EnsureAlive();
             Guard.Finite(value, nameof(value));
             Rigid.Position = value.ToJ();
+            PosedForTriggers = true;
         }
     }
 
@@ -97,6 +102,7 @@ public sealed class PhysicsBody
         {
             EnsureAlive();
             Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
+            PosedForTriggers = true;
         }
     }
 

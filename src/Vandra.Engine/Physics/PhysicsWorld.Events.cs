@@ -165,12 +165,23 @@ public sealed partial class PhysicsWorld
         bool complete = true;
         foreach (PhysicsBody body in _bodies)
         {
+            bool isStatic = body.Type == BodyType.Static;
+            if (isStatic && !body.PosedForTriggers)
+            {
+                continue; // not posed since it was last seen standing still: MovedForTriggers is false
+            }
+
             RigidBody rigid = body.Rigid;
             JVector position = rigid.Position;
             JQuaternion orientation = rigid.Orientation;
-            bool moved = (body.Type != BodyType.Static && rigid.IsActive)
+            bool moved = (!isStatic && rigid.IsActive)
                 || position != body.TriggerPosition || orientation != body.TriggerOrientation;
             body.MovedForTriggers = moved;
+            if (isStatic && !moved)
+            {
+                body.PosedForTriggers = false;
+            }
+
             body.TriggerPosition = position;
             body.TriggerOrientation = orientation;
             if (!moved || _triggers.Count == 0)
