@@ -35,6 +35,7 @@ public sealed class CharacterController : IDisposable
     private float _stepLimitY;
     private Vector3 _passGroundNormal;
     private Collider? _passGroundCollider;
+    private readonly PhysicsWorld.StaticCandidates _statics = new();
 
     internal CharacterController(PhysicsWorld world, Vector3 position, float radius, float height, int layer, object? owner)
     {
@@ -300,7 +301,7 @@ public sealed class CharacterController : IDisposable
         float radius = _collider.Radius;
         var extent = new JVector(radius + reach, HalfLength + radius + reach, radius + reach);
         JVector center = start.ToJ();
-        World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent));
+        World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent), _mask, _statics);
     }
 
     private CollisionFlags MoveOnce(ref Vector3 c, Vector3 horizontal, float vertical, float step)

@@ -92,6 +92,7 @@ public sealed class PhysicsBody
             Guard.Finite(value, nameof(value));
             Rigid.Position = value.ToJ();
             PosedForTriggers = true;
+            if (_type == BodyType.Static) World.MarkStaticPosed();
         }
     }
 
@@ -103,6 +104,7 @@ public sealed class PhysicsBody
             EnsureAlive();
             Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
             PosedForTriggers = true;
+            if (_type == BodyType.Static) World.MarkStaticPosed();
         }
     }
 

@@ -43,7 +43,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Shapes, layers or body types changed: every trigger searches the tree again next step.</summary>
-    internal void MarkTriggersDirty() => _triggersDirty = true;
+    internal void MarkTriggersDirty()
+    {
+        _triggersDirty = true;
+        MarkShapesChanged();
+    }
 
     internal void UnregisterTrigger(Collider trigger) => _triggers.Remove(trigger);
 

@@ -238,6 +238,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.MarkRemoved();
         _bodies.Remove(body);
+        MarkShapesChanged();
         Jitter.Remove(body.Rigid);
     }
 

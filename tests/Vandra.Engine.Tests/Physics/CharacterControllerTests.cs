@@ -388,7 +388,8 @@ public class CharacterControllerTests
     [Fact]
     public void Moves_with_candidates_gathered_up_front_match_moves_walking_the_tree()
     {
-        // Hills, steps, walls, a steep ramp and a low ceiling, walked through by turning characters.
+        // Hills, steps, walls, a steep ramp and a low ceiling, walked through by turning characters; a
+        // kinematic slab sweeping across, and static walls put up, moved and taken down while they walk.
         static (PhysicsWorld, CharacterController[]) Build()
         {
             var world = new PhysicsWorld();
@@ -431,10 +432,36 @@ public class CharacterControllerTests
                 cc.GatherCandidates = false;
             }
 
+            PhysicsBody[] slabs = [gathered.CreateBody(BodyType.Kinematic, Vector3.Zero), walked.CreateBody(BodyType.Kinematic, Vector3.Zero)];
+            foreach (PhysicsBody slab in slabs)
+            {
+                slab.AddBox(new Vector3(1f, 2f, 8f));
+            }
+
+            var walls = new PhysicsBody?[2];
             int blocked = 0;
             var fall = new float[a.Length];
             for (int frame = 0; frame < 400; frame++)
             {
+                var across = new Vector3(MathF.Sin(frame * 0.02f) * 14f, 1f, 0f);
+                for (int w = 0; w < 2; w++)
+                {
+                    PhysicsWorld world = w == 0 ? gathered : walked;
+                    slabs[w].Position = across;
+                    if (frame % 60 == 10)
+                    {
+                        walls[w] = Scenes.StaticBox(world, new Vector3(frame % 120 == 10 ? -8f : 6f, 1f, -4f), new Vector3(0.4f, 2f, 10f));
+                    }
+                    else if (frame % 60 == 30)
+                    {
+                        walls[w]!.Position = new Vector3(-walls[w]!.Position.X, 1f, 2f); // from far off into the walkers' way
+                    }
+                    else if (frame % 60 == 50)
+                    {
+                        world.RemoveBody(walls[w]!);
+                    }
+                }
+
                 for (int i = 0; i < a.Length; i++)
                 {
                     float heading = i * 1.1f + frame * 0.013f * (i % 2 == 0 ? 1f : -1f);
