@@ -129,9 +129,12 @@ internal static class MatchServerBench
         Console.WriteLine($"paced at 60 frames/s; warm-up {WarmUpFrames * Frame:0} s, then per participant count {SettleFrames * Frame:0} s to settle and {PhaseFrames * Frame:0} s per phase; {Environment.ProcessorCount} cores shared with the client threads");
         Console.WriteLine("bytes are what the server sent, per client; IP/UDP adds 28 B per datagram; rates are pose updates per second, median (min-max) of n characters:");
         Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them;");
-        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
+        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start;");
+        Console.WriteLine(ThreadClock.Available
+            ? "cpu = the server thread's own CPU time in the frame (the wall time also holds waits for a core on a shared machine, and GC pauses)"
+            : "cpu = not told by this system (0)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
+            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"cpu ms",7} {"cpu p95",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
         foreach (int n in ClientCounts)
         {
             RunClients(n);
@@ -193,6 +196,7 @@ internal static class MatchServerBench
                 {
                     int alive = CharacterSystem.All(world).Count(c => c.IsAlive);
                     var samples = new double[PhaseFrames];
+                    var cpu = new double[PhaseFrames];
                     long alloc = 0;
                     int gc0 = GC.CollectionCount(0);
                     var stats = net.Stats;
@@ -204,9 +208,11 @@ internal static class MatchServerBench
                     {
                         MatchBench.Drive(fighters, frame, fireEvery);
                         long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        double c0 = ThreadClock.Milliseconds();
                         long t0 = Stopwatch.GetTimestamp();
                         world.Tick(Frame);
                         samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        cpu[f] = ThreadClock.Milliseconds() - c0;
                         alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
                         accepted.Sample(world);
                         paced++;
@@ -217,8 +223,9 @@ internal static class MatchServerBench
                     Thread.Sleep(50); // the clients finish their frame
                     long user = stats.UserBytesSent - user0, total = stats.TotalBytesSent - total0, packets = stats.PacketsSent - packets0;
                     int gcs = GC.CollectionCount(0) - gc0;
-                    double mean = samples.Average();
+                    double mean = samples.Average(), cpuMean = cpu.Average();
                     Array.Sort(samples);
+                    Array.Sort(cpu);
                     double perClient = clientCount * secs;
                     var first = clients[0];
                     string rates;
@@ -230,7 +237,7 @@ internal static class MatchServerBench
                     }
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
                 }
             }
         }
