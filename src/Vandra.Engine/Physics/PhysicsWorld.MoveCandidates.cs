@@ -139,9 +139,13 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                foreach (RigidBodyShape shape in c.Shapes)
+                if (c.Primitive is { } shape)
                 {
                     _solidsByLayer[c.LayerIndex].Add(shape);
+                }
+                else
+                {
+                    _solidsByLayer[c.LayerIndex].AddRange(c.Triangles!);
                 }
             }
         }

@@ -493,6 +493,43 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Every_move_is_seen_at_once_by_rays_triggers_and_other_walkers_however_small()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        CharacterController walker = Scenes.Controller(world, new Vector3(-6f, 0.05f, 0f));
+        walker.Collider.Owner = "walker";
+        Scenes.Settle(walker);
+        CharacterController other = Scenes.Controller(world, new Vector3(6f, 0.05f, 0f));
+        Scenes.Settle(other);
+        PhysicsBody post = world.CreateBody(BodyType.Kinematic, new Vector3(2f, 0.9f, 0f));
+        post.AddSphere(0.6f).IsTrigger = true;
+        var log = new List<string>();
+        world.TriggerEnter += (t, o) => log.Add($"enter {o.Owner}");
+        world.TriggerExit += (t, o) => log.Add($"exit {o.Owner}");
+        for (int i = 0; i < 200; i++)
+        {
+            // Small steps (most stay inside the walker's widened box in the broad phase), the world stepped
+            // after some of them only.
+            walker.Move(new Vector3(0.06f, -0.01f, 0f));
+            Vector3 at = walker.Position + new Vector3(0.35f, 0.9f, 0f); // near its leading side
+            Assert.True(world.Raycast(at + new Vector3(0f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit hit), $"move {i}: the ray missed the walker");
+            Assert.Same(walker.Collider, hit.Collider);
+            Assert.False(world.Raycast(at + new Vector3(-1.25f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit behind) && behind.Collider == walker.Collider,
+                $"move {i}: the walker is still seen where it was");
+            if (i % 10 == 0)
+            {
+                world.Step(Dt);
+            }
+        }
+
+        // It walked through the zone (reported at the steps) and up to the other walker, which stops it.
+        Assert.Equal(["enter walker", "exit walker"], log);
+        Assert.InRange(walker.Position.X, 6f - 0.8f - 0.05f, 6f - 0.8f + 0.01f);
+        Assert.Equal(6f, other.Position.X, 3);
+    }
+
+    [Fact]
     public void Rejects_non_finite_motion()
     {
         using var world = new PhysicsWorld();
