@@ -133,8 +133,9 @@ internal static class MatchServerBench
         Console.WriteLine(ThreadClock.Available
             ? "cpu = the server thread's own CPU time in the frame (the wall time also holds waits for a core on a shared machine, and GC pauses)"
             : "cpu = not told by this system (0)");
+        Console.WriteLine("gen0 = collections in the phase (the client worlds in this process allocate too), GC ms = the time they paused every thread");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"cpu ms",7} {"cpu p95",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
+            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"cpu ms",7} {"cpu p95",7} {"KiB/frame",9} {"gen0",4} {"GC ms",6} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
         foreach (int n in ClientCounts)
         {
             RunClients(n);
@@ -199,6 +200,7 @@ internal static class MatchServerBench
                     var cpu = new double[PhaseFrames];
                     long alloc = 0;
                     int gc0 = GC.CollectionCount(0);
+                    var pause0 = GC.GetTotalPauseDuration();
                     var stats = net.Stats;
                     long user0 = stats.UserBytesSent, total0 = stats.TotalBytesSent, packets0 = stats.PacketsSent;
                     accepted.Reset();
@@ -223,6 +225,7 @@ internal static class MatchServerBench
                     Thread.Sleep(50); // the clients finish their frame
                     long user = stats.UserBytesSent - user0, total = stats.TotalBytesSent - total0, packets = stats.PacketsSent - packets0;
                     int gcs = GC.CollectionCount(0) - gc0;
+                    double paused = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                     double mean = samples.Average(), cpuMean = cpu.Average();
                     Array.Sort(samples);
                     Array.Sort(cpu);
@@ -237,7 +240,7 @@ internal static class MatchServerBench
                     }
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {paused,6:0} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
                 }
             }
         }
