@@ -233,8 +233,8 @@ public sealed class CharacterController : IDisposable
 
         if (c != start)
         {
-            // Most moves of a walker stay inside its widened box in the broad phase: no tree update then.
-            _body.MoveKinematic(c, (c - start) / deltaTime);
+            // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
+            _body.Position = c;
         }
 
         CollisionFlags = flags;

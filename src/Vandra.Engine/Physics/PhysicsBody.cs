@@ -108,67 +108,6 @@ public sealed class PhysicsBody
         }
     }
 
-    /// <summary>
-    /// Moves a kinematic body as setting <see cref="Position"/> does, but cheaply where its shapes' new boxes
-    /// stay inside what the broad phase holds for them (the tree widens each box a little, and along the
-    /// body's velocity): then only the boxes are recomputed, and the tree and the contacts stay. Otherwise
-    /// the tree is updated with the boxes widened along <paramref name="velocity"/> (the motion just made),
-    /// so that the next moves of a walker fit; the body keeps no velocity, so the step does not move it.
-    /// </summary>
-    internal void MoveKinematic(Vector3 position, Vector3 velocity)
-    {
-        EnsureAlive();
-        Guard.Finite(position, nameof(position));
-        ref RigidBodyData data = ref Rigid.Data;
-        JVector old = data.Position;
-        data.Position = position.ToJ();
-        if (_type == BodyType.Kinematic && Rigid.IsActive && ShapesFitTree())
-        {
-            return;
-        }
-
-        data.Position = old;
-        bool widen = _type == BodyType.Kinematic && Guard.IsFinite(velocity);
-        if (widen)
-        {
-            Rigid.Velocity = velocity.ToJ();
-        }
-
-        Position = position;
-        if (widen)
-        {
-            Rigid.Velocity = JVector.Zero;
-        }
-    }
-
-    private bool ShapesFitTree()
-    {
-        ReadOnlySpan<DynamicTree.Node> nodes = World.Tree.Nodes;
-        foreach (Collider c in _colliders)
-        {
-            if (c.Primitive is not { } shape)
-            {
-                return false; // a mesh: the position setter updates its triangles
-            }
-
-            shape.UpdateWorldBoundingBox();
-            int node = ((IDynamicTreeProxy)shape).NodePtr;
-            if ((uint)node >= (uint)nodes.Length)
-            {
-                return false;
-            }
-
-            ref readonly TreeBox held = ref nodes[node].ExpandedBox;
-            JBoundingBox box = shape.WorldBoundingBox;
-            if (!PhysicsWorld.Encloses(new JBoundingBox(held.Min, held.Max), in box))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     /// <summary>Body-to-world transform (rotation then translation).</summary>
     public Matrix4x4 WorldMatrix => Matrix4x4.CreateFromQuaternion(Orientation) * Matrix4x4.CreateTranslation(Position);
 

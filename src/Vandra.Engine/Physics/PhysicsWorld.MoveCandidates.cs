@@ -139,13 +139,9 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (c.Primitive is { } shape)
+                foreach (RigidBodyShape shape in c.Shapes)
                 {
                     _solidsByLayer[c.LayerIndex].Add(shape);
-                }
-                else
-                {
-                    _solidsByLayer[c.LayerIndex].AddRange(c.Triangles!);
                 }
             }
         }

@@ -468,7 +468,7 @@ public sealed partial class PhysicsWorld
         return shared ? _moveCandidates : CollectCandidates(in box);
     }
 
-    internal static bool Encloses(in JBoundingBox outer, in JBoundingBox inner) =>
+    private static bool Encloses(in JBoundingBox outer, in JBoundingBox inner) =>
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
         && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
