@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly Jitter2.World Jitter;
     private readonly uint[] _collisionMatrix = new uint[LayerMask.LayerCount];
     private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<CharacterController> _controllers = new();
     private readonly List<PhysicsBody> _forcedBodies = new();
     private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
     private int _nextColliderId;
@@ -112,6 +113,11 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             _forcedBodies.Clear();
+            for (int i = 0; i < _controllers.Count; i++)
+            {
+                _controllers[i].DriveBody(dt);
+            }
+
             OptimizeAfterGrowth();
             StepVehicles(dt);
             Jitter.Step(dt, MultiThreaded);
@@ -269,6 +275,10 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal int NextColliderId() => ++_nextColliderId;
+
+    internal void AddController(CharacterController controller) => _controllers.Add(controller);
+
+    internal void RemoveController(CharacterController controller) => _controllers.Remove(controller);
 
     internal void QueueForces(PhysicsBody body) => _forcedBodies.Add(body);
 

@@ -493,7 +493,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Every_move_is_seen_at_once_by_rays_triggers_and_other_walkers_however_small()
+    public void The_body_follows_each_move_over_the_next_step_and_rays_triggers_and_other_walkers_see_it_there()
     {
         using var world = new PhysicsWorld();
         Scenes.Ground(world);
@@ -509,24 +509,36 @@ public class CharacterControllerTests
         world.TriggerExit += (t, o) => log.Add($"exit {o.Owner}");
         for (int i = 0; i < 200; i++)
         {
-            // Small steps (most stay inside the walker's widened box in the broad phase), the world stepped
-            // after some of them only.
+            Vector3 before = walker.Position;
             walker.Move(new Vector3(0.06f, -0.01f, 0f));
+            world.Step(Dt);
+            Assert.True(Vector3.Distance(walker.Position + walker.Center, walker.Body.Position) < 1e-4f, $"move {i}: the body did not follow");
             Vector3 at = walker.Position + new Vector3(0.35f, 0.9f, 0f); // near its leading side
             Assert.True(world.Raycast(at + new Vector3(0f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit hit), $"move {i}: the ray missed the walker");
             Assert.Same(walker.Collider, hit.Collider);
-            Assert.False(world.Raycast(at + new Vector3(-1.25f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit behind) && behind.Collider == walker.Collider,
-                $"move {i}: the walker is still seen where it was");
-            if (i % 10 == 0)
+            if (walker.Position.X - before.X > 0.05f)
             {
-                world.Step(Dt);
+                Assert.False(world.Raycast(at + new Vector3(-1.25f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit behind) && behind.Collider == walker.Collider,
+                    $"move {i}: the walker is still seen where it was");
             }
         }
 
-        // It walked through the zone (reported at the steps) and up to the other walker, which stops it.
+        // It walked through the zone and up to the other walker, which stops it; neither drifts once they stand.
         Assert.Equal(["enter walker", "exit walker"], log);
         Assert.InRange(walker.Position.X, 6f - 0.8f - 0.05f, 6f - 0.8f + 0.01f);
         Assert.Equal(6f, other.Position.X, 3);
+        Vector3 stands = walker.Body.Position;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.Equal(stands, walker.Body.Position);
+
+        // Put somewhere by code, it is there at once.
+        walker.Position = new Vector3(-10f, 0.05f, 3f);
+        Assert.True(world.Raycast(new Vector3(-10f, 1f, 8f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit there));
+        Assert.Same(walker.Collider, there.Collider);
     }
 
     [Fact]
