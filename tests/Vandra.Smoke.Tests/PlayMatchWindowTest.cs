@@ -54,7 +54,7 @@ public class PlayMatchWindowTest
             screenshot {Png("scoreboard")}
             key N
             # The countdown ends and everybody boards the plane: the minimap and its zone countdown come up.
-            frames 600
+            board
             expect 缩圈
             frames 60
             screenshot {Png("plane")}
