@@ -127,7 +127,8 @@ public class PlayMatchWindowTest
             Assert.True(mark > 0.5, $"{s}: no compass mark ({mark:P0})");
             int ticks = s.Count(402, 38, 878, 50, Shot.White);
             Assert.True(ticks > 40, $"{s}: no compass ticks ({ticks} white pixels)");
-            double frame = s.Share(402, 12, 878, 48, c => Shot.Luma(c) < 110);
+            // The HUD's shade is (10, 12, 18) at 59 %: below 115 over white.
+            double frame = s.Share(402, 12, 878, 48, c => Shot.Luma(c) < 115);
             Assert.True(frame > 0.5, $"{s}: the compass frame is not drawn ({frame:P0} dark)");
         }
 
@@ -136,7 +137,7 @@ public class PlayMatchWindowTest
         {
             int figures = s.Count(1140, 660, 1240, 694, Shot.White);
             Assert.True(figures > 60, $"{s}: no ammunition figures ({figures} white pixels)");
-            double box = s.Share(1060, 632, 1140, 656, c => Shot.Luma(c) < 110);
+            double box = s.Share(1060, 632, 1140, 656, c => Shot.Luma(c) < 115);
             Assert.True(box > 0.6, $"{s}: no ammunition box ({box:P0} dark)");
         }
 
@@ -178,7 +179,8 @@ public class PlayMatchWindowTest
         {
             foreach (var (x0, y0, x1, y1) in new[] { (1035, 30, 1038, 230), (1260, 30, 1263, 230), (1050, 17, 1250, 20), (1050, 242, 1250, 245) })
             {
-                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 50);
+                // The frame is (10, 12, 18) at 78 % over the scene: below 70 over white.
+                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 75);
                 Assert.True(dark > 0.8, $"{s}: the minimap's frame is missing at ({x0}, {y0}) ({dark:P0} dark)");
             }
             int arrow = s.Count(1138, 120, 1162, 144, c => Shot.Near(c, ArrowGold, 30) || Shot.Near(c, ArrowOrange, 30));
@@ -190,7 +192,7 @@ public class PlayMatchWindowTest
         {
             foreach (var (x0, y0, x1, y1) in new[] { (214, 100, 230, 600), (890, 300, 1060, 600) })
             {
-                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 40);
+                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 50); // (16, 20, 28) at 92 %
                 Assert.True(dark > 0.9, $"{s}: the map card is missing at ({x0}, {y0}) ({dark:P0} dark)");
             }
             double land = s.Share(238, 40, 878, 680, c => c.g > c.r + 30 && c.g > c.b + 20);
@@ -205,7 +207,7 @@ public class PlayMatchWindowTest
         {
             foreach (var (x0, y0, x1, y1) in new[] { (334, 100, 350, 600), (930, 100, 946, 600) })
             {
-                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 45);
+                double dark = s.Share(x0, y0, x1, y1, c => Shot.Luma(c) < 55); // (16, 20, 28) at 88 %
                 Assert.True(dark > 0.9, $"{s}: the scoreboard card is missing at ({x0}, {y0}) ({dark:P0} dark)");
             }
             int title = s.Count(354, 104, 500, 148, Shot.White);
