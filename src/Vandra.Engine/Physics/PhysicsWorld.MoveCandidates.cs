@@ -132,16 +132,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            foreach (Collider c in body.Colliders)
+            IReadOnlyList<Collider> colliders = body.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
+                Collider c = colliders[k];
                 if (c.TriggerFlag)
                 {
                     continue;
                 }
 
-                foreach (RigidBodyShape shape in c.Shapes)
+                if (c.Primitive is { } shape)
                 {
                     _solidsByLayer[c.LayerIndex].Add(shape);
+                }
+                else
+                {
+                    _solidsByLayer[c.LayerIndex].AddRange(c.Triangles!);
                 }
             }
         }
