@@ -20,8 +20,8 @@ public sealed class PhysicsBody
     internal JQuaternion TriggerOrientation;
     internal bool MovedForTriggers = true;
     // A static body moves only when code poses it (or makes it static): until the trigger update has seen it
-    // standing still again, it is compared; otherwise that update skips it.
-    internal bool PosedForTriggers = true;
+    // standing still again, it is on the world's list of posed static bodies; otherwise that update skips it.
+    internal bool PosedForTriggers;
     private readonly List<Collider> _colliders = new();
     private BodyType _type;
     private float _mass = 1f;
@@ -70,9 +70,10 @@ public sealed class PhysicsBody
                 throw new InvalidOperationException("Bodies with a mesh collider cannot be dynamic.");
             }
 
+            BodyType was = _type;
             _type = value;
             Rigid.MotionType = ToMotionType(value);
-            PosedForTriggers = true;
+            World.BodyTypeChanged(this, was);
             World.MarkTriggersDirty();
             if (value == BodyType.Dynamic)
             {
@@ -91,8 +92,7 @@ public sealed class PhysicsBody
             EnsureAlive();
             Guard.Finite(value, nameof(value));
             Rigid.Position = value.ToJ();
-            PosedForTriggers = true;
-            if (_type == BodyType.Static) World.MarkStaticPosed();
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 
@@ -103,8 +103,7 @@ public sealed class PhysicsBody
         {
             EnsureAlive();
             Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
-            PosedForTriggers = true;
-            if (_type == BodyType.Static) World.MarkStaticPosed();
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 

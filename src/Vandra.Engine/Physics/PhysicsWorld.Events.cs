@@ -167,54 +167,67 @@ public sealed partial class PhysicsWorld
         _movers.Clear();
         _moverMaxWidth = 0f;
         bool complete = true;
-        foreach (PhysicsBody body in _bodies)
+        for (int i = 0; i < _movable.Count; i++)
         {
-            bool isStatic = body.Type == BodyType.Static;
-            if (isStatic && !body.PosedForTriggers)
-            {
-                continue; // not posed since it was last seen standing still: MovedForTriggers is false
-            }
-
+            PhysicsBody body = _movable[i];
             RigidBody rigid = body.Rigid;
-            JVector position = rigid.Position;
-            JQuaternion orientation = rigid.Orientation;
-            bool moved = (!isStatic && rigid.IsActive)
-                || position != body.TriggerPosition || orientation != body.TriggerOrientation;
-            body.MovedForTriggers = moved;
-            if (isStatic && !moved)
+            bool moved = rigid.IsActive || rigid.Position != body.TriggerPosition || rigid.Orientation != body.TriggerOrientation;
+            complete &= Note(body, moved);
+        }
+
+        // Static bodies posed since they were last seen standing still; one seen still again leaves the list
+        // (its MovedForTriggers stays false until it is posed again).
+        for (int i = _posedStatics.Count - 1; i >= 0; i--)
+        {
+            PhysicsBody body = _posedStatics[i];
+            RigidBody rigid = body.Rigid;
+            bool moved = rigid.Position != body.TriggerPosition || rigid.Orientation != body.TriggerOrientation;
+            complete &= Note(body, moved);
+            if (!moved)
             {
                 body.PosedForTriggers = false;
-            }
-
-            body.TriggerPosition = position;
-            body.TriggerOrientation = orientation;
-            if (!moved || _triggers.Count == 0)
-            {
-                continue;
-            }
-
-            IReadOnlyList<Collider> colliders = body.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-            {
-                Collider c = colliders[k];
-                if (c.TriggerFlag)
-                {
-                    continue;
-                }
-
-                if (c.Primitive is not { } shape)
-                {
-                    complete = false;
-                    continue;
-                }
-
-                JBoundingBox box = shape.WorldBoundingBox;
-                _movers.Add(new Mover(c, shape, box));
-                _moverMaxWidth = MathF.Max(_moverMaxWidth, box.Max.X - box.Min.X);
+                _posedStatics[i] = _posedStatics[^1];
+                _posedStatics.RemoveAt(_posedStatics.Count - 1);
             }
         }
 
         _movers.Sort(MoverOrder.Instance);
+        return complete;
+    }
+
+    /// <summary>Records whether a body moved since the last trigger update and lists its solid colliders if it did; false for a moving mesh.</summary>
+    private bool Note(PhysicsBody body, bool moved)
+    {
+        RigidBody rigid = body.Rigid;
+        body.MovedForTriggers = moved;
+        body.TriggerPosition = rigid.Position;
+        body.TriggerOrientation = rigid.Orientation;
+        if (!moved || _triggers.Count == 0)
+        {
+            return true;
+        }
+
+        bool complete = true;
+        IReadOnlyList<Collider> colliders = body.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            Collider c = colliders[k];
+            if (c.TriggerFlag)
+            {
+                continue;
+            }
+
+            if (c.Primitive is not { } shape)
+            {
+                complete = false;
+                continue;
+            }
+
+            JBoundingBox box = shape.WorldBoundingBox;
+            _movers.Add(new Mover(c, shape, box));
+            _moverMaxWidth = MathF.Max(_moverMaxWidth, box.Max.X - box.Min.X);
+        }
+
         return complete;
     }
 

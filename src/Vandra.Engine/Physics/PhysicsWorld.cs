@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly uint[] _collisionMatrix = new uint[LayerMask.LayerCount];
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<CharacterController> _controllers = new();
+    // The bodies the trigger update looks at: every non-static one, and static ones posed since it last saw them.
+    private readonly List<PhysicsBody> _movable = new();
+    private readonly List<PhysicsBody> _posedStatics = new();
     private readonly List<PhysicsBody> _forcedBodies = new();
     private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
     private int _nextColliderId;
@@ -184,6 +187,15 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion q = Guard.Rotation(orientation, nameof(orientation));
         var body = new PhysicsBody(this, type, position, q, owner);
         _bodies.Add(body);
+        if (type == BodyType.Static)
+        {
+            StaticPosed(body);
+        }
+        else
+        {
+            _movable.Add(body);
+        }
+
         return body;
     }
 
@@ -244,6 +256,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.MarkRemoved();
         _bodies.Remove(body);
+        _movable.Remove(body);
+        if (body.PosedForTriggers)
+        {
+            _posedStatics.Remove(body);
+        }
+
         MarkShapesChanged();
         Jitter.Remove(body.Rigid);
     }
@@ -277,6 +295,35 @@ public sealed partial class PhysicsWorld : IDisposable
     internal int NextColliderId() => ++_nextColliderId;
 
     internal void AddController(CharacterController controller) => _controllers.Add(controller);
+
+    /// <summary>A static body was posed by code (or made static): the next trigger updates look at it.</summary>
+    internal void StaticPosed(PhysicsBody body)
+    {
+        MarkStaticPosed();
+        if (!body.PosedForTriggers)
+        {
+            body.PosedForTriggers = true;
+            _posedStatics.Add(body);
+        }
+    }
+
+    internal void BodyTypeChanged(PhysicsBody body, BodyType was)
+    {
+        if (was == BodyType.Static)
+        {
+            _movable.Add(body);
+            if (body.PosedForTriggers)
+            {
+                body.PosedForTriggers = false;
+                _posedStatics.Remove(body);
+            }
+        }
+        else if (body.Type == BodyType.Static)
+        {
+            _movable.Remove(body);
+            StaticPosed(body);
+        }
+    }
 
     internal void RemoveController(CharacterController controller) => _controllers.Remove(controller);
 
