@@ -51,6 +51,7 @@ public sealed class GameApp(Options options)
             // The dedicated server takes the level and the fighters as its own settings.
             Level = options.Server ? null : options.Level,
             Bots = options.Server ? null : options.Bots,
+            ZoneTimeScale = options.ZoneTimeScale ?? 1,
             Server = options.Server ? new DedicatedConfig
             {
                 Online = options.Online,

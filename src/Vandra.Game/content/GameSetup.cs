@@ -32,6 +32,8 @@ public sealed class GameConfig
     public int? Level;
     /// <summary>Fighters for this run; null for the game record's (a single-player start: <see cref="SingleBots"/>).</summary>
     public int? Bots;
+    /// <summary>Factor on the zone's stage times of the matches this machine hosts (1: as authored).</summary>
+    public float ZoneTimeScale = 1;
     /// <summary>Fighters of a single-player start without <see cref="Bots"/>: 50 participants.</summary>
     public const int SingleBots = 49;
     /// <summary>Set by the game when it ends the run itself: the process's exit status.</summary>

@@ -324,6 +324,28 @@ public class ZoneSyncTests
     }
 
     [Fact]
+    public void A_scaled_zone_runs_its_stages_faster_and_a_client_reads_the_server_s_stage_times()
+    {
+        using var f = new ZoneFixture(1, new DeadArea(2, 0, 150, 1), new DeadArea(4, 6, 90, 2), new DeadArea(60, 10, 40, 3)) { ServerTimeScale = 0.5f };
+        var host = f.Server();
+        var client = f.Client(host);
+        var hb = Rules(host)!;
+        var cb = Rules(client)!;
+        Assert.True(f.Peers.RunUntil(() => hb.IsBattleStart, 10));
+        float start = hb.Time.time;
+        Assert.True(f.Peers.RunUntil(() => hb.currentArea == 2, 30));
+        // Half of each: stage 0 waits 1 s, stage 1 waits 2 s and closes in 3 s.
+        Assert.InRange(hb.Time.time - start, 6f, 6.1f);
+        f.Peers.Frames(60);
+        Assert.Equal(0.5f, cb.ZoneTimeScale);
+        Assert.Equal([1f, 2f, 30f], cb.DeadAreas.Select(s => s.Time));
+        Assert.Equal([0f, 3f, 5f], cb.DeadAreas.Select(s => s.EscapeTime));
+        Assert.Equal([150f, 90f, 40f], cb.DeadAreas.Select(s => s.Radius));
+        Assert.InRange(hb.GetTimeToNextArea, 28.5f, 29.1f);
+        Assert.InRange(cb.GetTimeToNextArea - hb.GetTimeToNextArea, -0.25f, 0.25f);
+    }
+
+    [Fact]
     public void A_late_joiner_sees_the_current_circle_ring_stage_and_its_clock()
     {
         using var f = new ZoneFixture(1, new DeadArea(0, 0, 150, 1), new DeadArea(1, 4, 90, 2), new DeadArea(60, 10, 40, 3));
