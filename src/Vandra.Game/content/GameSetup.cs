@@ -1,5 +1,6 @@
 using Vandra.Game.Ai;
 using Vandra.Game.Bridge;
+using Vandra.Game.Camera;
 using Vandra.Game.Frontend;
 using Vandra.Game.Items;
 using Vandra.Game.Match;
@@ -67,6 +68,8 @@ public static class GameSetup
         world.Services.GetOrAdd<GameSettings>().DefineActions(GameInput.Actions, GameInput.Reserved);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
+        // Peers compare registries on joining: every template is registered here, none on first use.
+        CameraRig.RegisterTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
