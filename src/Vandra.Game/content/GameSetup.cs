@@ -118,7 +118,13 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
-        if (config.Autoplay) go.AddComponent<Autopilot>();
+        if (config.Autoplay)
+        {
+            go.AddComponent<Autopilot>();
+            var lobby = go.AddComponent<LobbyAutoplay>();
+            lobby.RejoinAddress = config.JoinAddress;
+            lobby.RejoinPort = config.JoinPort ?? config.Port ?? GameNetwork.DefaultPort;
+        }
         if (config.Server is { } server)
         {
             go.AddComponent<ServerLog>();

@@ -289,6 +289,19 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
         var result = MatchResult.Of(World);
         result.End(last == null ? null : NameOf(last), last?.NetID ?? -1, GameTime);
         Report(result.Summary());
+        if (Identity is { IsSpawned: true }) SendRpc(nameof(RpcMatchOver), result.Winner ?? "", result.Participants, result.GameTime);
+    }
+
+    /// <summary>A client's copy of the server's decision, with the same closing line in its own log.</summary>
+    [ClientRpc]
+    private void RpcMatchOver([NetMaxLength(Frontend.PlayerNames.MaxUnits)] string winner, int participants, float gameTime)
+    {
+        if (IsServer) return; // a host's own record is the server's
+        var result = MatchResult.Of(World);
+        result.Begin();
+        result.Participants = Math.Clamp(participants, 0, MaxParticipants);
+        result.End(winner.Length == 0 ? null : winner, -1, float.IsFinite(gameTime) ? Math.Max(0, gameTime) : 0);
+        Report(result.Summary());
     }
 
     private void Countdown(float now)
