@@ -17,8 +17,10 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["vehicles"] = VehicleBench.Run,
     ["plane"] = PlaneBench.Run,
     ["fighters"] = FighterBench.Run,
+    ["soak"] = SoakBench.Run,
 };
-var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
+// The soak takes ten minutes: only when named.
+var chosen = args.Length == 0 ? sections.Keys.Where(k => k != "soak").ToArray() : args;
 foreach (var name in chosen)
 {
     if (!sections.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown section {name}; known: {string.Join(", ", sections.Keys)}"); return 2; }
