@@ -29,7 +29,7 @@ internal static class SoakBench
         public override string ApplicationVersion => Version;
     }
 
-    private sealed class Client
+    internal sealed class Client
     {
         public required World World;
         public required Random Choice;
@@ -51,7 +51,8 @@ internal static class SoakBench
         try
         {
             int port = FreeUdpPort();
-            server = StartServer(exe, port, Path.Combine(dir.FullName, "server", "prefs.json"), out var serverOutput);
+            server = StartServer(exe, Path.Combine(dir.FullName, "server", "prefs.json"), out var serverOutput,
+                "--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "99", "--max-players", "100", "--bots", "0");
             if (!WaitFor(() => serverOutput.ToString().Contains("[server] Starting new lobby", StringComparison.Ordinal), 60))
             { Console.WriteLine("the server did not open its lobby:\n" + serverOutput); return; }
 
@@ -125,7 +126,8 @@ internal static class SoakBench
         }
     }
 
-    private static Client NewClient(int i, int port, string dir)
+    /// <summary>A client: the real game in a world of its own, joining 127.0.0.1:<paramref name="port"/> with autoplay.</summary>
+    internal static Client NewClient(int i, int port, string dir)
     {
         var name = "Soak" + i.ToString(CultureInfo.InvariantCulture);
         var prefsPath = Path.Combine(dir, name, "prefs.json");
@@ -203,12 +205,12 @@ internal static class SoakBench
         }
     }
 
-    private static Process StartServer(string exe, int port, string prefs, out System.Text.StringBuilder output)
+    /// <summary>The built game as a headless dedicated server with these options besides --prefs; its output collected.</summary>
+    internal static Process StartServer(string exe, string prefs, out System.Text.StringBuilder output, params string[] args)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "--server", "--headless", "--verbose", "--port", port.ToString(CultureInfo.InvariantCulture),
-            "--min-players", "99", "--max-players", "100", "--bots", "0", "--prefs", prefs })
+        foreach (var a in new[] { exe, "--server", "--headless", "--verbose", "--prefs", prefs }.Concat(args))
             psi.ArgumentList.Add(a);
         var p = new Process { StartInfo = psi };
         var sb = new System.Text.StringBuilder();
@@ -221,14 +223,14 @@ internal static class SoakBench
         return p;
     }
 
-    private static bool WaitFor(Func<bool> done, double seconds)
+    internal static bool WaitFor(Func<bool> done, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (!done()) { if (sw.Elapsed.TotalSeconds > seconds) return false; Thread.Sleep(100); }
         return true;
     }
 
-    private static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
@@ -255,12 +257,12 @@ internal static class SoakBench
     internal static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
-    private static int Count(string text, string what)
+    internal static int Count(string text, string what)
     {
         int n = 0;
         for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
         return n;
     }
 
-    private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
+    internal static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
 }

@@ -239,6 +239,28 @@ public sealed class DesktopHost : IDisposable
         return !quitting;
     }
 
+    /// <summary>
+    /// A reference for measurements: a window of that size cleared each frame and nothing else, at Raylib's
+    /// own cap of <paramref name="fps"/>, for <paramref name="seconds"/>. False when no window could be opened.
+    /// </summary>
+    public static bool RunBlankWindow(int width, int height, int fps, double seconds)
+    {
+        if (!HasDisplay()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "blank");
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetTargetFPS(fps);
+        var sw = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGray);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+        return true;
+    }
+
     /// <summary>Runs frames until the window closes, the game quits or <paramref name="keepGoing"/> says stop.</summary>
     public void Run(World world, Func<bool>? keepGoing = null)
     {
