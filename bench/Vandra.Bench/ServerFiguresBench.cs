@@ -16,6 +16,8 @@ internal static class ServerFiguresBench
 {
     private const float Frame = 1f / 60f;
     private const int IdleSeconds = 15;
+    /// <summary>IPv4 (20 bytes) and UDP (8 bytes) headers of every datagram.</summary>
+    private const int IpUdpHeader = 28;
 
     public static void Run()
     {
@@ -59,9 +61,10 @@ internal static class ServerFiguresBench
             { Console.WriteLine("the match did not start:\n" + SoakBench.Tail(Out(), 30)); stop.Cancel(); ticker.Join(); return; }
             // Slices of 10 s from the match's start (the level's countdown, the flight, the jump, the fighting)
             // to its end: how many are still in it, the server's memory and CPU, the bytes the client receives.
-            Console.WriteLine($"{"from s",6} {"alive",5} {"RSS MiB",8} {"CPU %",6} {"client B/s",10} {"kbit/s",6}");
+            Console.WriteLine($"{"from s",6} {"alive",5} {"RSS MiB",8} {"CPU %",6} {"client B/s",10} {"kbit/s",6}  (client: bytes on the wire with IP/UDP)");
             var begun = Stopwatch.StartNew();
-            long bytes0 = gn()!.Net.Stats.TotalBytesReceived, last = bytes0;
+            long Wire() => gn()!.Net.Stats.TotalBytesReceived + IpUdpHeader * gn()!.Net.Stats.PacketsReceived;
+            long bytes0 = Wire(), last = bytes0;
             double cpu0 = SoakBench.CpuSeconds(server.Id), lastCpu = cpu0, lastAt = 0;
             var full = new List<(double Rss, double Cpu, double Rate)>();
             bool over = false;
@@ -69,7 +72,7 @@ internal static class ServerFiguresBench
             {
                 over = SoakBench.WaitFor(() => Out().Contains("match over: ", StringComparison.Ordinal), lastAt + 10 - begun.Elapsed.TotalSeconds);
                 double now = begun.Elapsed.TotalSeconds, cpuNow = SoakBench.CpuSeconds(server.Id);
-                long b = gn()!.Net.Stats.TotalBytesReceived;
+                long b = Wire();
                 double rate = (b - last) / (now - lastAt), cpuPct = 100 * (cpuNow - lastCpu) / (now - lastAt), rssNow = SoakBench.RssMiB(server.Id);
                 int alive = 100 - SoakBench.Count(Out(), "eliminated: ");
                 if (alive >= 90) full.Add((rssNow, cpuPct, rate));
@@ -78,9 +81,9 @@ internal static class ServerFiguresBench
                 last = b; lastCpu = cpuNow; lastAt = now;
             }
             double secs = begun.Elapsed.TotalSeconds;
-            long bytes = gn()!.Net.Stats.TotalBytesReceived - bytes0;
+            long bytes = Wire() - bytes0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(over ? "whole match" : "first 15 minutes")} ({secs:0} s): the client received {bytes / secs:0} B/s = {bytes / secs * 8 / 1000:0.0} kbit/s on average (with transport headers, without IP/UDP); server CPU {100 * (SoakBench.CpuSeconds(server.Id) - cpu0) / secs:0.0} % of a core; load average {SoakBench.LoadAverage()}"));
+                $"{(over ? "whole match" : "first 15 minutes")} ({secs:0} s): the client received {bytes / secs:0} B/s = {bytes / secs * 8 / 1000:0.0} kbit/s on average (with transport and IP/UDP headers); server CPU {100 * (SoakBench.CpuSeconds(server.Id) - cpu0) / secs:0.0} % of a core; load average {SoakBench.LoadAverage()}"));
             if (full.Count > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"slices with 90 or more of the 100 in the match: server RSS up to {full.Max(f => f.Rss):0.0} MiB, CPU {full.Average(f => f.Cpu):0.0} % of a core, client {full.Average(f => f.Rate):0} B/s = {full.Average(f => f.Rate) * 8 / 1000:0.0} kbit/s"));
