@@ -207,12 +207,14 @@ public class ZoneDamageTests
         Assert.True(result.IsOver);
         Assert.Equal(("H", h.NetID), (result.Winner, result.WinnerNetID));
         Assert.Equal([("A", 3), ("B", 2)], result.Eliminations.Select(e => (e.Name, e.Rank)));
-        var over = Assert.Single(f.Lines("match over"));
+        // The server's closing line, and each client's copy of it: the same winner, count and time.
+        Assert.True(f.Peers.RunUntil(() => f.Lines("match over").Count == 3), string.Join("\n", f.Lines("match over")));
+        var over = Assert.Single(f.Lines("match over").Distinct());
         Assert.Matches(@"^match over: winner H, 3 participants, 0:1\d game time$", over);
         Assert.Equal(2, f.Lines("eliminated: ").Count);
         Assert.True(br.IsBattleEnded);
         f.Peers.Frames(30);
-        Assert.Single(f.Lines("match over"));
+        Assert.Equal(3, f.Lines("match over").Count);
     }
 
     [Fact]
@@ -262,7 +264,9 @@ public class ZoneDamageTests
         Assert.Equal([false], client.World.FindObjectOfType<GameOverProbe>()!.Shown);
         var result = MatchResult.Of(host.World);
         Assert.Null(result.Winner);
-        Assert.Matches(@"^match over: no winner, 2 participants, 0:0\d game time$", Assert.Single(f.Lines("match over")));
+        // The server's line and the client's copy.
+        Assert.Equal(2, f.Lines("match over").Count);
+        Assert.Matches(@"^match over: no winner, 2 participants, 0:0\d game time$", Assert.Single(f.Lines("match over").Distinct()));
     }
 }
 
