@@ -18,6 +18,8 @@ public sealed class NetworkConnection
     internal readonly EndpointKey EndpointKey;
     internal int StallQueued;
     internal double StallSince;
+    /// <summary>Server: this client's side of the pose stream.</summary>
+    internal PoseView? Poses;
 
     internal NetworkConnection(NetworkManager manager, int id, NetPeer? peer, string address, bool isLocal, string connectData)
     {

@@ -32,6 +32,7 @@ public sealed partial class NetworkManager
         _recentlyDestroyedOrder.Clear();
         _dirty.Clear();
         _transforms.Clear();
+        ResetPoses();
         _pendingReady.Clear();
         _pendingSceneObjects.Clear();
         _nextNetId = 1;
@@ -53,6 +54,7 @@ public sealed partial class NetworkManager
         _spawned.Clear();
         _dirty.Clear();
         _transforms.Clear();
+        ResetPoses();
     }
 
     // Scene objects ---------------------------------------------------------------------
@@ -422,6 +424,21 @@ public sealed partial class NetworkManager
         }
     }
 
+    /// <summary>A client call for an event in <paramref name="area"/>: to the owners of the sender and of the involved object, and to every client the interest policy finds it relevant to.</summary>
+    private void SendToRelevant(NetWriter w, NetworkIdentity sender, in NetEventArea area)
+    {
+        var involved = area.Involved;
+        for (int i = 0; i < _connections.Count; i++)
+        {
+            var c = _connections[i];
+            if (c.IsLocal || !c.IsReady) continue;
+            if (sender.Owner == c || ReferenceEquals(c.PlayerObject, sender) || (involved != null && (involved.Owner == c || ReferenceEquals(c.PlayerObject, involved)))
+                || Interest!.Relevant(c, area))
+                SendTo(c, w);
+            else Stats.EventsFiltered++;
+        }
+    }
+
     // Calls -------------------------------------------------------------------------------------
 
     internal NetWriter BeginCall(NetworkBehaviour b, CallInfo call)
@@ -439,7 +456,9 @@ public sealed partial class NetworkManager
         return w;
     }
 
-    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target)
+    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target) => EndCall(b, call, w, target, null);
+
+    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target, NetEventArea? area)
     {
         try
         {
@@ -462,7 +481,8 @@ public sealed partial class NetworkManager
                 case CallKind.ClientRpc:
                     if (!IsServer) { Log.Warning($"[Network] {call.Name}: client calls are sent by the server"); return; }
                     if (id.ServerOnly) return;
-                    BroadcastToReady(w, DeliveryMethod.ReliableOrdered, ReliableChannel);
+                    if (area is { } a && Interest != null) SendToRelevant(w, id, a);
+                    else BroadcastToReady(w, DeliveryMethod.ReliableOrdered, ReliableChannel);
                     if (IsHost && id.IsClient) InvokeLocal(b, call, w, LocalConnection);
                     break;
                 case CallKind.TargetRpc:

@@ -359,8 +359,8 @@ public sealed partial class NetworkManager : IWorldSystem
     void IWorldSystem.LateTick()
     {
         if (_net == null) return;
-        if (IsServer) { SendDirtyState(); SendTransforms(); }
-        else if (IsClientConnected) SendClientTransforms();
+        if (IsServer) { SendDirtyState(); SendTransforms(); SendPoses(); }
+        else if (IsClientConnected) { SendClientTransforms(); SendPoseAcks(); }
         _net?.TriggerUpdate();
     }
 

@@ -68,6 +68,8 @@ public sealed class NetworkStats
     /// <summary>Bytes of messages handed to the transport (engine and game payload, no transport headers).</summary>
     public long UserBytesSent { get; internal set; }
     public long UserBytesReceived { get; internal set; }
+    /// <summary>Server: event calls not sent to a client because the interest policy found them irrelevant to it.</summary>
+    public long EventsFiltered { get; internal set; }
     public long MessagesSent { get; internal set; }
     public long MessagesReceived { get; internal set; }
     /// <summary>Received messages dropped (faults and ignored ones).</summary>
