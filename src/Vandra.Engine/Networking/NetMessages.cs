@@ -27,10 +27,10 @@ public static class NetMessages
     internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
     internal const ushort Poses = 16;          // S→C, unreliable: packet sequence, then per object a change against an acknowledged pose
     internal const ushort PoseAck = 17;        // C→S, unreliable: sequence numbers of pose packets received
-    internal const ushort HighestEngineId = 17;
+    public const ushort HighestEngineId = 17;
 
     /// <summary>Name of an engine message for the log.</summary>
-    internal static string EngineName(ushort id) => id switch
+    public static string EngineName(ushort id) => id switch
     {
         Welcome => "welcome",
         SceneChange => "scene change",

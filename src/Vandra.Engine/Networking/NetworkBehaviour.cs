@@ -30,6 +30,14 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Seconds between two state sends of this behaviour; 0 sends every frame that has changes.</summary>
     public float SyncInterval { get; set; }
 
+    /// <summary>
+    /// Changes of this behaviour's fields reach the owner at once and every other client at the rate the
+    /// manager's interest policy gives the object for it (<see cref="IInterestPolicy.PoseInterval"/>);
+    /// a client out of its interest gets the latest values when it comes back in. For state that only the
+    /// owner needs at once and changes often (an inventory's counts).
+    /// </summary>
+    public bool StateByInterest { get; set; }
+
     /// <summary>The identity this behaviour belongs to (found on the object or a parent).</summary>
     public NetworkIdentity? Identity => IdentityInternal ?? GetComponentInParent<NetworkIdentity>();
     public NetworkManager? Net => IdentityInternal?.Manager;

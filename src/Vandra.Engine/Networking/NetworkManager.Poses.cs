@@ -173,8 +173,12 @@ public sealed partial class NetworkManager
 
     // Client ------------------------------------------------------------------------------------
 
+    /// <summary>Client: drops a pose packet on arrival when it returns true (tests of lost datagrams).</summary>
+    internal Func<bool>? DropPosePacket;
+
     private void HandlePoses(NetReader r)
     {
+        if (DropPosePacket?.Invoke() == true) return;
         ushort seq16 = r.ReadUShort();
         uint seq = _clientPoseSeq == 0 ? seq16 : (uint)(_clientPoseSeq + (short)(seq16 - (ushort)_clientPoseSeq));
         if (seq == 0) r.Reject("pose packet 0");

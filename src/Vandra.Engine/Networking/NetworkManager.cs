@@ -486,6 +486,7 @@ public sealed partial class NetworkManager : IWorldSystem
         conn.Peer.Send(w.Span, channel, method);
         Stats.UserBytesSent += w.Length;
         Stats.MessagesSent++;
+        if (w.Length >= 2) Stats.CountSent(System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(w.Span), w.Length);
     }
 
     private static void Raise(Action? a)

@@ -57,7 +57,11 @@ public sealed partial class CharacterInventory : NetworkBehaviour, ICharacterInv
         new() { Index = 6, equipType = EquipType.BackPack },
     ];
 
-    protected override void Awake() => character ??= GetComponent<CharacterSystem>();
+    protected override void Awake()
+    {
+        character ??= GetComponent<CharacterSystem>();
+        StateByInterest = true; // the counts change with every round: others get them at the rate they see the character
+    }
 
     protected override void Start() { if (character != null) ItemShop.Ensure(World); }
 
