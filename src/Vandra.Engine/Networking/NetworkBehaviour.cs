@@ -32,7 +32,7 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>
     /// Changes of this behaviour's fields reach the owner at once and every other client at the rate the
-    /// manager's interest policy gives the object for it (<see cref="IInterestPolicy.PoseInterval"/>);
+    /// manager's interest policy gives the object for it (<see cref="IInterestPolicy.StateInterval"/>);
     /// a client out of its interest gets the latest values when it comes back in. For state that only the
     /// owner needs at once and changes often (an inventory's counts).
     /// </summary>

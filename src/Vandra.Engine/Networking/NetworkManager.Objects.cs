@@ -463,7 +463,7 @@ public sealed partial class NetworkManager
                 }
                 if (now >= h.IntervalAt)
                 {
-                    h.Interval = id.Owner == c || ReferenceEquals(c.PlayerObject, id) ? 0 : Interest?.PoseInterval(c, id) ?? 0;
+                    h.Interval = id.Owner == c || ReferenceEquals(c.PlayerObject, id) ? 0 : Interest?.StateInterval(c, id) ?? 0;
                     h.IntervalAt = now + InterestRefresh;
                 }
                 if (float.IsPositiveInfinity(h.Interval) || float.IsNaN(h.Interval) || now < h.NextDue) continue;

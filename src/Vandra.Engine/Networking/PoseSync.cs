@@ -28,6 +28,12 @@ public interface IInterestPolicy
     /// </summary>
     float PoseInterval(NetworkConnection viewer, NetworkIdentity subject);
 
+    /// <summary>
+    /// Seconds between two sends of interest-paced state (<see cref="NetworkBehaviour.StateByInterest"/>) of
+    /// <paramref name="subject"/> to <paramref name="viewer"/>, on the same terms; the object's owner gets it at once.
+    /// </summary>
+    float StateInterval(NetworkConnection viewer, NetworkIdentity subject);
+
     /// <summary>Whether an event in <paramref name="area"/> reaches <paramref name="viewer"/>. The owner of the sending object and of <see cref="NetEventArea.Involved"/> always get it.</summary>
     bool Relevant(NetworkConnection viewer, in NetEventArea area);
 }

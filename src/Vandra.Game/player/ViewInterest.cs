@@ -5,8 +5,9 @@ namespace Vandra.Game.Player;
 /// <summary>
 /// What a client needs of other characters, judged from its own character on the server: near ones and
 /// those in front within a rifle's reach at the full rate, the rest at a fraction, nothing past the
-/// relevance range; shots reach the clients near their path. A client without a character (joining,
-/// in a menu) gets everything, as does the character's own client.
+/// relevance range; an inventory's changes near at a few a second, within the view radius every
+/// two seconds, past it not at all; shots reach the clients near their path. A client without a
+/// character (joining, in a menu) gets everything, as does the character's own client.
 /// </summary>
 public sealed class ViewInterest : IInterestPolicy
 {
@@ -20,6 +21,8 @@ public sealed class ViewInterest : IInterestPolicy
     public float ViewHalfAngle = 75;
     /// <summary>Seconds between updates: behind within the view radius, in view beyond it, and behind beyond it.</summary>
     public float BehindInterval = 0.5f, FarInterval = 0.5f, FarBehindInterval = 2f;
+    /// <summary>Seconds between inventory updates of a character within the near distance, and within the view radius; none beyond.</summary>
+    public float NearStateInterval = 0.25f, ViewStateInterval = 2f;
     /// <summary>A shot reaches clients this close to its path, from the muzzle to its range.</summary>
     public float ShotHearing = 60;
 
@@ -43,6 +46,15 @@ public sealed class ViewInterest : IInterestPolicy
             || Vector3.Dot(Vector3.Normalize(fwd), Vector3.Normalize(to)) >= MathF.Cos(ViewHalfAngle * MathF.PI / 180f);
         if (d2 <= ViewRadius * ViewRadius) return inView ? 0 : BehindInterval;
         return inView ? FarInterval : FarBehindInterval;
+    }
+
+    public float StateInterval(NetworkConnection viewer, NetworkIdentity subject)
+    {
+        var me = Viewer(viewer);
+        if (me == null || ReferenceEquals(me.Identity, subject)) return 0;
+        float d2 = Vector3.DistanceSquared(subject.Transform.Position, me.Transform.Position);
+        if (d2 <= NearRadius * NearRadius) return NearStateInterval;
+        return d2 <= ViewRadius * ViewRadius ? ViewStateInterval : float.PositiveInfinity;
     }
 
     public bool Relevant(NetworkConnection viewer, in NetEventArea area)

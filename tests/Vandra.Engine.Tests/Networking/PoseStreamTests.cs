@@ -11,6 +11,12 @@ public sealed class PoseThing : NetworkBehaviour, IPoseSynced
     public float Yaw;
     public readonly List<(Vector3 Position, float Yaw)> Applied = new();
     public int Bangs;
+    public int Count;
+    public int NetworkCount { get => Count; set => SetSyncVar(ref Count, value, 0); }
+
+    protected override void DeclareSyncVars(SyncVarSet vars) => vars.Add(0, static (PoseThing p) => ref p.Count);
+
+    protected internal override void Awake() => StateByInterest = true;
 
     Vector3 IPoseSynced.SyncedPosition => Position;
     float IPoseSynced.SyncedYaw => Yaw;
@@ -28,6 +34,7 @@ internal sealed class TableInterest : IInterestPolicy
     public Func<NetworkConnection, float> Interval = _ => 0;
     public Func<NetworkConnection, bool> Hears = _ => true;
     public float PoseInterval(NetworkConnection viewer, NetworkIdentity subject) => Interval(viewer);
+    public float StateInterval(NetworkConnection viewer, NetworkIdentity subject) => Interval(viewer);
     public bool Relevant(NetworkConnection viewer, in NetEventArea area) => Hears(viewer);
 }
 
@@ -121,6 +128,35 @@ public class PoseStreamTests
         Assert.True(f.RunUntil(() => onB.Bangs == 1));
         f.RunFor(0.2);
         Assert.Equal(1, onA.Bangs);
+    }
+
+    [Fact]
+    public void Interest_paced_state_reaches_the_owner_at_once_and_others_when_they_come_into_interest()
+    {
+        using var f = new NetFixture();
+        var server = f.Server();
+        var owner = f.Client(server, name: "owner");
+        var far = f.Client(server, name: "far");
+        var connFar = server.ServerSideOf(far);
+        var policy = new TableInterest { Interval = c => c == connFar ? float.PositiveInfinity : 2f };
+        server.Interest = policy;
+        var (go, pose) = SpawnPosed(server, Vector3.Zero, server.ServerSideOf(owner));
+        Assert.True(f.RunUntil(() => owner.Copy(go.GetComponent<NetworkIdentity>()!) != null && far.Copy(go.GetComponent<NetworkIdentity>()!) != null));
+        var mine = Copy(owner, go);
+        var theirs = Copy(far, go);
+
+        for (int i = 1; i <= 5; i++) { pose.NetworkCount = i; f.Tick(); }
+        Assert.True(f.RunUntil(() => mine.Count == 5));
+        f.RunFor(0.5);
+        Assert.Equal(0, theirs.Count);
+
+        // In interest again: the latest value, once; a client joining later gets it in the spawn.
+        policy.Interval = _ => 0;
+        Assert.True(f.RunUntil(() => theirs.Count == 5));
+        var late = f.Client(server, name: "late");
+        Assert.True(f.RunUntil(() => late.Copy(go.GetComponent<NetworkIdentity>()!) is { } l && l.Get<PoseThing>().Count == 5));
+        pose.NetworkCount = 6;
+        Assert.True(f.RunUntil(() => theirs.Count == 6 && mine.Count == 6 && Copy(late, go).Count == 6));
     }
 
     [Fact]
