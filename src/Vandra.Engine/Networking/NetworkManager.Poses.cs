@@ -101,8 +101,8 @@ public sealed partial class NetworkManager
             }
             if (float.IsPositiveInfinity(s.Interval) || float.IsNaN(s.Interval) || now < s.NextDue) continue;
             var q = QuantPose.From(pose.SyncedPosition, pose.SyncedYaw);
-            if (s.HasBase && q == s.Base) continue;
-            if (s.HasSent && q == s.Sent && now - s.SentAt < Settings.PoseResendAfter) continue;
+            // The last pose sent is still the one to show: nothing, once acknowledged; a resend after a while otherwise.
+            if (s.HasSent && q == s.Sent && ((s.HasBase && s.BaseSeq >= s.SentSeq) || now - s.SentAt < Settings.PoseResendAfter)) continue;
             if (packet == null || w.Length + PoseEntryMax > PosePacketLimit)
             {
                 if (packet != null) SendTo(c, w, DeliveryMethod.Unreliable, ReliableChannel);
@@ -113,6 +113,7 @@ public sealed partial class NetworkManager
             prevId = netId;
             packet.Entries.Add((netId, q));
             s.Sent = q;
+            s.SentSeq = view.Seq;
             s.HasSent = true;
             s.SentAt = now;
             s.NextDue = now + Math.Max(0, s.Interval);
@@ -161,6 +162,7 @@ public sealed partial class NetworkManager
     /// </summary>
     private void HandlePoseAck(NetworkConnection conn, NetReader r)
     {
+        if (DropPoseAck?.Invoke() == true) return;
         if (r.AtEnd) { Ignore(conn); return; }
         if (r.Remaining > MaxAcksPerMessage * 2 || (r.Remaining & 1) != 0) r.Reject("malformed pose acknowledgement");
         var view = conn.Poses;
@@ -172,6 +174,9 @@ public sealed partial class NetworkManager
     }
 
     // Client ------------------------------------------------------------------------------------
+
+    /// <summary>Server: drops a pose acknowledgement on arrival when it returns true (tests of lost datagrams).</summary>
+    internal Func<bool>? DropPoseAck;
 
     /// <summary>Client: drops a pose packet on arrival when it returns true (tests of lost datagrams).</summary>
     internal Func<bool>? DropPosePacket;

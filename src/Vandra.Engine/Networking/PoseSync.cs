@@ -80,7 +80,7 @@ internal sealed class PoseView
     public sealed class Slot
     {
         public QuantPose Base, Sent;
-        public uint BaseSeq;
+        public uint BaseSeq, SentSeq;
         public bool HasBase, HasSent;
         public double SentAt, NextDue, IntervalAt = double.NegativeInfinity;
         public float Interval;

@@ -81,6 +81,17 @@ public class PoseStreamTests
         long step = server.Stats.SentOfKind(NetMessages.Poses) - before;
         Assert.InRange(step, 1, 10); // id, sequence, object, flags, baseline age, one coordinate; an absolute pose is 15
         Assert.True(Vector3.Distance(copy.Position, new Vector3(123.476f, 7.891f, -845.678f)) <= 0.009f);
+
+        // Acknowledgements lost: a pose that goes back to the acknowledged one after another was shown still arrives.
+        Assert.True(f.RunUntil(() => server.ServerSideOf(client).Poses!.Slots.Values.All(s => s.HasBase && s.BaseSeq == s.SentSeq)));
+        var back = pose.Position;
+        bool dropAcks = true;
+        server.DropPoseAck = () => dropAcks;
+        pose.Position = back + new Vector3(0, 3, 0);
+        Assert.True(f.RunUntil(() => MathF.Abs(copy.Position.Y - pose.Position.Y) <= 0.005f));
+        pose.Position = back;
+        Assert.True(f.RunUntil(() => Vector3.Distance(copy.Position, back) <= 0.009f));
+        dropAcks = false;
     }
 
     [Fact]
