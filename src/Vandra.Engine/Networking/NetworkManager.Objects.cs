@@ -373,7 +373,7 @@ public sealed partial class NetworkManager
     {
         if (_dirty.Count == 0)
         {
-            if (Interest != null) FlushHeldState(Now);
+            FlushHeldState(Now);
             return;
         }
         double now = Now;
