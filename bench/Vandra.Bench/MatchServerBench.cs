@@ -13,7 +13,9 @@ namespace Vandra.Bench;
 /// 1/60 s. Every character reports its pose at the player rate: the clients' players as players do, the
 /// fighters with their far rate raised to it, as if a player stood near each. For 1, 4 and 8 clients and
 /// 50, 100 and 200 participants it prints the frame's mean and 95th percentile, the allocation per frame,
-/// the bytes each client receives on the wire and the update rates achieved.
+/// the bytes each client receives on the wire (and by message kind) and the update rates achieved; for client 1
+/// the rates by distance from its player and the tracking error of the characters near it (where it shows them
+/// against where the server holds them, compared after every client frame with the server's latest frame).
 /// </summary>
 internal static class MatchServerBench
 {

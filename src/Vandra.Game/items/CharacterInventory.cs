@@ -60,7 +60,9 @@ public sealed partial class CharacterInventory : NetworkBehaviour, ICharacterInv
     protected override void Awake()
     {
         character ??= GetComponent<CharacterSystem>();
-        StateByInterest = true; // the counts change with every round: others get them at the rate they see the character
+        // A character's counts change with every round: others get them at the rate they see it. A box's
+        // stock goes to everyone at once, since whoever trades with it acts on what it holds.
+        StateByInterest = character != null;
     }
 
     protected override void Start() { if (character != null) ItemShop.Ensure(World); }
