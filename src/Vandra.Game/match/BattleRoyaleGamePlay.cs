@@ -178,6 +178,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
 
     public override void OnStartServer()
     {
+        base.OnStartServer();
         _readyEvents = Net;
         if (_readyEvents == null) return;
         _readyEvents.ServerReady += SendClock;
@@ -185,7 +186,11 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
         _clockToReady = true;
     }
 
-    public override void OnStopServer() => StopClockEvents();
+    public override void OnStopServer()
+    {
+        base.OnStopServer();
+        StopClockEvents();
+    }
 
     protected override void OnDestroy()
     {
