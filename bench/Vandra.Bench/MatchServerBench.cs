@@ -32,7 +32,7 @@ internal static class MatchServerBench
     /// <summary>IPv4 (20 bytes) and UDP (8 bytes) headers of every datagram.</summary>
     private const int IpUdpHeader = 28;
 
-    /// <summary>A client world on its own thread: connects, walks its player, ticks paced at 60 frames a second.</summary>
+    /// <summary>A client world on its own thread: connects, walks its player with the movement stick, ticks paced at 60 frames a second.</summary>
     private sealed class BenchClient
     {
         private readonly int _index, _port;
@@ -79,13 +79,14 @@ internal static class MatchServerBench
                         foreach (var id in net.Spawned.Values)
                             if (id.HasAuthority && id.GameObject.GetComponent<PlayerCharacter>() is { } pc) { me = pc; break; }
                     }
-                    else if (me.IsAlive)
+                    else
                     {
-                        using (world.Enter())
-                        {
-                            float a = _index * 2.1f + frame * 0.004f;
-                            me.MoveTo(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
-                        }
+                        // The stick the player holds, as the level's input reads it at the start of the frame
+                        // and hands it to the character (a move set straight on the character would be
+                        // overwritten by that frame's input).
+                        float a = _index * 2.1f + frame * 0.004f;
+                        world.Input.SetVirtualAxis(GameInput.Horizontal, me.IsAlive ? MathF.Cos(a) : 0);
+                        world.Input.SetVirtualAxis(GameInput.Vertical, me.IsAlive ? MathF.Sin(a) : 0);
                     }
                     world.Tick(Frame);
                     if (!Ready) Ready = net.ClientConnection is { IsReady: true } && NetworkGameplayManager.Of(world) is { Identity.IsSpawned: true };
