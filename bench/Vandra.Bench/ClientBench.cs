@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Vandra.Engine;
 using Vandra.Engine.Desktop;
+using Vandra.Engine.Desktop.Rendering;
 using Vandra.Engine.Physics;
 using Vandra.Game;
 
@@ -45,7 +46,7 @@ internal static partial class ClientBench
             var f = Parse(match, name);
             if (f.Count == 0) { Console.WriteLine(label + ": no figures\n" + match); continue; }
             var r = f[0];
-            Console.WriteLine(Inv($"{label}: mean {r.Mean:0.00} ms ({r.Mean / blankMean:0.0}x blank), p95 {r.P95:0.00} ms ({r.P95 / blankP95:0.0}x blank), {r.Bytes:0} B allocated a frame, {r.Drawn} draws (targets: mean < 16 ms, p95 < 20 ms, 0 B)"));
+            Console.WriteLine(Inv($"{label}: mean {r.Mean:0.00} ms ({r.Mean / blankMean:0.0}x blank), p95 {r.P95:0.00} ms ({r.P95 / blankP95:0.0}x blank), {r.Bytes:0} B allocated a frame, {r.Meshes} meshes in {r.Draws} draw calls (targets: mean < 16 ms, p95 < 20 ms, 0 B)"));
         }
         Console.WriteLine("load average: " + LoadAverage());
     }
@@ -56,7 +57,7 @@ internal static partial class ClientBench
         catch (IOException) { return "unknown"; }
     }
 
-    private sealed record Figures(double Mean, double P95, double Bytes, double Drawn);
+    private sealed record Figures(double Mean, double P95, double Bytes, double Draws, double Meshes);
 
     private static List<Figures> Parse(string output, string phase)
     {
@@ -65,7 +66,7 @@ internal static partial class ClientBench
         {
             if (m.Groups[1].Value != phase) continue;
             double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-            list.Add(new Figures(D(2), D(3), D(4), D(5)));
+            list.Add(new Figures(D(2), D(3), D(4), D(5), D(6)));
         }
         return list;
     }
@@ -98,7 +99,7 @@ internal static partial class ClientBench
             if (phase == "blank")
             {
                 host.Open(world);
-                Print("blank", Measure(host, world, null), 0);
+                Print("blank", Measure(host, world, null), host.Renderer!);
                 return 0;
             }
             GameSetup.Install(world, new GameConfig());
@@ -119,12 +120,12 @@ internal static partial class ClientBench
             if (failure != null) { Console.WriteLine("scenario failed: " + failure); return 1; }
             if (Stage(host, world) is not { } stage) return 1;
             var (hud, drawn) = stage;
-            Console.WriteLine(Inv($"match: {CharacterSystem.All(world).Count} characters, seed {Seed}, {drawn} mesh renderers drawn of the view"));
+            Console.WriteLine(Inv($"match: {CharacterSystem.All(world).Count} characters, seed {Seed}, {drawn} meshes drawn of the view"));
             hud.GameObject.SetActive(false);
-            Print("nohud", Measure(host, world, () => hud.GameObject.SetActive(false)), host.Renderer!.DrawnRenderers);
+            Print("nohud", Measure(host, world, () => hud.GameObject.SetActive(false)), host.Renderer!);
             if (shots != null) host.SaveScreenshot(Path.Combine(shots, "client-nohud.png"));
             hud.GameObject.SetActive(true);
-            Print("hud", Measure(host, world, null), host.Renderer!.DrawnRenderers);
+            Print("hud", Measure(host, world, null), host.Renderer!);
             if (shots != null) host.SaveScreenshot(Path.Combine(shots, "client-hud.png"));
             return 0;
         }
@@ -231,30 +232,60 @@ internal static partial class ClientBench
         return null;
     }
 
+    /// <summary>Times the renderer's two passes inside the frame, and when the GUI pass ended (the rest is presentation).</summary>
+    private sealed class TimedRenderer(IFrameRenderer inner) : IFrameRenderer
+    {
+        public double Scene, Gui;
+        public long GuiEnd;
+
+        public void DrawScene(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.DrawScene(world);
+            Scene += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        public void DrawGui(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.DrawGui(world);
+            GuiEnd = Stopwatch.GetTimestamp();
+            Gui += Stopwatch.GetElapsedTime(t0, GuiEnd).TotalMilliseconds;
+        }
+    }
+
     private static (double Mean, double P95, double Bytes) Measure(DesktopHost host, World world, Action? before)
     {
         for (int i = 0; i < Warmup; i++) { before?.Invoke(); host.RunFrame(world, Frame); }
+        var timed = new TimedRenderer(host.Renderer!);
+        world.Renderer = timed;
         var times = new double[Measured];
         long bytes = 0;
+        double present = 0;
         for (int i = 0; i < Measured; i++)
         {
             before?.Invoke();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(world, Frame);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            present += Stopwatch.GetElapsedTime(timed.GuiEnd, t1).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
+        world.Renderer = host.Renderer;
+        double mean = times.Average();
+        Console.WriteLine(Inv($"split: game {mean - (timed.Scene + timed.Gui + present) / Measured:0.00} ms, 3D pass {timed.Scene / Measured:0.00} ms, GUI pass {timed.Gui / Measured:0.00} ms, end of frame and presentation (the rasteriser's wait) {present / Measured:0.00} ms"));
         Array.Sort(times);
-        return (times.Average(), times[(int)(times.Length * 0.95)], (double)bytes / Measured);
+        return (mean, times[(int)(times.Length * 0.95)], (double)bytes / Measured);
     }
 
-    private static void Print(string phase, (double Mean, double P95, double Bytes) f, int drawn) =>
-        Console.WriteLine(Inv($"phase {phase}: mean {f.Mean:0.000} p95 {f.P95:0.000} bytes {f.Bytes:0.0} draws {drawn}"));
+    private static void Print(string phase, (double Mean, double P95, double Bytes) f, RaylibRenderer r) =>
+        Console.WriteLine(Inv($"phase {phase}: mean {f.Mean:0.000} p95 {f.P95:0.000} bytes {f.Bytes:0.0} draws {r.DrawCalls} meshes {r.DrawnRenderers}"));
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"phase (\w+): mean ([\d.]+) p95 ([\d.]+) bytes ([\d.]+) draws (\d+)")]
+    [GeneratedRegex(@"phase (\w+): mean ([\d.]+) p95 ([\d.]+) bytes ([\d.]+) draws (\d+) meshes (\d+)")]
     private static partial Regex PhaseLine();
 
     [GeneratedRegex(@"match: .*")]
