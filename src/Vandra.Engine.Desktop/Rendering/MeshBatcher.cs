@@ -26,6 +26,8 @@ internal sealed class MeshBatcher
     public int IndexCount { get; private set; }
     /// <summary>Parts added since the last <see cref="Clear"/>.</summary>
     public int Parts { get; private set; }
+    /// <summary>Every part added since the last <see cref="Clear"/> is <see cref="Mesh.Closed"/>: back faces may be culled.</summary>
+    public bool AllClosed { get; private set; } = true;
 
     public MeshBatcher(int maxVertices = MaxVertices, int maxIndices = MaxVertices * 3)
     {
@@ -37,15 +39,19 @@ internal sealed class MeshBatcher
         Indices = new ushort[maxIndices - maxIndices % 3];
     }
 
-    /// <summary>Whether a mesh is small enough to be streamed with the batch (and shaded per corner, as the batch is).</summary>
+    /// <summary>
+    /// Whether a mesh is small enough to be streamed with a batch. The order of each triangle's corners is kept, so a
+    /// batch of <see cref="Mesh.FlatShaded"/> meshes is drawn flat as they are (keep them in a batch of their own).
+    /// </summary>
     public static bool Batchable(Mesh mesh) =>
-        !mesh.FlatShaded && mesh.Vertices.Length is > 0 and <= MaxPartVertices && (mesh.Indices.Length == 0 || mesh.Indices.Length <= MaxPartVertices * 6);
+        mesh.Vertices.Length is > 0 and <= MaxPartVertices && (mesh.Indices.Length == 0 || mesh.Indices.Length <= MaxPartVertices * 6);
 
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
         Parts = 0;
+        AllClosed = true;
     }
 
     /// <summary>
@@ -62,8 +68,20 @@ internal sealed class MeshBatcher
         int indexCount = indexed ? idx.Length - idx.Length % 3 : n - n % 3;
         if (n > Positions.Length - VertexCount || indexCount > Indices.Length - IndexCount) return false;
         if (n == 0 || indexCount == 0) return true;
-        if (!Matrix4x4.Invert(world, out var inverse)) return true;
-        var normalMatrix = Matrix4x4.Transpose(inverse);
+        // Normals go by the inverse transpose of the matrix: its cofactors over its determinant. The shader
+        // normalises, so only the determinant's sign is kept; a mirroring matrix also turns the triangles back
+        // round (first two corners swapped, the last one stays last) so they face out as before.
+        var r0 = new Vector3(world.M11, world.M12, world.M13);
+        var r1 = new Vector3(world.M21, world.M22, world.M23);
+        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        var c0 = Vector3.Cross(r1, r2);
+        float det = Vector3.Dot(r0, c0);
+        if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det)) return true;
+        float sign = det < 0 ? -1 : 1;
+        var c1 = Vector3.Cross(r2, r0) * sign;
+        var c2 = Vector3.Cross(r0, r1) * sign;
+        c0 *= sign;
+        bool mirrored = det < 0;
 
         int baseV = VertexCount;
         var normals = mesh.Normals.Length == n ? mesh.Normals : null;
@@ -71,7 +89,8 @@ internal sealed class MeshBatcher
         for (int i = 0; i < n; i++)
         {
             Positions[baseV + i] = Vector3.Transform(verts[i], world);
-            Normals[baseV + i] = Vector3.TransformNormal(normals != null ? normals[i] : Vector3.UnitY, normalMatrix);
+            var nn = normals != null ? normals[i] : Vector3.UnitY;
+            Normals[baseV + i] = nn.X * c0 + nn.Y * c1 + nn.Z * c2;
             Colors[baseV + i] = colors != null ? Multiply(colors[i], tint) : tint;
         }
         int k = IndexCount;
@@ -79,13 +98,14 @@ internal sealed class MeshBatcher
         {
             int a = indexed ? idx[i] : i, b = indexed ? idx[i + 1] : i + 1, c = indexed ? idx[i + 2] : i + 2;
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            Indices[k++] = (ushort)(baseV + a);
-            Indices[k++] = (ushort)(baseV + b);
+            Indices[k++] = (ushort)(baseV + (mirrored ? b : a));
+            Indices[k++] = (ushort)(baseV + (mirrored ? a : b));
             Indices[k++] = (ushort)(baseV + c);
         }
         VertexCount = baseV + n;
         IndexCount = k;
         Parts++;
+        if (!mesh.Closed) AllClosed = false;
         return true;
     }
 

@@ -122,10 +122,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Program _smooth, _flat;
     private readonly bool _shaderOk;
     private RlMaterial _material;
-    private readonly MeshBatcher _litBatch = new(), _unlitBatch = new();
+    private readonly MeshBatcher _litBatch = new(), _unlitBatch = new(), _flatBatch = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> _opaque = new();
     private readonly List<RlMesh> _batchMeshes = new();
     private int _batchesUsed;
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Mesh Mesh)> NearToFar = (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -203,8 +205,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         world.Objects.FindObjectsOfType(_renderers);
         _transparent.Clear();
+        _opaque.Clear();
         uint mask = cam.CullingMask;
-        float fov = cam.FieldOfView;
+        float zoom = CameraMath.ViewDistance(camPos + Vector3.UnitZ, camPos, cam.FieldOfView);
         bool fogHides = settings.Fog && cam.Clear == CameraClear.Sky && settings.FogColor == settings.SkyHorizon
             && float.IsFinite(settings.FogEnd) && settings.FogEnd > settings.FogStart;
         foreach (var r in _renderers)
@@ -213,17 +216,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1u << (r.GameObject.Layer & 31))) == 0) continue;
             var world4 = r.Transform.LocalToWorld;
             if (!InView(r.Mesh, world4, out var center, out float radius)) continue;
-            float seen = CameraMath.ViewDistance(center, camPos, fov);
+            float seen = Vector3.Distance(center, camPos) * zoom;
             if (!(seen <= r.DrawDistance) && r.DrawDistance < float.PositiveInfinity) continue;
             // Past the fog's end an opaque surface is the fog's colour, which is the sky's below the horizon: not drawn.
             if (fogHides && !r.Material.Unlit && !r.Material.Transparent && Vector3.Distance(center, camPos) - radius > settings.FogEnd) continue;
             if (r.Material.Transparent) { _transparent.Add((Vector3.DistanceSquared(center, camPos), r)); continue; }
             var mesh = r.MeshAt(seen)!;
-            if (MeshBatcher.Batchable(mesh)) Batch(r, mesh, world4);
-            else DrawRenderer(r, mesh, world4);
+            if (MeshBatcher.Batchable(mesh) && !(mesh.FlatShaded && r.Material.Unlit)) Batch(r, mesh, world4);
+            else _opaque.Add((Vector3.Distance(center, camPos) - radius, r, mesh));
         }
+        // The small parts first, then the large meshes near to far: what is hidden behind them is not shaded.
         Flush(_litBatch, 0);
+        Flush(_flatBatch, 0, flat: true);
         Flush(_unlitBatch, 1);
+        _opaque.Sort(NearToFar);
+        foreach (var (_, r, mesh) in _opaque) DrawRenderer(r, mesh, r.Transform.LocalToWorld);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
@@ -259,17 +266,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Batch(MeshRenderer r, Mesh mesh, in Matrix4x4 world4)
     {
         var mat = r.Material;
-        var batch = mat.Unlit ? _unlitBatch : _litBatch;
+        var batch = mesh.FlatShaded ? _flatBatch : mat.Unlit ? _unlitBatch : _litBatch;
         if (!batch.Add(mesh, world4, mat.Color))
         {
-            Flush(batch, mat.Unlit ? 1 : 0);
+            Flush(batch, mat.Unlit ? 1 : 0, mesh.FlatShaded);
             batch.Add(mesh, world4, mat.Color);
         }
         DrawnRenderers++;
     }
 
     /// <summary>Draws what the batch holds through a streamed mesh of its own this frame, then empties the batch.</summary>
-    private void Flush(MeshBatcher batch, int unlit)
+    private void Flush(MeshBatcher batch, int unlit, bool flat = false)
     {
         if (batch.IndexCount == 0) { batch.Clear(); return; }
         if (_batchesUsed == _batchMeshes.Count) _batchMeshes.Add(NewBatchMesh());
@@ -281,9 +288,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.VertexCount = batch.VertexCount;
         m.TriangleCount = batch.IndexCount / 3;
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
-        var program = Use(flat: false);
-        program?.SetUnlit(unlit);
+        Use(flat)?.SetUnlit(unlit);
+        // The engine's front faces reach OpenGL wound as its back faces (see the fragment shader).
+        bool cull = batch.AllClosed;
+        if (cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
         Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        if (cull) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         DrawCalls++;
         batch.Clear();
     }

@@ -51,13 +51,16 @@ public static class LevelScenes
             if (Cache.TryGetValue(kind, out var c)) return c;
             var layout = LevelGenerator.Generate(kind);
             var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), (n, f) => (n, f)).ToList();
-            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings");
-            var nature = NatureMeshes(layout);
+            // Shared corners: the level's boxes and cones need about a third of the vertices.
+            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings").Select(Welded).ToList();
+            var nature = NatureMeshes(layout).Select(Welded).ToList();
             c = (layout, terrain, buildings, nature);
             Cache[kind] = c;
             return c;
         }
     }
+
+    private static Mesh Welded(Mesh m) => MeshBuilder.WeldFlat(m) ?? m;
 
     private static List<Mesh> NatureMeshes(LevelLayout l)
     {
