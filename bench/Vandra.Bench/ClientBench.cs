@@ -41,6 +41,7 @@ internal static partial class ClientBench
         Console.WriteLine(Inv($"blank window 1280x720: mean {blankMean:0.00} ms, p95 {blankP95:0.00} ms (before {blank[0].Mean:0.00}, after {blank[^1].Mean:0.00})"));
         var info = InfoLine().Match(match);
         if (info.Success) Console.WriteLine(info.Value);
+        foreach (Match m in SplitLine().Matches(match)) Console.WriteLine("  where a frame goes, " + m.Value);
         foreach (var (name, label) in new[] { ("nohud", "50 characters in view, no HUD"), ("hud", "50 characters in view, full HUD") })
         {
             var f = Parse(match, name);
@@ -99,7 +100,7 @@ internal static partial class ClientBench
             if (phase == "blank")
             {
                 host.Open(world);
-                Print("blank", Measure(host, world, null), host.Renderer!);
+                Print("blank", Measure(host, world, null, "blank"), host.Renderer!);
                 return 0;
             }
             GameSetup.Install(world, new GameConfig());
@@ -122,10 +123,10 @@ internal static partial class ClientBench
             var (hud, drawn) = stage;
             Console.WriteLine(Inv($"match: {CharacterSystem.All(world).Count} characters, seed {Seed}, {drawn} meshes drawn of the view"));
             hud.GameObject.SetActive(false);
-            Print("nohud", Measure(host, world, () => hud.GameObject.SetActive(false)), host.Renderer!);
+            Print("nohud", Measure(host, world, () => hud.GameObject.SetActive(false), "nohud"), host.Renderer!);
             if (shots != null) host.SaveScreenshot(Path.Combine(shots, "client-nohud.png"));
             hud.GameObject.SetActive(true);
-            Print("hud", Measure(host, world, null), host.Renderer!);
+            Print("hud", Measure(host, world, null, "hud"), host.Renderer!);
             if (shots != null) host.SaveScreenshot(Path.Combine(shots, "client-hud.png"));
             return 0;
         }
@@ -236,25 +237,29 @@ internal static partial class ClientBench
     private sealed class TimedRenderer(IFrameRenderer inner) : IFrameRenderer
     {
         public double Scene, Gui;
-        public long GuiEnd;
+        public long GuiEnd, SceneBytes, GuiBytes;
 
         public void DrawScene(World world)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             inner.DrawScene(world);
             Scene += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            SceneBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
 
         public void DrawGui(World world)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             inner.DrawGui(world);
             GuiEnd = Stopwatch.GetTimestamp();
             Gui += Stopwatch.GetElapsedTime(t0, GuiEnd).TotalMilliseconds;
+            GuiBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
     }
 
-    private static (double Mean, double P95, double Bytes) Measure(DesktopHost host, World world, Action? before)
+    private static (double Mean, double P95, double Bytes) Measure(DesktopHost host, World world, Action? before, string name)
     {
         for (int i = 0; i < Warmup; i++) { before?.Invoke(); host.RunFrame(world, Frame); }
         var timed = new TimedRenderer(host.Renderer!);
@@ -275,7 +280,7 @@ internal static partial class ClientBench
         }
         world.Renderer = host.Renderer;
         double mean = times.Average();
-        Console.WriteLine(Inv($"split: game {mean - (timed.Scene + timed.Gui + present) / Measured:0.00} ms, 3D pass {timed.Scene / Measured:0.00} ms, GUI pass {timed.Gui / Measured:0.00} ms, end of frame and presentation (the rasteriser's wait) {present / Measured:0.00} ms"));
+        Console.WriteLine(Inv($"split {name}: game {mean - (timed.Scene + timed.Gui + present) / Measured:0.00} ms, 3D pass {timed.Scene / Measured:0.00} ms, GUI pass {timed.Gui / Measured:0.00} ms, end of frame and presentation (the rasteriser's wait) {present / Measured:0.00} ms; allocated: 3D pass {(double)timed.SceneBytes / Measured:0.0} B, GUI pass {(double)timed.GuiBytes / Measured:0.0} B a frame"));
         Array.Sort(times);
         return (mean, times[(int)(times.Length * 0.95)], (double)bytes / Measured);
     }
@@ -290,4 +295,7 @@ internal static partial class ClientBench
 
     [GeneratedRegex(@"match: .*")]
     private static partial Regex InfoLine();
+
+    [GeneratedRegex(@"(?<=^)split \w+: .*", RegexOptions.Multiline)]
+    private static partial Regex SplitLine();
 }

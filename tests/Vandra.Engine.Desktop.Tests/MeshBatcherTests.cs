@@ -59,6 +59,34 @@ public class MeshBatcherTests
     }
 
     [Fact]
+    public void A_mirrored_part_still_faces_out_keeps_each_triangles_last_corner_and_only_closed_parts_allow_culling()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.One, Color32.White);
+        var box = b.ToMesh("box");
+        var cube = MeshBuilder.WeldFlat(box)!;
+        cube.Closed = true;
+        var batch = new MeshBatcher();
+        var mirror = Part(new Vector3(-0.5f, 0.3f, 0.2f), new Vector3(0.2f, 0.7f, 0), new Vector3(1, 2, 3));
+        Assert.True(batch.Add(cube, mirror, Color32.White));
+        Assert.True(batch.AllClosed);
+        var centre = Vector3.Transform(Vector3.Zero, mirror);
+        for (int t = 0; t < batch.IndexCount; t += 3)
+        {
+            var a = batch.Positions[batch.Indices[t]]; var p1 = batch.Positions[batch.Indices[t + 1]]; var p2 = batch.Positions[batch.Indices[t + 2]];
+            var face = Vector3.Cross(p1 - a, p2 - a);
+            // Turned to face away from the centre, lit by an outward normal, and shaded by the same corner as before.
+            Assert.True(Vector3.Dot(face, (a + p1 + p2) / 3 - centre) > 0, $"triangle {t / 3} faces in");
+            Assert.True(Vector3.Dot(Vector3.Normalize(face), Vector3.Normalize(batch.Normals[batch.Indices[t + 2]])) > 0.999f, $"triangle {t / 3} normal");
+            Assert.Equal(cube.Indices[t + 2], batch.Indices[t + 2]);
+        }
+        Assert.True(batch.Add(box, Matrix4x4.Identity, Color32.White));
+        Assert.False(batch.AllClosed);
+        batch.Clear();
+        Assert.True(batch.AllClosed);
+    }
+
+    [Fact]
     public void A_part_that_does_not_fit_is_refused_whole_and_fits_again_after_the_batch_is_drawn()
     {
         var cube = Cube();

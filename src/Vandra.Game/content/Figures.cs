@@ -18,8 +18,8 @@ internal static class Figures
     /// <summary>A box under a joint; <paramref name="Far"/>: metres beyond which it is too small to see and is not drawn.</summary>
     private readonly record struct Part(string Joint, Vector3 Center, Vector3 Size, FigureSlot Slot, float Far = float.PositiveInfinity);
 
-    // Draw distances of the small parts: where each is about a pixel and a half across at 1280x720 through 60°
-    // (623 pixels a metre at 1 m): the eyes, the neck under the head, the belt, then hands and boots.
+    // Draw distances of the small parts: where each one's thinner side, seen from the front, is about a pixel at
+    // 720 pixels through 60° (623 pixels a metre at 1 m): the eyes, the neck under the head, the belt, hands and boots.
     internal const float EyesFar = 25, NeckFar = 40, BeltFar = 50, HandsFar = 60;
 
     private static readonly Joint[] Joints =
