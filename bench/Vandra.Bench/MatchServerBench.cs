@@ -13,7 +13,9 @@ namespace Vandra.Bench;
 /// 1/60 s. Every character reports its pose at the player rate: the clients' players as players do, the
 /// fighters with their far rate raised to it, as if a player stood near each. For 1, 4 and 8 clients and
 /// 50, 100 and 200 participants it prints the frame's mean and 95th percentile, the allocation per frame,
-/// the bytes each client receives on the wire and the update rates achieved.
+/// the bytes each client receives on the wire (and by message kind) and the update rates achieved; for client 1
+/// the rates by distance from its player and the tracking error of the characters near it (where it shows them
+/// against where the server holds them, compared after every client frame with the server's latest frame).
 /// </summary>
 internal static class MatchServerBench
 {
@@ -38,6 +40,13 @@ internal static class MatchServerBench
         public readonly PoseRates Arrivals = new();
         private long _bytes0, _bytes;
         public NetworkManager? Net;
+        /// <summary>The true poses the server published, to measure this client's tracking against (client 0 only).</summary>
+        public TruePoses? Truth;
+        /// <summary>Set once the client has summed up a measured phase.</summary>
+        public volatile int Summaries;
+        public string Summary = "";
+        private double _errSum, _errMax;
+        private long _errCount;
 
         public BenchClient(int index, int port)
         {
@@ -80,8 +89,9 @@ internal static class MatchServerBench
                     bool measuring = Measuring;
                     lock (Arrivals)
                     {
-                        if (measuring && !wasMeasuring) { Arrivals.Reset(); _bytes0 = net.Stats.TotalBytesReceived; }
-                        if (measuring) { Arrivals.Sample(world); _bytes = net.Stats.TotalBytesReceived - _bytes0; }
+                        if (measuring && !wasMeasuring) { Arrivals.Reset(); _bytes0 = net.Stats.TotalBytesReceived; _errSum = _errMax = 0; _errCount = 0; }
+                        if (measuring) { Arrivals.Sample(world); _bytes = net.Stats.TotalBytesReceived - _bytes0; if (me != null) Track(world, me); }
+                        if (!measuring && wasMeasuring) { Summary = Summarise(me); Summaries++; }
                     }
                     wasMeasuring = measuring;
                     frame++;
@@ -101,6 +111,58 @@ internal static class MatchServerBench
         }
 
         public void Stop() { _stop = true; _thread.Join(); }
+
+        /// <summary>Position error of the characters near this client's own: where it shows them against where the server holds them.</summary>
+        private void Track(World world, PlayerCharacter me)
+        {
+            if (Truth == null) return;
+            lock (Truth)
+            {
+                if (!Truth.Poses.TryGetValue(me.NetId, out var mine)) return;
+                var all = CharacterSystem.All(world);
+                for (int i = 0; i < all.Count; i++)
+                {
+                    var c = all[i];
+                    if (c == me || !c.IsAlive || !Truth.Poses.TryGetValue(c.NetId, out var truth)) continue;
+                    if (Vector3.Distance(truth, mine) > NearBand) continue;
+                    double e = Vector3.Distance(c.Transform.Position, truth);
+                    _errSum += e; _errCount++;
+                    if (e > _errMax) _errMax = e;
+                }
+            }
+        }
+
+        private string Summarise(PlayerCharacter? me)
+        {
+            if (me == null) return "";
+            var at = me.Transform.Position;
+            bool Fighter(CharacterSystem c) => PoseRates.IsFighter(c);
+            float D(CharacterSystem c) => Vector3.Distance(c.Transform.Position, at);
+            string track = _errCount == 0 ? "none near" : string.Create(CultureInfo.InvariantCulture, $"{_errSum / _errCount:0.000} m mean, {_errMax:0.000} m max over {_errCount} samples");
+            return "near (<" + NearBand.ToString(CultureInfo.InvariantCulture) + " m) " + PoseRates.Describe(Arrivals.Rates(c => Fighter(c) && D(c) < NearBand))
+                + "; mid " + PoseRates.Describe(Arrivals.Rates(c => Fighter(c) && D(c) >= NearBand && D(c) < 150))
+                + "; far (150-600 m) " + PoseRates.Describe(Arrivals.Rates(c => Fighter(c) && D(c) >= 150 && D(c) < 600))
+                + "; beyond " + PoseRates.Describe(Arrivals.Rates(c => Fighter(c) && D(c) >= 600))
+                + "; tracking error near: " + track;
+        }
+    }
+
+    private const float NearBand = 40;
+
+    /// <summary>The server's characters where it holds them, published after every server frame.</summary>
+    internal sealed class TruePoses
+    {
+        public readonly Dictionary<uint, Vector3> Poses = new();
+
+        public void Publish(World world)
+        {
+            lock (this)
+            {
+                Poses.Clear();
+                var all = CharacterSystem.All(world);
+                for (int i = 0; i < all.Count; i++) if (all[i].IsAlive) Poses[all[i].NetId] = all[i].Transform.Position;
+            }
+        }
     }
 
     /// <summary>Sleeps to the start of frame <paramref name="frame"/>; a peer more than 0.1 s behind starts counting again from now.</summary>
@@ -119,7 +181,7 @@ internal static class MatchServerBench
         Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them;");
         Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"pkt/s",6} {"recv B/s",9}  rates"));
+            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"kbit/s",6} {"pkt/s",6} {"recv B/s",9}  rates"));
         foreach (int n in ClientCounts)
         {
             RunClients(n);
@@ -141,7 +203,8 @@ internal static class MatchServerBench
             long paced = 0;
             void Step() { world.Tick(Frame); paced++; Pace(clock, ref paced); }
 
-            for (int i = 0; i < clientCount; i++) clients.Add(new BenchClient(i, net.Port));
+            var truth = new TruePoses();
+            for (int i = 0; i < clientCount; i++) clients.Add(new BenchClient(i, net.Port) { Truth = i == 0 ? truth : null });
             if (!MatchBench.Until(() => clients.All(c => c.Ready) || clients.Any(c => c.Failed), Step, 60) || clients.Any(c => c.Failed))
             { Console.WriteLine($"{clientCount} clients did not get ready"); return; }
             var conns = net.Connections.Where(c => !c.IsLocal).ToList();
@@ -185,6 +248,7 @@ internal static class MatchServerBench
                     int gc0 = GC.CollectionCount(0);
                     var stats = net.Stats;
                     long user0 = stats.UserBytesSent, total0 = stats.TotalBytesSent, packets0 = stats.PacketsSent;
+                    var kinds0 = Enumerable.Range(0, NetMessages.HighestEngineId + 2).Select(stats.SentOfKind).ToArray();
                     accepted.Reset();
                     foreach (var c in clients) c.Measuring = true;
                     var sw = Stopwatch.StartNew();
@@ -197,12 +261,15 @@ internal static class MatchServerBench
                         samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
                         accepted.Sample(world);
+                        truth.Publish(world);
                         paced++;
                         Pace(clock, ref paced);
                     }
                     double secs = sw.Elapsed.TotalSeconds;
+                    int summaries = clients[0].Summaries;
                     foreach (var c in clients) c.Measuring = false;
-                    Thread.Sleep(50); // the clients finish their frame
+                    MatchBench.Until(() => clients[0].Summaries != summaries, () => Thread.Sleep(5), 2); // the clients finish their frame
+                    Thread.Sleep(20);
                     long user = stats.UserBytesSent - user0, total = stats.TotalBytesSent - total0, packets = stats.PacketsSent - packets0;
                     int gcs = GC.CollectionCount(0) - gc0;
                     double mean = samples.Average();
@@ -218,7 +285,11 @@ internal static class MatchServerBench
                     }
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {(total + packets * IpUdpHeader) * 8 / perClient / 1000,6:0.0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                    Console.WriteLine("        client 1 by distance from its player, pose updates/s: " + first.Summary);
+                    var kinds = Enumerable.Range(0, kinds0.Length).Select(k => (k, (stats.SentOfKind(k) - kinds0[k]) / perClient)).Where(t => t.Item2 >= 1).OrderByDescending(t => t.Item2);
+                    Console.WriteLine("        message B/s per client by kind: " + string.Join(", ", kinds.Select(t => string.Create(CultureInfo.InvariantCulture,
+                        $"{(t.k > NetMessages.HighestEngineId ? "custom" : NetMessages.EngineName((ushort)t.k))} {t.Item2:0}"))));
                 }
             }
         }

@@ -3,6 +3,7 @@ using Vandra.Bench;
 // Prints the figures the project tracks. Usage: dotnet run -c Release --project bench/Vandra.Bench [-- section...]
 // The client section runs its phases in child processes of this program (one window each).
 if (args.Length >= 2 && args[0] == ClientBench.PhaseFlag) return ClientBench.RunPhase(args[1]);
+if (args is ["--blank-window", var secs]) return PacingBench.RunBlankWindow(int.Parse(secs, System.Globalization.CultureInfo.InvariantCulture));
 var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
@@ -20,8 +21,12 @@ var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["vehicles"] = VehicleBench.Run,
     ["plane"] = PlaneBench.Run,
     ["fighters"] = FighterBench.Run,
+    ["soak"] = SoakBench.Run,
+    ["server"] = ServerFiguresBench.Run,
+    ["pacing"] = PacingBench.Run,
 };
-var chosen = args.Length == 0 ? sections.Keys.ToArray() : args;
+// The soak takes ten minutes: only when named.
+var chosen = args.Length == 0 ? sections.Keys.Where(k => k != "soak").ToArray() : args;
 foreach (var name in chosen)
 {
     if (!sections.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown section {name}; known: {string.Join(", ", sections.Keys)}"); return 2; }

@@ -104,7 +104,9 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.Resizable) Raylib.SetWindowMinSize(320, 240);
-        Raylib.SetTargetFPS(o.TargetFps);
+        // The host paces frames itself (see RunFrame): Raylib's own cap ends each wait in a busy loop.
+        Raylib.SetTargetFPS(0);
+        _period = o.TargetFps > 0 ? FrameTimer.Ticks(1.0 / o.TargetFps) : 0;
         if (o.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -180,12 +182,33 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame timed by the host's clock (capped at a quarter second).</summary>
     private int _appliedFps = -1;
 
-    /// <summary>The game's target frame rate, passed to the window only when it changes (0 or less: unlimited).</summary>
+    /// <summary>The game's target frame rate, applied when it changes (0 or less: unlimited).</summary>
     private void ApplyFrameRate(int fps)
     {
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        _period = fps > 0 ? FrameTimer.Ticks(1.0 / Math.Min(fps, 1000)) : 0;
+    }
+
+    /// <summary>Stopwatch ticks between frame starts (0: unpaced) and when the next frame is due.</summary>
+    private long _period, _nextFrame;
+
+    /// <summary>
+    /// After the frame is shown: sleeps on a high-resolution timer until the next frame is due, then polls
+    /// input again so the next frame reads what happened during the wait, with what was polled before it
+    /// carried over (motion, wheel, typed text, keys and buttons that went down). A frame more than a
+    /// quarter second late restarts the schedule.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (_period <= 0) return;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextFrame == 0 || now - _nextFrame > FrameTimer.Ticks(0.25)) _nextFrame = now;
+        _nextFrame += _period;
+        if (_nextFrame <= now) return;
+        _input!.Carry();
+        FrameTimer.SleepUntil(_nextFrame);
+        Raylib.PollInputEvents();
     }
 
     public bool RunFrame(World world)
@@ -230,6 +253,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         _audio!.Update();
+        if (!quitting) WaitForNextFrame();
         FrameCount++;
         if (FrameCount == 1)
         {
@@ -237,6 +261,28 @@ public sealed class DesktopHost : IDisposable
             catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
         }
         return !quitting;
+    }
+
+    /// <summary>
+    /// A reference for measurements: a window of that size cleared each frame and nothing else, at Raylib's
+    /// own cap of <paramref name="fps"/>, for <paramref name="seconds"/>. False when no window could be opened.
+    /// </summary>
+    public static bool RunBlankWindow(int width, int height, int fps, double seconds)
+    {
+        if (!HasDisplay()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "blank");
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetTargetFPS(fps);
+        var sw = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGray);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+        return true;
     }
 
     /// <summary>Runs frames until the window closes, the game quits or <paramref name="keepGoing"/> says stop.</summary>

@@ -11,6 +11,8 @@ public sealed class GameApp(Options options)
     private const float FramePeriod = 1f / 60f;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
+    /// <summary>Headless: the stopwatch time the next frame is due.</summary>
+    private long _nextFrame;
     private DesktopHost? _window;
     private int _frames;
     private readonly bool _stats = Environment.GetEnvironmentVariable("VANDRA_FRAME_STATS") == "1";
@@ -51,6 +53,7 @@ public sealed class GameApp(Options options)
             // The dedicated server takes the level and the fighters as its own settings.
             Level = options.Server ? null : options.Level,
             Bots = options.Server ? null : options.Bots,
+            ZoneTimeScale = options.ZoneTimeScale ?? 1,
             Server = options.Server ? new DedicatedConfig
             {
                 Online = options.Online,
@@ -200,18 +203,17 @@ public sealed class GameApp(Options options)
         // Headless: frames at the game's target rate on the wall clock's schedule, each one frame period of
         // game time, so the same seed and inputs give the same world however busy the machine is. A late
         // frame is caught up by the next ones running at once; more than 0.25 s behind, the schedule restarts.
-        // Sleep, never spin: a frame may start up to a millisecond late, but an idle server costs nothing.
+        // The wait is a sleep to the frame's start on a high-resolution timer, never a spin: an idle server costs nothing.
         double period = HeadlessPeriod(world.Platform.TargetFrameRate);
         if (options.Fast)
         {
             world.Tick((float)period);
             return !world.QuitRequested;
         }
-        double target = _lastFrame + period;
-        double wait = target - _clock.Elapsed.TotalSeconds;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
-        double t = _clock.Elapsed.TotalSeconds;
-        _lastFrame = t - target > 0.25 ? t : target;
+        if (_nextFrame == 0) _nextFrame = Stopwatch.GetTimestamp();
+        FrameTimer.SleepUntil(_nextFrame);
+        long woke = Stopwatch.GetTimestamp(), step = FrameTimer.Ticks(period);
+        _nextFrame = woke - _nextFrame > FrameTimer.Ticks(0.25) ? woke + step : _nextFrame + step;
         world.Tick((float)period);
         return !world.QuitRequested;
     }

@@ -34,6 +34,7 @@ public sealed class Options
     public int? Bots;
     public int? MinPlayers;
     public int? MaxPlayers;
+    public float? ZoneTimeScale;
 
     public const string Usage = """
         Usage: vandra [options]
@@ -56,6 +57,7 @@ public sealed class Options
           --fast               with --headless: frames back to back, not paced in real time (1/60 s of game time each)
           --level N            the level for this run or server (0-based place in the level list; 0: the island)
           --bots N             computer fighters (0-99; within what the level takes; --single without it: 49)
+          --zone-time-scale F  factor on the zone's stage times of the matches this run hosts (0.01-10, default 1; tests, private servers)
           --server             run a dedicated server that hosts matches one after another (headless or in a window)
             --online             host through the match-making service (without it: on the LAN)
             --server-name NAME   the match's name (1-64 printable characters)
@@ -103,6 +105,18 @@ public sealed class Options
                     case "--bots": if (Int(0, 99) is not { } bots) return null; o.Bots = bots; break;
                     case "--min-players": if (Int(1, 99) is not { } mp) return null; o.MinPlayers = mp; break;
                     case "--max-players": if (Int(2, 100) is not { } xp) return null; o.MaxPlayers = xp; break;
+                    case "--zone-time-scale":
+                    {
+                        if (Str("a factor") is not { } v) return null;
+                        if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var zs)
+                            || !Vandra.Game.Match.SafeZone.IsTimeScale(zs))
+                        {
+                            Error = FormattableString.Invariant($"--zone-time-scale: '{v}' is not a number from {Vandra.Game.Match.SafeZone.MinTimeScale} to {Vandra.Game.Match.SafeZone.MaxTimeScale}");
+                            return null;
+                        }
+                        o.ZoneTimeScale = zs;
+                        break;
+                    }
                     case "--server-name":
                     {
                         if (Str("a name") is not { } sn) return null;
@@ -165,7 +179,8 @@ public sealed class Options
             }
             if (o.Host && o.JoinAddress != null) { Error = "--host and --join can't be used together"; return null; }
             if (o.Single && (o.Host || o.JoinAddress != null || o.Server)) { Error = "--single can't be used with --host, --join or --server"; return null; }
-            if (o.JoinAddress != null && (o.Level != null || o.Bots != null)) { Error = "--level and --bots choose the host's match; they can't be used with --join"; return null; }
+            if (o.JoinAddress != null && (o.Level != null || o.Bots != null || o.ZoneTimeScale != null))
+            { Error = "--level, --bots and --zone-time-scale choose the host's match; they can't be used with --join"; return null; }
             if (o.Fast && !o.Headless) { Error = "--fast needs --headless"; return null; }
             if (o.Server && (o.Host || o.JoinAddress != null)) { Error = "--server can't be used with --host or --join"; return null; }
             if (!o.Server && (o.Online || o.ServerName != null || o.Password != null || o.MinPlayers != null || o.MaxPlayers != null))

@@ -24,6 +24,8 @@ public sealed class DedicatedServerTests : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(25);
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
+    /// <summary>One match with its zone at a fiftieth of its time: the lobby, the countdown, the plane, about a minute of play, the restart.</summary>
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(200);
     private const string LobbyCreated = "[server] Player lobby:";
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vandra-ded");
     private readonly List<GameProcess> _running = new();
@@ -161,6 +163,42 @@ public sealed class DedicatedServerTests : IDisposable
         // The server in between had no player.
         Assert.Equal(0, JoinedLobbies(servers[1]));
         foreach (var s in servers) Assert.DoesNotContain("Join token refused", s.Output);
+    }
+
+    private static string[] MatchOverLines(string output) =>
+        output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("match over: ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void ThreeAutoplayedClientsPlayTwoMatchesInARowAndEachSeesTheServersResult()
+    {
+        int port = GameProcess.FreeUdpPort();
+        var server = Server("Dedicated", port, "--bots", "3", "--min-players", "3", "--zone-time-scale", "0.02");
+        Assert.True(server.WaitFor("[server] Starting new lobby on Local network", StartLimit), "the server did not open its lobby:\n" + server.Output);
+        string[] names = ["Ann", "Ben", "Cat"];
+        // Nothing but autoplay: each client gets ready in every lobby and, after a match, joins again through the menu.
+        var clients = names.Select(n => Game(n, "--name", n, "--join", "127.0.0.1:" + Text(port), "--autoplay")).ToList();
+        string Shown() => "---- server:\n" + server.Output + string.Concat(clients.Select((c, i) => $"\n---- {names[i]}:\n{c.Output}"));
+
+        for (int match = 1; match <= 2; match++)
+        {
+            Assert.True(server.WaitForCount("Game is begin..", match, MatchLimit), $"match {match} did not start\n{Shown()}");
+            Assert.True(server.WaitForCount("[server] Match is over", match, MatchLimit), $"match {match} did not end\n{Shown()}");
+            Assert.True(server.WaitForCount("[server] Restart hosting..", match, StepLimit), $"the server did not reopen after match {match}\n{Shown()}");
+        }
+        var results = MatchOverLines(server.Output);
+        Assert.Equal(2, results.Length);
+        Assert.All(results, r => Assert.Matches(@"^match over: (winner \S+|no winner), 6 participants, \d+:\d\d game time$", r));
+        for (int i = 0; i < clients.Count; i++)
+        {
+            Assert.True(clients[i].WaitForCount("match over: ", 2, StepLimit), $"{names[i]} did not see both ends\n{Shown()}");
+            // The same winner, participants and game time as the server decided.
+            Assert.Equal(results, MatchOverLines(clients[i].Output));
+            Assert.True(clients[i].Count("Autoplay: joining 127.0.0.1:" + Text(port) + " again") >= 1, Shown());
+        }
+        // The third lobby takes all three back: 3 lobbies of 3 players.
+        Assert.True(WaitForJoined(server, 9, StepLimit), "the clients did not reach the third lobby\n" + Shown());
+        Assert.True(clients.All(c => !c.HasExited), Shown());
+        Assert.DoesNotContain("Exception", server.Output);
     }
 
     [Fact]

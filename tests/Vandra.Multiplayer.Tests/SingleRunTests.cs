@@ -67,6 +67,11 @@ public sealed class SingleRunTests : IDisposable
     [InlineData(2, "can't be used with --host, --join or --server", "--headless", "--single", "--server")]
     [InlineData(2, "--bots: '100' is not a whole number from 0 to 99", "--headless", "--single", "--bots", "100")]
     [InlineData(2, "--bots: '-1' is not a whole number", "--headless", "--bots", "-1")]
+    [InlineData(2, "--zone-time-scale: '0' is not a number from 0.01 to 10", "--headless", "--single", "--zone-time-scale", "0")]
+    [InlineData(2, "--zone-time-scale: '10.5' is not a number from 0.01 to 10", "--headless", "--server", "--zone-time-scale", "10.5")]
+    [InlineData(2, "--zone-time-scale: 'NaN' is not a number", "--headless", "--single", "--zone-time-scale", "NaN")]
+    [InlineData(2, "--zone-time-scale: '0,5' is not a number", "--headless", "--single", "--zone-time-scale", "0,5")]
+    [InlineData(2, "--level, --bots and --zone-time-scale choose the host's match", "--headless", "--join", "127.0.0.1", "--zone-time-scale", "0.5")]
     [InlineData(1, "--level: there is no level 9", "--headless", "--single", "--level", "9")]
     [InlineData(1, "--level: level 3 (沙漠) is locked in this profile", "--headless", "--single", "--level", "3")]
     public void Bad_choices_are_refused_with_their_reason(int status, string reason, params string[] args)

@@ -15,6 +15,10 @@ internal sealed class DesktopInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Repeating =
         [(Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right)];
     private readonly bool[] _repeatGap = new bool[Repeating.Length];
+    // What a poll before the host's wait between frames brought, carried into the next frame's reading.
+    private readonly InputFrame _carry = new();
+    private readonly bool[] _carriedRepeat = new bool[Repeating.Length];
+    private bool _carried;
 
     public DesktopInput(InputSystem input) { _input = input; }
 
@@ -26,11 +30,23 @@ internal sealed class DesktopInput
 
     internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => Map;
 
-    /// <summary>The input device: fills one frame from Raylib's state (polled at the end of the last frame).</summary>
+    /// <summary>
+    /// Keeps what the last poll brought before the host polls again after its wait between frames; the next
+    /// <see cref="Read"/> adds it in (see <see cref="Merge"/>).
+    /// </summary>
+    public void Carry()
+    {
+        Reset(_carry);
+        ReadState(_carry);
+        for (int i = 0; i < Repeating.Length; i++) _carriedRepeat[i] = Raylib.IsKeyPressedRepeat(Repeating[i].Raylib);
+        _carried = true;
+    }
+
+    /// <summary>The input device: fills one frame from Raylib's state (polled at the end of the last frame) and what was carried.</summary>
     public void Read(InputFrame f)
     {
-        foreach (var (key, rl) in Map)
-            if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
+        ReadState(f);
+        if (_carried) Merge(f, _carry);
 
         // Holding an editing key in a text field repeats: report one frame up at each repeat so the field sees a new press.
         for (int i = 0; i < Repeating.Length; i++)
@@ -39,15 +55,47 @@ internal sealed class DesktopInput
             if (_input.TextFocus && f.KeysDown.Contains(key))
             {
                 if (_repeatGap[i]) _repeatGap[i] = false;
-                else if (Raylib.IsKeyPressedRepeat(rl)) { f.KeysDown.Remove(key); _repeatGap[i] = true; }
+                else if (Raylib.IsKeyPressedRepeat(rl) || (_carried && _carriedRepeat[i])) { f.KeysDown.Remove(key); _repeatGap[i] = true; }
             }
             else _repeatGap[i] = false;
         }
+        _carried = false;
+    }
 
+    /// <summary>
+    /// Adds an earlier poll's input to a frame read later: motion and wheel add up, its text comes first, and
+    /// a key or button down at either poll is down, so a tap that ended in between is still seen.
+    /// </summary>
+    internal static void Merge(InputFrame into, InputFrame earlier)
+    {
+        into.KeysDown.UnionWith(earlier.KeysDown);
+        for (int i = 0; i < into.MouseButtons.Length; i++) into.MouseButtons[i] |= earlier.MouseButtons[i];
+        into.MouseDelta += earlier.MouseDelta;
+        into.Scroll += earlier.Scroll;
+        into.Text.InsertRange(0, earlier.Text);
+        into.HasMouse |= earlier.HasMouse;
+    }
+
+    private static void Reset(InputFrame f)
+    {
+        f.KeysDown.Clear();
+        Array.Clear(f.MouseButtons);
+        f.MouseDelta = default;
+        f.Scroll = 0;
+        f.Text.Clear();
+        f.HasMouse = false;
+    }
+
+    /// <summary>Raylib's state since its last poll: keys and buttons down, the pointer, its motion, the wheel and typed text.</summary>
+    private void ReadState(InputFrame f)
+    {
+        foreach (var (key, rl) in Map)
+            if (Raylib.IsKeyDown(rl)) f.KeysDown.Add(key);
         bool locked = _input.CursorLocked;
         f.HasMouse = locked || Raylib.IsCursorOnScreen();
         f.MousePosition = Raylib.GetMousePosition();
-        f.MouseDelta = Raylib.GetMouseDelta();
+        var delta = Raylib.GetMouseDelta();
+        f.MouseDelta = float.IsFinite(delta.X) && float.IsFinite(delta.Y) ? delta : default;
         float wheel = Raylib.GetMouseWheelMove();
         f.Scroll = float.IsFinite(wheel) ? wheel : 0;
         f.MouseButtons[(int)MouseButton.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vandra.Engine;
 
 /// <summary>Mono PCM samples made in code.</summary>
@@ -48,6 +50,28 @@ public sealed class AudioSystem(IAudioOutput? output)
     private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : (float.IsPositiveInfinity(v) ? 1 : 0);
 }
 
+/// <summary>
+/// The ear a world's spatial sources are heard from. Several may exist (one per camera); the one heard through
+/// is the enabled listener on the main camera's object, else the first enabled one on an active object.
+/// </summary>
+public sealed class AudioListener : Component
+{
+    [ThreadStatic] private static List<AudioListener>? _scratch;
+
+    /// <summary>The listener in use now, or null when there is none (spatial sources then play at full volume).</summary>
+    public static AudioListener? Current(World w)
+    {
+        var main = Camera.Main(w);
+        var onMain = main != null ? main.GetComponent<AudioListener>() : null;
+        if (onMain != null && onMain.IsActiveAndEnabled) return onMain;
+        var list = _scratch ??= new List<AudioListener>();
+        w.Objects.FindObjectsOfType(list);
+        foreach (var l in list)
+            if (l.IsActiveAndEnabled) return l;
+        return null;
+    }
+}
+
 /// <summary>A sound emitter on an object. A muted source plays nothing.</summary>
 public sealed class AudioSource : Component
 {
@@ -58,6 +82,10 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnEnable;
     public AudioChannel Channel = AudioChannel.Effects;
+    /// <summary>Heard from the world's <see cref="AudioListener"/>: full within <see cref="MinDistance"/>, fading linearly to silence at <see cref="MaxDistance"/>.</summary>
+    public bool Spatial;
+    public float MinDistance = 5;
+    public float MaxDistance = 150;
 
     /// <summary>Number of plays asked for (a muted source counts none); for tests and diagnostics.</summary>
     public int PlayCount { get; private set; }
@@ -81,21 +109,37 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip == null || _mute || !IsActiveAndEnabled || World.Audio.Paused) return;
+        float heard = Heard();
+        if (heard <= 0) return;
         PlayCount++;
-        World.Audio.Output?.Play(Clip, Volume * World.Audio.Gain(Channel), Pitch, Loop, this);
+        World.Audio.Output?.Play(Clip, Volume * heard * World.Audio.Gain(Channel), Pitch, Loop, this);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1)
     {
         if (_mute || !IsActiveAndEnabled || World.Audio.Paused) return;
+        float heard = Heard();
+        if (heard <= 0) return;
         PlayCount++;
-        World.Audio.Output?.Play(clip, Volume * volumeScale * World.Audio.Gain(Channel), Pitch, false, new object());
+        World.Audio.Output?.Play(clip, Volume * volumeScale * heard * World.Audio.Gain(Channel), Pitch, false, new object());
     }
 
     /// <summary>Passes a changed <see cref="Volume"/> or mix volume on to what this source is playing now.</summary>
     public void RefreshVolume()
     {
-        if (!_mute) World.Audio.Output?.SetVolume(this, Volume * World.Audio.Gain(Channel));
+        if (!_mute) World.Audio.Output?.SetVolume(this, Volume * Heard() * World.Audio.Gain(Channel));
+    }
+
+    /// <summary>How loud this source is at the listener, 0..1 (1 when not spatial or with no listener).</summary>
+    public float Heard()
+    {
+        if (!Spatial || AudioListener.Current(World) is not { } ear) return 1;
+        float d = Vector3.Distance(ear.Transform.Position, Transform.Position);
+        if (!float.IsFinite(d)) return 0;
+        float near = MathF.Max(0, MinDistance), far = MathF.Max(near, MaxDistance);
+        if (d <= near) return 1;
+        if (d >= far) return 0;
+        return 1 - (d - near) / (far - near);
     }
 
     public void Stop() => World.Audio.Output?.Stop(this);

@@ -25,10 +25,12 @@ public static class NetMessages
     internal const ushort Target = 13;         // S→C
     internal const ushort LobbyReady = 14;     // C→S: ready flag
     internal const ushort Nudge = 15;          // both ways, empty: wakes a reliable channel the transport left idle
-    internal const ushort HighestEngineId = 15;
+    internal const ushort Poses = 16;          // S→C, unreliable: packet sequence, then per object a change against an acknowledged pose
+    internal const ushort PoseAck = 17;        // C→S, unreliable: sequence numbers of pose packets received
+    public const ushort HighestEngineId = 17;
 
     /// <summary>Name of an engine message for the log.</summary>
-    internal static string EngineName(ushort id) => id switch
+    public static string EngineName(ushort id) => id switch
     {
         Welcome => "welcome",
         SceneChange => "scene change",
@@ -43,6 +45,8 @@ public static class NetMessages
         Target => "targeted call",
         LobbyReady => "lobby ready",
         Nudge => "nudge",
+        Poses => "poses",
+        PoseAck => "pose acknowledgement",
         0 => "message",
         _ => "message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -30,6 +30,14 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Seconds between two state sends of this behaviour; 0 sends every frame that has changes.</summary>
     public float SyncInterval { get; set; }
 
+    /// <summary>
+    /// Changes of this behaviour's fields reach the owner at once and every other client at the rate the
+    /// manager's interest policy gives the object for it (<see cref="IInterestPolicy.StateInterval"/>);
+    /// a client out of its interest gets the latest values when it comes back in. For state that only the
+    /// owner needs at once and changes often (an inventory's counts).
+    /// </summary>
+    public bool StateByInterest { get; set; }
+
     /// <summary>The identity this behaviour belongs to (found on the object or a parent).</summary>
     public NetworkIdentity? Identity => IdentityInternal ?? GetComponentInParent<NetworkIdentity>();
     public NetworkManager? Net => IdentityInternal?.Manager;
@@ -294,6 +302,39 @@ public abstract class NetworkBehaviour : Component
         if (!Begin(method, CallKind.ClientRpc, 6, out var net, out var c, out var w)) return;
         Put(w, c, 0, a1); Put(w, c, 1, a2); Put(w, c, 2, a3); Put(w, c, 3, a4); Put(w, c, 4, a5); Put(w, c, 5, a6);
         net.EndCall(this, c, w, null);
+    }
+
+    /// <summary>
+    /// Runs client call <paramref name="method"/> for an event in <paramref name="area"/>: on the clients the
+    /// manager's interest policy finds it relevant to and on the owners of this object and of the involved
+    /// one (every client without a policy; once on a host). Server only.
+    /// </summary>
+    protected void SendRpcIn<T1>(NetEventArea area, string method, T1 a1)
+    {
+        if (!Begin(method, CallKind.ClientRpc, 1, out var net, out var c, out var w)) return;
+        Put(w, c, 0, a1);
+        net.EndCall(this, c, w, null, area);
+    }
+
+    protected void SendRpcIn<T1, T2>(NetEventArea area, string method, T1 a1, T2 a2)
+    {
+        if (!Begin(method, CallKind.ClientRpc, 2, out var net, out var c, out var w)) return;
+        Put(w, c, 0, a1); Put(w, c, 1, a2);
+        net.EndCall(this, c, w, null, area);
+    }
+
+    protected void SendRpcIn<T1, T2, T3, T4>(NetEventArea area, string method, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        if (!Begin(method, CallKind.ClientRpc, 4, out var net, out var c, out var w)) return;
+        Put(w, c, 0, a1); Put(w, c, 1, a2); Put(w, c, 2, a3); Put(w, c, 3, a4);
+        net.EndCall(this, c, w, null, area);
+    }
+
+    protected void SendRpcIn<T1, T2, T3, T4, T5>(NetEventArea area, string method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        if (!Begin(method, CallKind.ClientRpc, 5, out var net, out var c, out var w)) return;
+        Put(w, c, 0, a1); Put(w, c, 1, a2); Put(w, c, 2, a3); Put(w, c, 3, a4); Put(w, c, 4, a5);
+        net.EndCall(this, c, w, null, area);
     }
 
     /// <summary>Runs targeted call <paramref name="method"/> on the machine of <paramref name="target"/> only. Server only.</summary>

@@ -18,6 +18,13 @@ public sealed class NetworkConnection
     internal readonly EndpointKey EndpointKey;
     internal int StallQueued;
     internal double StallSince;
+    /// <summary>Server: this client's side of the pose stream.</summary>
+    internal PoseView? Poses;
+    /// <summary>Server: changes held back from this client by interest (<see cref="NetworkBehaviour.StateByInterest"/>).</summary>
+    internal readonly Dictionary<NetworkBehaviour, HeldState> Held = new();
+    internal readonly List<NetworkBehaviour> HeldOrder = new();
+    internal double HeldCheckAt;
+    internal readonly NetWriter StateOut = new(256);
 
     internal NetworkConnection(NetworkManager manager, int id, NetPeer? peer, string address, bool isLocal, string connectData)
     {
@@ -86,4 +93,13 @@ internal sealed class TokenBucket(float rate, float burst)
         _tokens -= 1;
         return true;
     }
+}
+
+/// <summary>Fields of one behaviour not yet sent to one client, and when they are due.</summary>
+internal sealed class HeldState
+{
+    public ulong Mask;
+    public bool Queued;
+    public double NextDue, IntervalAt = double.NegativeInfinity;
+    public float Interval;
 }

@@ -81,6 +81,7 @@ public sealed partial class NetworkManager
             }
             case NetMessages.State: HandleState(r); break;
             case NetMessages.Transforms: HandleServerTransforms(r); break;
+            case NetMessages.Poses: HandlePoses(r); break;
             case NetMessages.Rpc: HandleClientCall(r, CallKind.ClientRpc); break;
             case NetMessages.Target: HandleClientCall(r, CallKind.TargetRpc); break;
             default: r.Reject($"unknown message id {id}"); break;

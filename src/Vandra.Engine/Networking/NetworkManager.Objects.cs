@@ -32,6 +32,7 @@ public sealed partial class NetworkManager
         _recentlyDestroyedOrder.Clear();
         _dirty.Clear();
         _transforms.Clear();
+        ResetPoses();
         _pendingReady.Clear();
         _pendingSceneObjects.Clear();
         _nextNetId = 1;
@@ -53,6 +54,7 @@ public sealed partial class NetworkManager
         _spawned.Clear();
         _dirty.Clear();
         _transforms.Clear();
+        ResetPoses();
     }
 
     // Scene objects ---------------------------------------------------------------------
@@ -198,6 +200,8 @@ public sealed partial class NetworkManager
 
     private void SendAllObjects(NetworkConnection conn)
     {
+        conn.Held.Clear();
+        conn.HeldOrder.Clear();
         var w = RentWriter();
         w.WriteUShort(NetMessages.SpawnBatchBegin);
         SendTo(conn, w);
@@ -367,7 +371,11 @@ public sealed partial class NetworkManager
     /// <summary>Sends the changed fields of every dirty behaviour to the ready clients, batched into packets.</summary>
     private void SendDirtyState()
     {
-        if (_dirty.Count == 0) return;
+        if (_dirty.Count == 0)
+        {
+            FlushHeldState(Now);
+            return;
+        }
         double now = Now;
         bool anyone = false;
         foreach (var c in _connections) if (!c.IsLocal && c.IsReady) { anyone = true; break; }
@@ -390,7 +398,8 @@ public sealed partial class NetworkManager
                 _dirty[keep++] = b;
                 continue;
             }
-            if (anyone && !id.ServerOnly)
+            if (anyone && !id.ServerOnly && b.StateByInterest && Interest != null) HoldOrSendState(b, id, b.DirtyMask, now);
+            else if (anyone && !id.ServerOnly)
             {
                 _entryWriter.Reset();
                 b.WriteDelta(_entryWriter, b.DirtyMask);
@@ -411,6 +420,79 @@ public sealed partial class NetworkManager
         }
         _dirty.RemoveRange(keep, _dirty.Count - keep);
         if (w.Length > 2) BroadcastToReady(w, DeliveryMethod.ReliableOrdered, ReliableChannel);
+        FlushHeldState(now);
+    }
+
+    /// <summary>A change of an interest-paced behaviour: at once to its owner and to clients it is due for, held for the rest.</summary>
+    private void HoldOrSendState(NetworkBehaviour b, NetworkIdentity id, ulong mask, double now)
+    {
+        for (int i = 0; i < _connections.Count; i++)
+        {
+            var c = _connections[i];
+            if (c.IsLocal || !c.IsReady) continue;
+            if (!c.Held.TryGetValue(b, out var h))
+            {
+                if (id.Owner == c || ReferenceEquals(c.PlayerObject, id)) { AppendState(c, b, mask); continue; }
+                c.Held[b] = h = new HeldState();
+            }
+            h.Mask |= mask;
+            if (h.Mask != 0 && !h.Queued) { h.Queued = true; c.HeldOrder.Add(b); }
+            if (id.Owner == c || ReferenceEquals(c.PlayerObject, id)) h.NextDue = 0;
+        }
+    }
+
+    /// <summary>Sends each client the held changes now due for it, and whatever was appended for it this frame.</summary>
+    private void FlushHeldState(double now)
+    {
+        for (int i = 0; i < _connections.Count; i++)
+        {
+            var c = _connections[i];
+            if (c.IsLocal || !c.IsReady) continue;
+            var order = c.HeldOrder;
+            for (int k = order.Count - 1; k >= 0; k--)
+            {
+                var b = order[k];
+                var id = b.IdentityInternal;
+                c.Held.TryGetValue(b, out var h);
+                if (b.IsDestroyed || id == null || !id.IsSpawned || h == null || h.Mask == 0)
+                {
+                    order.RemoveAt(k);
+                    if (h != null) h.Queued = false;
+                    if (b.IsDestroyed || id == null || !id.IsSpawned) c.Held.Remove(b);
+                    continue;
+                }
+                if (now >= h.IntervalAt)
+                {
+                    h.Interval = id.Owner == c || ReferenceEquals(c.PlayerObject, id) ? 0 : Interest?.StateInterval(c, id) ?? 0;
+                    h.IntervalAt = now + InterestRefresh;
+                }
+                if (float.IsPositiveInfinity(h.Interval) || float.IsNaN(h.Interval) || now < h.NextDue) continue;
+                AppendState(c, b, h.Mask);
+                h.Mask = 0;
+                h.NextDue = now + h.Interval;
+                h.Queued = false;
+                order.RemoveAt(k);
+            }
+            if (c.StateOut.Length > 2) SendTo(c, c.StateOut, DeliveryMethod.ReliableOrdered, ReliableChannel);
+            c.StateOut.Reset();
+        }
+    }
+
+    private void AppendState(NetworkConnection c, NetworkBehaviour b, ulong mask)
+    {
+        var w = c.StateOut;
+        _entryWriter.Reset();
+        b.WriteDelta(_entryWriter, mask);
+        if (w.Length > 2 && w.Length + _entryWriter.Length + 8 > StatePacketLimit)
+        {
+            SendTo(c, w, DeliveryMethod.ReliableOrdered, ReliableChannel);
+            w.Reset();
+        }
+        if (w.Length == 0) w.WriteUShort(NetMessages.State);
+        w.WriteVarUInt(b.NetId);
+        w.WriteByte(b.ComponentIndex);
+        w.WriteVarUInt((uint)_entryWriter.Length);
+        w.WriteRaw(_entryWriter.Span);
     }
 
     private void BroadcastToReady(NetWriter w, DeliveryMethod method, byte channel)
@@ -419,6 +501,21 @@ public sealed partial class NetworkManager
         {
             var c = _connections[i];
             if (!c.IsLocal && c.IsReady) SendTo(c, w, method, channel);
+        }
+    }
+
+    /// <summary>A client call for an event in <paramref name="area"/>: to the owners of the sender and of the involved object, and to every client the interest policy finds it relevant to.</summary>
+    private void SendToRelevant(NetWriter w, NetworkIdentity sender, in NetEventArea area)
+    {
+        var involved = area.Involved;
+        for (int i = 0; i < _connections.Count; i++)
+        {
+            var c = _connections[i];
+            if (c.IsLocal || !c.IsReady) continue;
+            if (sender.Owner == c || ReferenceEquals(c.PlayerObject, sender) || (involved != null && (involved.Owner == c || ReferenceEquals(c.PlayerObject, involved)))
+                || Interest!.Relevant(c, area))
+                SendTo(c, w);
+            else Stats.EventsFiltered++;
         }
     }
 
@@ -439,7 +536,9 @@ public sealed partial class NetworkManager
         return w;
     }
 
-    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target)
+    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target) => EndCall(b, call, w, target, null);
+
+    internal void EndCall(NetworkBehaviour b, CallInfo call, NetWriter w, NetworkConnection? target, NetEventArea? area)
     {
         try
         {
@@ -462,7 +561,8 @@ public sealed partial class NetworkManager
                 case CallKind.ClientRpc:
                     if (!IsServer) { Log.Warning($"[Network] {call.Name}: client calls are sent by the server"); return; }
                     if (id.ServerOnly) return;
-                    BroadcastToReady(w, DeliveryMethod.ReliableOrdered, ReliableChannel);
+                    if (area is { } a && Interest != null) SendToRelevant(w, id, a);
+                    else BroadcastToReady(w, DeliveryMethod.ReliableOrdered, ReliableChannel);
                     if (IsHost && id.IsClient) InvokeLocal(b, call, w, LocalConnection);
                     break;
                 case CallKind.TargetRpc:

@@ -14,7 +14,7 @@ public sealed partial class NetworkManager
         if (r.Remaining < 2) { Fault(conn, "message too short"); return; }
         ushort id = r.ReadUShort();
         // Every message a client sends draws on a budget: transforms (and the empty nudge) on their own, everything else on the other.
-        var budget = id is NetMessages.Transforms or NetMessages.Nudge ? conn.TransformBudget : conn.CommandBudget;
+        var budget = id is NetMessages.Transforms or NetMessages.Nudge or NetMessages.PoseAck ? conn.TransformBudget : conn.CommandBudget;
         if (!budget.TryTake(Now)) { Fault(conn, "over the message budget"); return; }
         if (!conn.IsAdmitted && id != NetMessages.Nudge) { Fault(conn, "message before admission"); return; }
         _dispatchId = id;
@@ -45,6 +45,9 @@ public sealed partial class NetworkManager
                 break;
             case NetMessages.Nudge:
                 r.ExpectEnd();
+                break;
+            case NetMessages.PoseAck:
+                HandlePoseAck(conn, r);
                 break;
             case NetMessages.LobbyReady:
             {

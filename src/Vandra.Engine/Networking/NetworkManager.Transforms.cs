@@ -14,6 +14,7 @@ public sealed partial class NetworkManager
 
     private void RegisterTransforms(NetworkIdentity id)
     {
+        RegisterPose(id);
         foreach (var b in id.BehaviourArray)
             if (b is NetworkTransform nt && nt.Registered == 0)
             {
@@ -25,6 +26,7 @@ public sealed partial class NetworkManager
 
     private void UnregisterTransforms(NetworkIdentity id)
     {
+        UnregisterPose(id, id.NetId);
         foreach (var b in id.BehaviourArray)
             if (b is NetworkTransform nt && nt.Registered != 0)
             {

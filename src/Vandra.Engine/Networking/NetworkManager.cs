@@ -359,8 +359,8 @@ public sealed partial class NetworkManager : IWorldSystem
     void IWorldSystem.LateTick()
     {
         if (_net == null) return;
-        if (IsServer) { SendDirtyState(); SendTransforms(); }
-        else if (IsClientConnected) SendClientTransforms();
+        if (IsServer) { SendDirtyState(); SendTransforms(); SendPoses(); }
+        else if (IsClientConnected) { SendClientTransforms(); SendPoseAcks(); }
         _net?.TriggerUpdate();
     }
 
@@ -486,6 +486,7 @@ public sealed partial class NetworkManager : IWorldSystem
         conn.Peer.Send(w.Span, channel, method);
         Stats.UserBytesSent += w.Length;
         Stats.MessagesSent++;
+        if (w.Length >= 2) Stats.CountSent(System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(w.Span), w.Length);
     }
 
     private static void Raise(Action? a)

@@ -10,6 +10,10 @@ public sealed class NetworkSettings
     /// <summary>A peer that sends nothing for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int PingIntervalMs { get; set; } = 1000;
+    /// <summary>Seconds between two pose packets to one client (the pose stream's datagram rate).</summary>
+    public float PosePacketInterval { get; set; } = 1f / 15f;
+    /// <summary>An unacknowledged pose is sent again after this many seconds even if unchanged.</summary>
+    public float PoseResendAfter { get; set; } = 0.3f;
     /// <summary>Largest message accepted or sent, in bytes.</summary>
     public int MaxMessageSize { get; set; } = 64 * 1024;
     /// <summary>

@@ -68,6 +68,12 @@ public sealed class NetworkStats
     /// <summary>Bytes of messages handed to the transport (engine and game payload, no transport headers).</summary>
     public long UserBytesSent { get; internal set; }
     public long UserBytesReceived { get; internal set; }
+    private readonly long[] _sentByKind = new long[NetMessages.HighestEngineId + 2];
+    /// <summary>Message bytes sent of one engine message kind (<see cref="NetMessages"/>); custom messages count under <see cref="NetMessages.HighestEngineId"/> + 1.</summary>
+    public long SentOfKind(int kind) => (uint)kind < (uint)_sentByKind.Length ? _sentByKind[kind] : 0;
+    internal void CountSent(ushort kind, int bytes) => _sentByKind[kind <= NetMessages.HighestEngineId ? kind : NetMessages.HighestEngineId + 1] += bytes;
+    /// <summary>Server: event calls not sent to a client because the interest policy found them irrelevant to it.</summary>
+    public long EventsFiltered { get; internal set; }
     public long MessagesSent { get; internal set; }
     public long MessagesReceived { get; internal set; }
     /// <summary>Received messages dropped (faults and ignored ones).</summary>

@@ -138,6 +138,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Shows another option as chosen without firing <see cref="OnValueChanged"/> (out of range: clamped).</summary>
+    public void SetValueWithoutNotify(int value)
+    {
+        _value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        RefreshCaption();
+    }
+
     public bool IsExpanded => _list != null && _list;
 
     public void RefreshCaption()

@@ -28,6 +28,7 @@ public static class CameraRig
             var cam = go.AddComponent<Engine.Camera>();
             cam.FieldOfView = FieldOfView;
             cam.FarClip = 2000;
+            go.AddComponent<AudioListener>();
             var orbit = go.AddComponent<OrbitCamera>();
             orbit.distance = 10;
             return go;
@@ -46,6 +47,7 @@ public static class CameraRig
         cam.FieldOfView = FieldOfView;
         cam.NearClip = 0.05f;
         cam.FarClip = 2000;
+        cameraObject.AddComponent<AudioListener>();
         var holder = new GameObject(world, "FPSItemView", rig.Transform);
         var pointer = new GameObject(world, "RayPointer", rig.Transform);
         var fps = rig.AddComponent<FPSCamera>();
@@ -70,6 +72,7 @@ public static class CameraRig
         var touch = TouchLayout.Build(world);
         var fly = levelCamera.AddComponent<FPSFlyCamera>();
         fly.Enabled = false;
+        if (levelCamera.GetComponent<AudioListener>() == null) levelCamera.AddComponent<AudioListener>();
         levelCamera.AddComponent<SpectreCamera>();
         return touch;
     }

@@ -136,10 +136,20 @@ public sealed class PlayerView : Component, ISkydiveView
 
     // The fall from the plane (the skydiving component calls these) ------------------------------
 
-    /// <summary>The jump: the free orbit view at that distance.</summary>
+    /// <summary>Pitch of the orbit camera as a fall starts, degrees (looking down on the character).</summary>
+    public const float FallViewPitch = 15;
+
+    /// <summary>The jump: the free orbit view at that distance, starting from behind the character, not from wherever the orbit was left.</summary>
     public void OnFreeFall(float orbitDistance)
     {
         if (float.IsFinite(orbitDistance) && orbitDistance > 0) OrbitDistance = orbitDistance;
+        if (View != PlayerViewType.FreeView && freeCamera != null)
+        {
+            // Its own rotation too: the orbit reads its angles from it when it first starts.
+            freeCamera.x = MathUtil.YawDegrees(Transform.Forward);
+            freeCamera.y = FallViewPitch;
+            freeCamera.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(freeCamera.y, freeCamera.x, 0));
+        }
         View = PlayerViewType.FreeView;
     }
 

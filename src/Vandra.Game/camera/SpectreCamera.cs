@@ -20,6 +20,8 @@ public sealed class SpectreCamera : Component
     public bool useragdoll;
     public bool lookAtSomething;
     public Engine.Camera? camera;
+    /// <summary>The camera's own ear: on and off with the camera, so what is heard comes from where the view is.</summary>
+    public AudioListener? audioList;
     public FPSFlyCamera? flyCamera;
     private CharacterSystem? _eyeOf;
     private Engine.Camera? _eye;
@@ -30,6 +32,7 @@ public sealed class SpectreCamera : Component
     protected override void Awake()
     {
         camera ??= GetComponent<Engine.Camera>();
+        audioList ??= GetComponent<AudioListener>();
         flyCamera ??= GetComponent<FPSFlyCamera>();
         World.Services.Set(this);
     }
@@ -38,10 +41,11 @@ public sealed class SpectreCamera : Component
 
     protected override void OnDestroy() => World.Services.Remove(this);
 
-    /// <summary>Switches the camera on or off.</summary>
+    /// <summary>Switches the camera and its listener on or off.</summary>
     public void Active(bool active)
     {
         if (camera != null) camera.Enabled = active;
+        if (audioList != null) audioList.Enabled = active;
     }
 
     public void LookingAtObject(GameObject? obj)

@@ -8,6 +8,8 @@ namespace Vandra.Game.Camera;
 public static class TouchLayout
 {
     public const string CanvasName = "TouchControls";
+    /// <summary>Offset from the right edge of the top buttons' column (its right side; the buttons are 100 wide).</summary>
+    private const float TopColumnX = -260;
     private static readonly Vector2 BottomLeft = new(0, 1), BottomRight = new(1, 1), TopRight = new(1, 0), Center = new(0.5f, 0.5f);
     private static readonly Color32 Pad = new(255, 255, 255, 36), Round = new(20, 24, 32, 150), Light = new(255, 255, 255, 150), Fire = new(210, 70, 50, 190), On = new(242, 150, 54, 210);
 
@@ -41,10 +43,11 @@ public static class TouchLayout
         Tap(b, "Button(Zoom)", "瞄准", -250, -200, mc.Zoom);
         Tap(b, "Button(Reload)", "换弹", -70, -330, mc.Reload);
         Tap(b, "Button(Use)", "互动", -190, -330, mc.Interactive);
-        Tap(b, "Button(View)", "视角", -40, 40, mc.SwithView, TopRight);
-        Tap(b, "Button(Side)", "换肩", -150, 40, mc.SwithSideView, TopRight);
-        Tap(b, "Button(Map)", "地图", -260, 40, mc.OpenMap, TopRight);
-        Tap(b, "Button(Inventory)", "背包", -370, 40, mc.OpenInventory, TopRight);
+        // A column between the compass and the minimap, clear of both (the minimap's frame starts 246 units from the right).
+        Tap(b, "Button(View)", "视角", TopColumnX, 16, mc.SwithView, TopRight);
+        Tap(b, "Button(Side)", "换肩", TopColumnX, 76, mc.SwithSideView, TopRight);
+        Tap(b, "Button(Map)", "地图", TopColumnX, 136, mc.OpenMap, TopRight);
+        Tap(b, "Button(Inventory)", "背包", TopColumnX, 196, mc.OpenInventory, TopRight);
 
         var run = UIFactory.Toggle(b, "RunToggle", Round);
         run.GetComponent<RectTransform>()!.Place(BottomLeft, new Vector2(300, -60), new Vector2(110, 56));
@@ -56,7 +59,8 @@ public static class TouchLayout
         Caption(run.Transform, "自动跑");
         run.OnValueChanged.AddListener(mc.RunBtnToggle);
 
-        var outPlane = Tap(root, "OutPlaneButton", "跳伞", 0, -60, mc.Interactive, new Vector2(0.5f, 1), 200, 72);
+        // Above the gauges at the bottom middle.
+        var outPlane = Tap(root, "OutPlaneButton", "跳伞", 0, -150, mc.Interactive, new Vector2(0.5f, 1), 200, 72);
         outPlane.GameObject.SetActive(false);
 
         mc.controls = [look.GameObject, stickBase.GameObject, buttons.GameObject];

@@ -88,7 +88,7 @@ internal static class CharacterTemplates
         var motor = root.AddComponent<CharacterMotor>();
         motor.MotorPresets = MotorStates();
         root.AddComponent<Animator>();
-        root.AddComponent<AudioSource>();
+        root.AddComponent<AudioSource>().Spatial = true; // a fighter across the island is not heard
         root.AddComponent<FPSRayActive>();
         var inv = root.AddComponent<CharacterInventory>();
         inv.StarterItems = ItemCatalogue.StarterKit();
@@ -145,6 +145,8 @@ internal static class CharacterTemplates
             e.Radius = 6f; e.Damage = 100; e.Force = 30f; e.Duration = 2f;
             var src = go.AddComponent<AudioSource>();
             src.Clip = SoundBank.Get("explosion");
+            src.Spatial = true;
+            src.MaxDistance = 300;
             src.PlayOnEnable = SoundGate.On(w);
             go.SetActive(true);
             return go;

@@ -8,13 +8,16 @@ namespace Vandra.Game.Content;
 
 /// <summary>
 /// The game's own scenario steps. <c>fire</c> makes the local player's character pull and release the
-/// trigger of the gun in its hands, as the controls would. <c>state PATH</c> writes what the world has
+/// trigger of the gun in its hands, as the controls would. <c>board</c> waits until that character is seated
+/// in the transport plane (the countdown's end is game time, not a count of frames). <c>state PATH</c> writes what the world has
 /// decided, in a stable order and the invariant culture, so two runs can be compared line by line.
 /// </summary>
 public static class GameScenarioSteps
 {
     /// <summary>How long <c>fire</c> waits for the local character to hold a gun, in frames.</summary>
     public const int WaitFrames = 600;
+    /// <summary>How long <c>board</c> waits for the seat, in frames (a minute at 60 frames a second).</summary>
+    public const int BoardFrames = 3600;
 
     /// <summary>The shots fired by <c>fire</c> in one world, in order.</summary>
     private sealed class FiredShots { public readonly List<ShotInfo> List = new(); }
@@ -23,6 +26,7 @@ public static class GameScenarioSteps
     {
         var steps = ScenarioSteps.Of(world);
         steps.Add("fire", needsArgument: false, (_, frame) => Fire(world, frame));
+        steps.Add("board", needsArgument: false, (_, frame) => Board(world, frame));
         steps.Add("state", needsArgument: true, (path, _) =>
         {
             File.WriteAllText(path, Describe(world), new UTF8Encoding(false));
@@ -36,6 +40,17 @@ public static class GameScenarioSteps
         foreach (var c in CharacterSystem.All(world))
             if (c && c.IsMine && c.IsAlive && c.inventory?.FPSEquipment is FPSWeaponEquipment gun && gun) return gun;
         return null;
+    }
+
+    private static string? Board(World world, Action frame)
+    {
+        for (int i = 0; ; i++)
+        {
+            foreach (var c in CharacterSystem.All(world))
+                if (c && c.IsMine && c.GetComponent<CharacterSkyDriving>() is { InPlane: true }) return null;
+            if (i >= BoardFrames) return "the local player's character was not seated in the plane";
+            frame();
+        }
     }
 
     private static string? Fire(World world, Action frame)

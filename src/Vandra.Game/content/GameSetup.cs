@@ -1,5 +1,6 @@
 using Vandra.Game.Ai;
 using Vandra.Game.Bridge;
+using Vandra.Game.Camera;
 using Vandra.Game.Frontend;
 using Vandra.Game.Items;
 using Vandra.Game.Match;
@@ -32,6 +33,8 @@ public sealed class GameConfig
     public int? Level;
     /// <summary>Fighters for this run; null for the game record's (a single-player start: <see cref="SingleBots"/>).</summary>
     public int? Bots;
+    /// <summary>Factor on the zone's stage times of the matches this machine hosts (1: as authored).</summary>
+    public float ZoneTimeScale = 1;
     /// <summary>Fighters of a single-player start without <see cref="Bots"/>: 50 participants.</summary>
     public const int SingleBots = 49;
     /// <summary>Set by the game when it ends the run itself: the process's exit status.</summary>
@@ -65,6 +68,8 @@ public static class GameSetup
         world.Services.GetOrAdd<GameSettings>().DefineActions(GameInput.Actions, GameInput.Reserved);
         Presets.RegisterCharacterTemplates(world);
         RegisterNetworkTemplates(world);
+        // Peers compare registries on joining: every template is registered here, none on first use.
+        CameraRig.RegisterTemplates(world);
         world.Scenes.Register(BootScene, _ => BuildBoot(world, config));
         world.Scenes.Register(MainMenuScene, _ => MenuScene.Build(world, config));
         LevelScenes.Register(world);
@@ -113,7 +118,13 @@ public static class GameSetup
         go.AddComponent<DebugConsoleToggle>().Console = console;
         go.AddComponent<GameNetwork>().Config = config;
         go.AddComponent<NetworkTracer>();
-        if (config.Autoplay) go.AddComponent<Autopilot>();
+        if (config.Autoplay)
+        {
+            go.AddComponent<Autopilot>();
+            var lobby = go.AddComponent<LobbyAutoplay>();
+            lobby.RejoinAddress = config.JoinAddress;
+            lobby.RejoinPort = config.JoinPort ?? config.Port ?? GameNetwork.DefaultPort;
+        }
         if (config.Server is { } server)
         {
             go.AddComponent<ServerLog>();

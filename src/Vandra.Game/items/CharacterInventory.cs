@@ -57,7 +57,13 @@ public sealed partial class CharacterInventory : NetworkBehaviour, ICharacterInv
         new() { Index = 6, equipType = EquipType.BackPack },
     ];
 
-    protected override void Awake() => character ??= GetComponent<CharacterSystem>();
+    protected override void Awake()
+    {
+        character ??= GetComponent<CharacterSystem>();
+        // A character's counts change with every round: others get them at the rate they see it. A box's
+        // stock goes to everyone at once, since whoever trades with it acts on what it holds.
+        StateByInterest = character != null;
+    }
 
     protected override void Start() { if (character != null) ItemShop.Ensure(World); }
 

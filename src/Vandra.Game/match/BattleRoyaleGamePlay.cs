@@ -73,6 +73,13 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
     public int NetworkcurrentArea { get => currentArea; set => SetSyncVar(ref currentArea, Math.Max(0, value), MatchSyncCount + 6); }
     public float NetworkStageStartTime { get => StageStartTime; set => SetSyncVar(ref StageStartTime, value, MatchSyncCount + 7); }
 
+    /// <summary>
+    /// Factor on every stage's wait and closing (tests and private servers shorten a match with it). The
+    /// server's value goes to every machine, so each reads the same stage times.
+    /// </summary>
+    public float ZoneTimeScale = 1;
+    private DeadArea[]? _authoredStages;
+
     protected override void DeclareSyncVars(SyncVarSet vars)
     {
         base.DeclareSyncVars(vars);
@@ -85,6 +92,20 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
         vars.Add(MatchSyncCount + 5, static (BattleRoyaleGamePlay m) => ref m.scaleTmp);
         vars.Add(MatchSyncCount + 6, static (BattleRoyaleGamePlay m) => ref m.currentArea, static (m, _, n) => m.currentArea = Math.Max(0, n));
         vars.Add(MatchSyncCount + 7, static (BattleRoyaleGamePlay m) => ref m.StageStartTime, static (m, _, _) => m.FollowStageClock());
+        vars.Add(MatchSyncCount + 8, static (BattleRoyaleGamePlay m) => ref m.ZoneTimeScale, static (m, old, n) => m.ScaleStages(SafeZone.IsTimeScale(n) ? n : old));
+    }
+
+    /// <summary>
+    /// Sets <see cref="ZoneTimeScale"/> and multiplies the authored stages' waits and closings by it (radii
+    /// and damage stay). A factor outside <see cref="SafeZone.MinTimeScale"/> to <see cref="SafeZone.MaxTimeScale"/> is ignored.
+    /// Set before the rules are spawned; the value travels with their state.
+    /// </summary>
+    public void ScaleStages(float scale)
+    {
+        if (!SafeZone.IsTimeScale(scale)) scale = ZoneTimeScale;
+        _authoredStages ??= DeadAreas;
+        ZoneTimeScale = scale;
+        DeadAreas = scale == 1 ? _authoredStages : SafeZone.Scaled(_authoredStages, scale);
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
@@ -157,6 +178,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
 
     public override void OnStartServer()
     {
+        base.OnStartServer();
         _readyEvents = Net;
         if (_readyEvents == null) return;
         _readyEvents.ServerReady += SendClock;
@@ -164,7 +186,11 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
         _clockToReady = true;
     }
 
-    public override void OnStopServer() => StopClockEvents();
+    public override void OnStopServer()
+    {
+        base.OnStopServer();
+        StopClockEvents();
+    }
 
     protected override void OnDestroy()
     {
@@ -267,6 +293,19 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
         if (last != null && last.NetID != -1 && last.Owner != null) PlayerWin(last.Owner);
         var result = MatchResult.Of(World);
         result.End(last == null ? null : NameOf(last), last?.NetID ?? -1, GameTime);
+        Report(result.Summary());
+        if (Identity is { IsSpawned: true }) SendRpc(nameof(RpcMatchOver), result.Winner ?? "", result.Participants, result.GameTime);
+    }
+
+    /// <summary>A client's copy of the server's decision, with the same closing line in its own log.</summary>
+    [ClientRpc]
+    private void RpcMatchOver([NetMaxLength(Frontend.PlayerNames.MaxUnits)] string winner, int participants, float gameTime)
+    {
+        if (IsServer) return; // a host's own record is the server's
+        var result = MatchResult.Of(World);
+        result.Begin();
+        result.Participants = Math.Clamp(participants, 0, MaxParticipants);
+        result.End(winner.Length == 0 ? null : winner, -1, float.IsFinite(gameTime) ? Math.Max(0, gameTime) : 0);
         Report(result.Summary());
     }
 

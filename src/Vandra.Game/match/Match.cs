@@ -99,6 +99,17 @@ public class NetworkGameplayManager : NetworkBehaviour, IMatchManager, IMatchPla
         if (gm != null && IsServer) NetworkView = gm.GameViewType;
     }
 
+    /// <summary>While a match runs, each client gets the other characters and the shots it needs (<see cref="ViewInterest"/>).</summary>
+    public override void OnStartServer()
+    {
+        if (Net is { } net) net.Interest ??= new ViewInterest();
+    }
+
+    public override void OnStopServer()
+    {
+        if (Net is { Interest: ViewInterest } net) net.Interest = null;
+    }
+
     protected override void Update()
     {
         var gm = Vandra.gameManager;

@@ -18,6 +18,20 @@ public static class SafeZone
     /// <summary>Seconds before the ring closes during which the warning is broadcast, and between two warnings.</summary>
     public const float WarningWindow = 60, WarningInterval = 10, WarningSeconds = 3;
 
+    /// <summary>Range of the factor on the stage times: a tenth of a second's wait at the least scale still makes a stage.</summary>
+    public const float MinTimeScale = 0.01f, MaxTimeScale = 10;
+
+    public static bool IsTimeScale(float scale) => float.IsFinite(scale) && scale >= MinTimeScale && scale <= MaxTimeScale;
+
+    /// <summary>The stages with every wait and closing multiplied by <paramref name="scale"/>.</summary>
+    public static DeadArea[] Scaled(IReadOnlyList<DeadArea> stages, float scale)
+    {
+        var scaled = new DeadArea[stages.Count];
+        for (int i = 0; i < scaled.Length; i++)
+            scaled[i] = stages[i] with { Time = stages[i].Time * scale, EscapeTime = stages[i].EscapeTime * scale };
+        return scaled;
+    }
+
     /// <summary>
     /// Checks a level's stages once when the level is built: finite, non-negative times, a positive
     /// radius that never grows from one stage to the next. Throws naming the level and the stage.

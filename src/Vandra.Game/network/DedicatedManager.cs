@@ -75,6 +75,8 @@ public sealed class DedicatedManager : Component, IDedicatedManager, IDedicatedS
         net.MatchName = ServerName;
         net.HostPassword = ServerPassword;
         net.MaxConnections = Math.Max(1, MaxPlayers - 1);
+        // A lobby place for every connection admitted, and the server's own.
+        net.MaxPlayers = net.MaxConnections + 1;
         if (gm != null) gm.BotNumber = Math.Clamp(BotNumber, 0, gm.BotMax);
         isServerRestarting = isGameEnded = isStarted = false;
         CurrentPlayerLobby = null;

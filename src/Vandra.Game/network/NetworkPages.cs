@@ -42,6 +42,8 @@ public sealed class ConnectionInfo : Component
         ServerNameText?.SetTextWithoutNotify(gn.MatchName);
         ServerNameFillterText?.SetTextWithoutNotify(gn.HostNameFillter);
         PaasswordText?.SetTextWithoutNotify(gn.HostPassword);
+        // The choice shown is the one in force (first person only until the player picks another).
+        if (Vandra.gameManager is { } gm) ViewSelect?.SetValueWithoutNotify(ViewIndex(gm.GameViewType));
     }
 
     /// <summary>Keeps the address as typed; it is checked when it is used.</summary>
@@ -129,6 +131,9 @@ public sealed class ConnectionInfo : Component
         bool ok = CheckPort() & CheckServerName();
         if (ok) MainMenuManager.menu?.HostGameOnline();
     }
+
+    /// <summary>The dropdown index of a camera view (the inverse of <see cref="OnViewSelected"/>).</summary>
+    public static int ViewIndex(GameView view) => view switch { GameView.FPS => 1, GameView.TPS => 2, _ => 0 };
 
     /// <summary>Dropdown index to camera view: 0 both, 1 first person, 2 third person.</summary>
     public void OnViewSelected(int type)

@@ -36,7 +36,7 @@ public partial class CharacterSystem
     {
         if (Time.time - _lastAttackAnimation < 0.05f) return;
         _lastAttackAnimation = Time.time;
-        SendRpc(nameof(RpcAttackAnimation), Math.Clamp(attacktype, 0, 64));
+        SendRpcIn(NetEventArea.At(Transform.Position, Net?.Interest is ViewInterest v ? v.ViewRadius : 150, Identity), nameof(RpcAttackAnimation), Math.Clamp(attacktype, 0, 64));
     }
 
     [ClientRpc]

@@ -150,8 +150,8 @@ public partial class CharacterSystem : ISpawnableCharacter
 
     private void AcceptPose(Vector3 position, float yaw)
     {
-        NetworkpositionSync = position;
-        NetworkrotationYSync = yaw;
+        positionSync = position;
+        rotationYSync = yaw;
     }
 
     [TargetRpc]

@@ -80,7 +80,7 @@ public partial class CharacterSystem
         if (sender is { IsLocal: false } && (seed != 0 || gun.SpreadZoomMult > 0)) seed = NextSeed();
         inventory?.ServerConsumeRound();
         if (!IsClient) doDamageByItem(origin, direction, itemid, seed);
-        SendRpc(nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
+        SendRpcIn(ViewInterest.ShotArea(World, origin, direction, gun.Distance, Identity), nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public partial class CharacterSystem
         if (!float.IsFinite(origin.X + origin.Y + origin.Z + direction.X + direction.Y + direction.Z + distance)) return;
         distance = Math.Clamp(distance, 0, 1000);
         if (!IsClient) doDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team, -1);
-        SendRpc(nameof(RpcdoDamage), origin, direction, new byte[] { num, spread, seed, damage, penetrate, team }, distance, id);
+        SendRpcIn(ViewInterest.ShotArea(World, origin, direction, distance, Identity), nameof(RpcdoDamage), origin, direction, new byte[] { num, spread, seed, damage, penetrate, team }, distance, id);
     }
 
     public void DoDamage() => DoDamage(Transform.Position + DamageOffset, Transform.Forward, 1, 0, 1, Damage, DamageLength, Penetrate, NetID, Team);

@@ -9,9 +9,9 @@ namespace Vandra.Game.Player;
 /// state and the order of its per-frame work; movement and the position relay, animation values, shots
 /// and throws, interaction, saves and chat each have their own file.
 /// </summary>
-public partial class CharacterSystem : DamageManager
+public partial class CharacterSystem : DamageManager, IPoseSynced
 {
-    protected const int CharacterSyncCount = DamageSyncCount + 4;
+    protected const int CharacterSyncCount = DamageSyncCount + 2;
 
     public string CharacterKey = "";
     public CharacterInventory? inventory;
@@ -63,16 +63,16 @@ public partial class CharacterSystem : DamageManager
 
     public string NetworkCharacterKey { get => CharacterKey; set => SetSyncVar(ref CharacterKey, Clean(value, 64), DamageSyncCount); }
     public byte NetworkMovementIndex { get => MovementIndex; set => SetSyncVar(ref MovementIndex, value, DamageSyncCount + 1); }
-    public Vector3 NetworkpositionSync { get => positionSync; set => SetSyncVar(ref positionSync, value, DamageSyncCount + 2); }
-    public float NetworkrotationYSync { get => rotationYSync; set => SetSyncVar(ref rotationYSync, value, DamageSyncCount + 3); }
+    /// <summary>The reported pose travels on the pose stream (each client at its own rate), not in the reliable state.</summary>
+    Vector3 IPoseSynced.SyncedPosition => positionSync;
+    float IPoseSynced.SyncedYaw => rotationYSync;
+    void IPoseSynced.ApplySyncedPose(Vector3 position, float yaw) { positionSync = position; rotationYSync = yaw; }
 
     protected override void DeclareSyncVars(SyncVarSet vars)
     {
         base.DeclareSyncVars(vars);
         vars.Add(DamageSyncCount, static (CharacterSystem c) => ref c.CharacterKey, maxLength: 64);
         vars.Add(DamageSyncCount + 1, static (CharacterSystem c) => ref c.MovementIndex);
-        vars.Add(DamageSyncCount + 2, static (CharacterSystem c) => ref c.positionSync);
-        vars.Add(DamageSyncCount + 3, static (CharacterSystem c) => ref c.rotationYSync);
     }
 
     protected override void Awake()

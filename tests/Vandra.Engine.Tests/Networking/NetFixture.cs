@@ -91,6 +91,7 @@ public static class TestContent
     public const string Player = "Player";
     public const string Moving = "Moving";
     public const string Driven = "Driven";
+    public const string Posed = "Posed";
     public const string LobbyPlayer = "LobbyPlayer";
     public const string Menu = "Menu";
     public const string Arena = "Arena";
@@ -124,6 +125,13 @@ public static class TestContent
             var go = new GameObject(w, Driven);
             go.AddComponent<NetworkIdentity>();
             go.AddComponent<NetworkTransform>().ClientAuthority = true;
+            return go;
+        });
+        world.Templates.Register(Posed, w =>
+        {
+            var go = new GameObject(w, Posed);
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<PoseThing>();
             return go;
         });
         world.Templates.Register(LobbyPlayer, w =>

@@ -99,4 +99,19 @@ public sealed class PlayInMatchTests : MenuTest
         Run("mouse-button right down\nmouse-button right up\nframes 20");
         Assert.False(controller.zooming);
     }
+
+    [Fact]
+    public void The_board_step_waits_for_the_seat_in_the_plane_however_long_the_countdown_runs()
+    {
+        var me = StartMatch();
+        var sky = me.GetComponent<CharacterSkyDriving>()!;
+        var rules = (BattleRoyaleGamePlay)Vandra.NetworkGameplay!;
+        // About three seconds left: more frames than any fixed wait in a script would guess.
+        rules.CountdownToPlane -= rules.CountdownToPlaneSync - 3;
+        Assert.False(sky.InPlane);
+        int before = World.Time.frameCount;
+        Run("board");
+        Assert.True(sky.InPlane);
+        Assert.True(World.Time.frameCount - before >= 60, "board returned before the countdown ended");
+    }
 }

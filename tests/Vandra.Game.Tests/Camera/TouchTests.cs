@@ -212,4 +212,31 @@ public sealed class TouchTests : IDisposable
         Assert.Equal(!disable, !W.Objects.FindIncludingInactive("MoveStick")!.ActiveSelf);
         W.Input.InjectMouseButton(MouseButton.Left, false);
     }
+
+    [Fact]
+    public void No_touch_control_covers_the_huds_compass_minimap_gauges_or_ammunition()
+    {
+        PlayerHUDCanvas hud = null!;
+        _f.On(() => hud = HudScene.Build(W));
+        hud.MiniMap!.SetActive(true); // as on board and after
+        hud.MatchStatus!.SetActive(true);
+        _mc.OutPlaneButton!.SetActive(true); // as two seconds after boarding
+        _f.Frames(2);
+        W.UI.Layout();
+        var all = hud.GetComponentsInChildren<RectTransform>(true);
+        Rect RectOf(string name) => all.Single(r => r.GameObject.Name == name).ScreenRect;
+        var hudParts = new[] { "Compass", "MiniMap", "StatusPanel", "AmmoPanel", "MatchStatus" };
+        var touch = W.Find(TouchLayout.CanvasName)!;
+        var controls = touch.GetComponentsInChildren<Button>(true).Select(b => (b.GameObject.Name, b.GetComponent<RectTransform>()!))
+            .Concat(touch.GetComponentsInChildren<TouchButton>(true).Select(b => (b.GameObject.Name, b.GetComponent<RectTransform>()!)))
+            .Append(("MoveStick", W.Find("MoveStick")!.GetComponent<RectTransform>()!))
+            .ToList();
+        Assert.True(controls.Count >= 10, $"only {controls.Count} touch controls found");
+        foreach (var (name, rt) in controls)
+            foreach (var part in hudParts)
+            {
+                var overlap = rt.ScreenRect.Intersect(RectOf(part));
+                Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{name} {rt.ScreenRect} covers the HUD's {part} {RectOf(part)}");
+            }
+    }
 }

@@ -207,12 +207,14 @@ public class ZoneDamageTests
         Assert.True(result.IsOver);
         Assert.Equal(("H", h.NetID), (result.Winner, result.WinnerNetID));
         Assert.Equal([("A", 3), ("B", 2)], result.Eliminations.Select(e => (e.Name, e.Rank)));
-        var over = Assert.Single(f.Lines("match over"));
+        // The server's closing line, and each client's copy of it: the same winner, count and time.
+        Assert.True(f.Peers.RunUntil(() => f.Lines("match over").Count == 3), string.Join("\n", f.Lines("match over")));
+        var over = Assert.Single(f.Lines("match over").Distinct());
         Assert.Matches(@"^match over: winner H, 3 participants, 0:1\d game time$", over);
         Assert.Equal(2, f.Lines("eliminated: ").Count);
         Assert.True(br.IsBattleEnded);
         f.Peers.Frames(30);
-        Assert.Single(f.Lines("match over"));
+        Assert.Equal(3, f.Lines("match over").Count);
     }
 
     [Fact]
@@ -262,7 +264,9 @@ public class ZoneDamageTests
         Assert.Equal([false], client.World.FindObjectOfType<GameOverProbe>()!.Shown);
         var result = MatchResult.Of(host.World);
         Assert.Null(result.Winner);
-        Assert.Matches(@"^match over: no winner, 2 participants, 0:0\d game time$", Assert.Single(f.Lines("match over")));
+        // The server's line and the client's copy.
+        Assert.Equal(2, f.Lines("match over").Count);
+        Assert.Matches(@"^match over: no winner, 2 participants, 0:0\d game time$", Assert.Single(f.Lines("match over").Distinct()));
     }
 }
 
@@ -321,6 +325,28 @@ public class ZoneSyncTests
         Assert.True(f.Peers.RunUntil(() => cb.GetOutButtonDue));
         Assert.InRange(cb.Time.time - cb.BattleStartedAt, 2, 2.2f);
         Assert.Equal(2, cb.PlayersAliveMax);
+    }
+
+    [Fact]
+    public void A_scaled_zone_runs_its_stages_faster_and_a_client_reads_the_server_s_stage_times()
+    {
+        using var f = new ZoneFixture(1, new DeadArea(2, 0, 150, 1), new DeadArea(4, 6, 90, 2), new DeadArea(60, 10, 40, 3)) { ServerTimeScale = 0.5f };
+        var host = f.Server();
+        var client = f.Client(host);
+        var hb = Rules(host)!;
+        var cb = Rules(client)!;
+        Assert.True(f.Peers.RunUntil(() => hb.IsBattleStart, 10));
+        float start = hb.Time.time;
+        Assert.True(f.Peers.RunUntil(() => hb.currentArea == 2, 30));
+        // Half of each: stage 0 waits 1 s, stage 1 waits 2 s and closes in 3 s.
+        Assert.InRange(hb.Time.time - start, 6f, 6.1f);
+        f.Peers.Frames(60);
+        Assert.Equal(0.5f, cb.ZoneTimeScale);
+        Assert.Equal([1f, 2f, 30f], cb.DeadAreas.Select(s => s.Time));
+        Assert.Equal([0f, 3f, 5f], cb.DeadAreas.Select(s => s.EscapeTime));
+        Assert.Equal([150f, 90f, 40f], cb.DeadAreas.Select(s => s.Radius));
+        Assert.InRange(hb.GetTimeToNextArea, 28.5f, 29.1f);
+        Assert.InRange(cb.GetTimeToNextArea - hb.GetTimeToNextArea, -0.25f, 0.25f);
     }
 
     [Fact]

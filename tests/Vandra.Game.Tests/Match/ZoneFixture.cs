@@ -20,6 +20,8 @@ public sealed class ZoneFixture : IDisposable
     private readonly float _countdown;
     private readonly List<World> _worlds = new();
     private readonly List<string> _logs = new();
+    /// <summary>Factor on the stage times of the server's rules, set as the level builder sets the host's own.</summary>
+    public float ServerTimeScale = 1;
 
     public ZoneFixture(float countdown, params DeadArea[] stages)
     {
@@ -66,6 +68,7 @@ public sealed class ZoneFixture : IDisposable
         var br = rules.AddComponent<BattleRoyaleGamePlay>();
         br.CountdownToPlane = _countdown;
         br.DeadAreas = _stages;
+        if (ServerTimeScale != 1 && world.GetSystem<NetworkManager>() is { IsServer: true }) br.ScaleStages(ServerTimeScale);
         rules.AddComponent<GameOverProbe>();
         new GameObject(world, "CentreOfBattle").AddComponent<CentreOfBattle>();
     }

@@ -36,6 +36,17 @@ public sealed class DedicatedServerTests : NetGameTest
     }
 
     [Fact]
+    public void Its_lobby_has_a_place_for_every_connection_it_admits_beyond_a_menu_host_s_eight()
+    {
+        var (server, _, _) = Server();
+        Assert.Equal(99, server.MaxConnections);
+        Assert.Equal(100, server.MaxPlayers);
+        // Nine joiners: the ninth needs a lobby place a menu host would not have (its own and seven).
+        for (int i = 0; i < 9; i++) JoinLobby(server, "P" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(10, server.GetLobbyPlayerCount());
+    }
+
+    [Fact]
     public void When_every_player_leaves_the_match_ends_the_host_stops_and_a_new_lobby_opens()
     {
         var (server, loop, log) = Server();

@@ -1,7 +1,7 @@
-# A whole match from Home and back: a fresh profile, a character, "开始游戏", the island with the game
-# record's one fighter to its end, the end screen with its rank, then "退出" and Home with the end
-# screen's score added to the starting coins. A replay of seed 7 (options): the fighter wins and the
-# player is second, 10 + 40 points; a change to the match's content may change these figures.
+# A whole match from Home and back, played by autoplay: a fresh profile, a character, "开始游戏", the
+# island with five fighters (options) to its end, the end screen with its rank, then "退出" and Home with
+# the end screen's score added to the starting coins (none on a fresh profile). A replay of seed 7: the
+# player wins with one kill, 76 points; a change to the match's content or the fighters may change these figures.
 click Button(EnterHome)
 expect CoinPill = 0
 click Button(NewCharacter)
@@ -15,15 +15,15 @@ expect CoinPill = 0
 click Button(Start)
 # The lobby's second, the load, the countdown, the plane, the jump and minutes of the match.
 frames 36000
-expect 第2名
-expect 再接再厉，下次吃鸡
+expect 第1名
+expect 大吉大利，今晚吃鸡
 expect NikeName = 孤狼
-expect RankSmallLabel = 2
-expect KillCount = 0
-expect ScoreLabel = 50
+expect RankSmallLabel = 1
+expect KillCount = 1
+expect ScoreLabel = 76
 expect GradeLabel = 1
 click 退出
 expect 开始游戏
 expect NameLabel = 孤狼
-expect CoinPill = 50
-expect-not 第2名
+expect CoinPill = 76
+expect-not 第1名

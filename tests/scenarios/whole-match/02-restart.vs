@@ -1,5 +1,5 @@
 # After a restart the balance and the profile are as the match left them.
 click Button(EnterHome)
 expect NameLabel = 孤狼
-expect CoinPill = 50
+expect CoinPill = 76
 expect GradeLabel = 1

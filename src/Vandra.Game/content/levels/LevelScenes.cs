@@ -203,6 +203,8 @@ public static class LevelScenes
         var br = rules.AddComponent<BattleRoyaleGamePlay>();
         br.Mode = ModeOf(kind);
         br.DeadAreas = [.. ZoneStages.For(kind)];
+        // The host's own factor; a client takes the server's with the rules' state.
+        if (world.Services.Get<INetworkManager>() is GameNetwork { Config: { ZoneTimeScale: not 1 } config }) br.ScaleStages(config.ZoneTimeScale);
         br.MaxParticipants = kind == LevelKind.Island ? ZoneStages.IslandParticipants : Presets.DesertParticipants;
         world.CreateObject("CentreOfBattle", root.Transform).AddComponent<CentreOfBattle>();
     }

@@ -157,7 +157,11 @@ public sealed class EffectPool : Component
         for (int i = 0; i < WarmHits; i++) _hits.Add(Make<HitEffect>("HitEffect"));
         for (int i = 0; i < WarmExplosions; i++) _explosions.Add(Make<ExplosionEffect>("Explosion"));
         for (int i = 0; i < SoundVoices; i++)
-            _voices.Add(new GameObject(World, "EffectSound", Transform).AddComponent<AudioSource>());
+        {
+            var voice = new GameObject(World, "EffectSound", Transform).AddComponent<AudioSource>();
+            voice.Spatial = true; // placed where the effect happens
+            _voices.Add(voice);
+        }
     }
 
     private T Make<T>(string name) where T : PooledEffect, new()
