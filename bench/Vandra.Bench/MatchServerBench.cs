@@ -20,8 +20,11 @@ namespace Vandra.Bench;
 internal static class MatchServerBench
 {
     private const float Frame = 1f / 60f;
-    private static readonly int[] ClientCounts = [1, 4, 8];
-    private static readonly int[] Participants = [50, 100, 200];
+    private static readonly int[] AllClientCounts = [1, 4, 8];
+    private static readonly int[] AllParticipants = [50, 100, 200];
+    // VANDRA_BENCH_CLIENTS and VANDRA_BENCH_PARTICIPANTS ("8", "100,200") narrow the run, for a profiler.
+    private static readonly int[] ClientCounts = Narrow("VANDRA_BENCH_CLIENTS", AllClientCounts);
+    private static readonly int[] Participants = Narrow("VANDRA_BENCH_PARTICIPANTS", AllParticipants);
     private const int WarmUpFrames = 480;   // 8 s of the match before anything is measured: tiered compilation
     private const int SettleFrames = 60;    // after each change of the participants
     private const int PhaseFrames = 300;    // 5 s per phase
@@ -165,6 +168,15 @@ internal static class MatchServerBench
         }
     }
 
+    private static int[] Narrow(string variable, int[] all)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrWhiteSpace(text)) return all;
+        var chosen = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => int.Parse(t, CultureInfo.InvariantCulture)).Where(v => v > 0).ToArray();
+        return chosen.Length > 0 ? chosen : all;
+    }
+
     /// <summary>Sleeps to the start of frame <paramref name="frame"/>; a peer more than 0.1 s behind starts counting again from now.</summary>
     private static void Pace(Stopwatch clock, ref long frame)
     {
@@ -179,9 +191,13 @@ internal static class MatchServerBench
         Console.WriteLine($"paced at 60 frames/s; warm-up {WarmUpFrames * Frame:0} s, then per participant count {SettleFrames * Frame:0} s to settle and {PhaseFrames * Frame:0} s per phase; {Environment.ProcessorCount} cores shared with the client threads");
         Console.WriteLine("bytes are what the server sent, per client; IP/UDP adds 28 B per datagram; rates are pose updates per second, median (min-max) of n characters:");
         Console.WriteLine("fighters and other players as they arrived at client 1, the players' reports as the server accepted them;");
-        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start");
+        Console.WriteLine("an unchanged pose is not sent, so a fighter walking into a wall counts low; chars = characters alive at the phase's start;");
+        Console.WriteLine(ThreadClock.Available
+            ? "cpu = the server thread's own CPU time in the frame (the wall time also holds waits for a core on a shared machine, and GC pauses)"
+            : "cpu = not told by this system (0)");
+        Console.WriteLine("gen0 = collections in the phase (the client worlds in this process allocate too), GC ms = the time they paused every thread");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"KiB/frame",9} {"gen0",4} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"kbit/s",6} {"pkt/s",6} {"recv B/s",9}  rates"));
+            $"{"clients",7} {"chars",5} {"phase",-8} {"mean ms",8} {"p95 ms",7} {"max ms",7} {"cpu ms",7} {"cpu p95",7} {"KiB/frame",9} {"gen0",4} {"GC ms",6} {"msg B/s",8} {"+LNL B/s",9} {"+IP B/s",8} {"kbit/s",6} {"pkt/s",6} {"recv B/s",9}  rates"));
         foreach (int n in ClientCounts)
         {
             RunClients(n);
@@ -244,8 +260,10 @@ internal static class MatchServerBench
                 {
                     int alive = CharacterSystem.All(world).Count(c => c.IsAlive);
                     var samples = new double[PhaseFrames];
+                    var cpu = new double[PhaseFrames];
                     long alloc = 0;
                     int gc0 = GC.CollectionCount(0);
+                    var pause0 = GC.GetTotalPauseDuration();
                     var stats = net.Stats;
                     long user0 = stats.UserBytesSent, total0 = stats.TotalBytesSent, packets0 = stats.PacketsSent;
                     var kinds0 = Enumerable.Range(0, NetMessages.HighestEngineId + 2).Select(stats.SentOfKind).ToArray();
@@ -256,9 +274,11 @@ internal static class MatchServerBench
                     {
                         MatchBench.Drive(fighters, frame, fireEvery);
                         long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        double c0 = ThreadClock.Milliseconds();
                         long t0 = Stopwatch.GetTimestamp();
                         world.Tick(Frame);
                         samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        cpu[f] = ThreadClock.Milliseconds() - c0;
                         alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
                         accepted.Sample(world);
                         truth.Publish(world);
@@ -272,8 +292,10 @@ internal static class MatchServerBench
                     Thread.Sleep(20);
                     long user = stats.UserBytesSent - user0, total = stats.TotalBytesSent - total0, packets = stats.PacketsSent - packets0;
                     int gcs = GC.CollectionCount(0) - gc0;
-                    double mean = samples.Average();
+                    double paused = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                    double mean = samples.Average(), cpuMean = cpu.Average();
                     Array.Sort(samples);
+                    Array.Sort(cpu);
                     double perClient = clientCount * secs;
                     var first = clients[0];
                     string rates;
@@ -285,7 +307,7 @@ internal static class MatchServerBench
                     }
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {(total + packets * IpUdpHeader) * 8 / perClient / 1000,6:0.0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                        $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {paused,6:0} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {(total + packets * IpUdpHeader) * 8 / perClient / 1000,6:0.0} {packets / perClient,6:0} {received,9:0}  {rates}"));
                     Console.WriteLine("        client 1 by distance from its player, pose updates/s: " + first.Summary);
                     var kinds = Enumerable.Range(0, kinds0.Length).Select(k => (k, (stats.SentOfKind(k) - kinds0[k]) / perClient)).Where(t => t.Item2 >= 1).OrderByDescending(t => t.Item2);
                     Console.WriteLine("        message B/s per client by kind: " + string.Join(", ", kinds.Select(t => string.Create(CultureInfo.InvariantCulture,

@@ -149,16 +149,13 @@ public sealed class Transform
         Parent = null;
     }
 
+    // A transform is clean only once its world matrix was read, which cleans its ancestors first: so a dirty
+    // transform's descendants are all dirty, and marking stops at the first one already dirty. Setting a pose
+    // whose subtree nobody reads (a figure on a server that draws nothing) costs one flag.
     private void MarkDirty()
     {
-        if (_dirty) { foreach (var c in _children) c.MarkDirtyDeep(); return; }
+        if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirtyDeep();
-    }
-
-    private void MarkDirtyDeep()
-    {
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirtyDeep();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

@@ -24,11 +24,20 @@ public sealed class NavigationSystem : IWorldSystem
     private readonly int[] _hashHead = new int[HashSize];
     private readonly NavAgent[] _near = new NavAgent[MaxNeighbors];
     private object? _gridOwner;
+    private NavGrid? _grid;
+    // Settings of a grid provided to be built on first use (see Provide).
+    private NavigationSettings? _provided;
 
     private NavigationSystem(World world) => _world = world;
 
-    /// <summary>The grid agents walk on; none until a level builds one.</summary>
-    public NavGrid? Grid { get; private set; }
+    /// <summary>
+    /// The grid agents walk on; none until a level builds or provides one. A provided grid is built by the
+    /// first read of this property.
+    /// </summary>
+    public NavGrid? Grid => _grid ?? BuildProvided();
+
+    /// <summary>Whether the grid is built (not merely provided to be built on first use).</summary>
+    public bool IsGridBuilt => _grid != null;
 
     /// <summary>Path searches run per fixed step at most; further requests wait their turn in order.</summary>
     public int PathSearchesPerStep { get; set; } = 8;
@@ -68,10 +77,34 @@ public sealed class NavigationSystem : IWorldSystem
         return grid;
     }
 
+    /// <summary>
+    /// Makes a grid from the world's static colliders the current one when it is first asked for (a peer whose
+    /// agents may never walk, such as a client, then never pays for it); until then there is none.
+    /// </summary>
+    public void Provide(NavigationSettings settings, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        SetGrid(null);
+        _provided = settings;
+        _gridOwner = owner;
+    }
+
+    private NavGrid? BuildProvided()
+    {
+        if (_provided is not { } settings)
+        {
+            return null;
+        }
+
+        _provided = null;
+        return Build(settings, _gridOwner);
+    }
+
     /// <summary>Makes <paramref name="grid"/> the current grid (none when null); agents search their paths again on it.</summary>
     public void SetGrid(NavGrid? grid, object? owner = null)
     {
-        Grid = grid;
+        _grid = grid;
+        _provided = null;
         _gridOwner = grid == null ? null : owner;
         foreach (NavAgent a in _agents)
         {
@@ -87,10 +120,12 @@ public sealed class NavigationSystem : IWorldSystem
         GridChanged?.Invoke(grid);
     }
 
-    /// <summary>Removes the current grid if <paramref name="owner"/> set it.</summary>
+    internal bool IsOwnedBy(object owner) => (_grid != null || _provided != null) && ReferenceEquals(_gridOwner, owner);
+
+    /// <summary>Removes the current grid (built or provided) if <paramref name="owner"/> set it.</summary>
     public void Release(object owner)
     {
-        if (Grid != null && ReferenceEquals(_gridOwner, owner))
+        if ((_grid != null || _provided != null) && ReferenceEquals(_gridOwner, owner))
         {
             SetGrid(null);
         }
@@ -102,7 +137,8 @@ public sealed class NavigationSystem : IWorldSystem
     {
         _agents.Clear();
         _requests.Clear();
-        Grid = null;
+        _grid = null;
+        _provided = null;
     }
 
     internal void Add(NavAgent agent)
@@ -167,7 +203,8 @@ public sealed class NavigationSystem : IWorldSystem
             return;
         }
 
-        NavGrid? grid = Grid;
+        // Without agents nothing needs the grid: a provided one stays unbuilt.
+        NavGrid? grid = _agents.Count > 0 || _requests.Count > 0 ? Grid : _grid;
         int searched = 0, taken = 0, settled = 0;
         while (taken < _requests.Count && searched < PathSearchesPerStep && (searched == 0 || settled < PathNodesPerStep))
         {

@@ -10,7 +10,10 @@ namespace Vandra.Engine.Physics;
 /// Kinematic, upright capsule moved by sweep-and-slide. <see cref="Move(Vector3)"/> climbs steps up to
 /// <see cref="StepOffset"/>, walks slopes up to <see cref="SlopeLimit"/> (steeper ones act as walls and make it
 /// slide down), keeps <see cref="SkinWidth"/> away from geometry and pushes nothing. Gravity is the caller's
-/// job: include it in the motion.
+/// job: include it in the motion. <see cref="Position"/> follows each move at once; the capsule's body is
+/// driven there over the world's next step, as a moving kinematic body, so that the broad phase widens its
+/// box along the walk instead of filing it again at every move (other queries see it there after the step).
+/// Setting <see cref="Position"/> puts the body there at once.
 /// </summary>
 public sealed class CharacterController : IDisposable
 {
@@ -35,6 +38,13 @@ public sealed class CharacterController : IDisposable
     private float _stepLimitY;
     private Vector3 _passGroundNormal;
     private Collider? _passGroundCollider;
+    private readonly PhysicsWorld.StaticCandidates _statics = new();
+    // Where the body's centre is to be (the body is driven there over the next step) and whether it is moving.
+    private Vector3 _target;
+    private bool _driving;
+
+    /// <summary>A longer way to the target than this in one step is a jump: the body is put there.</summary>
+    private const float MaxDrive = 5f;
 
     internal CharacterController(PhysicsWorld world, Vector3 position, float radius, float height, int layer, object? owner)
     {
@@ -46,6 +56,8 @@ public sealed class CharacterController : IDisposable
         _body = world.CreateBody(BodyType.Kinematic, position, owner);
         _collider = _body.AddCapsule(radius, height);
         _collider.Layer = layer;
+        _target = position;
+        world.AddController(this);
     }
 
     public PhysicsWorld World { get; }
@@ -68,11 +80,12 @@ public sealed class CharacterController : IDisposable
     /// <summary>The controller's origin; the capsule centre is <see cref="Position"/> + <see cref="Center"/>. Setting it teleports.</summary>
     public Vector3 Position
     {
-        get => _body.Position - _center;
+        get => _target - _center;
         set
         {
             Guard.Finite(value, nameof(value));
-            _body.Position = value + _center;
+            _target = value + _center;
+            PlaceBody();
         }
     }
 
@@ -85,7 +98,8 @@ public sealed class CharacterController : IDisposable
             Guard.Finite(value, nameof(value));
             Vector3 position = Position;
             _center = value;
-            _body.Position = position + _center;
+            _target = position + _center;
+            PlaceBody();
         }
     }
 
@@ -202,7 +216,7 @@ public sealed class CharacterController : IDisposable
         Guard.Positive(deltaTime, nameof(deltaTime));
         _mask = SweepLayers;
 
-        Vector3 start = _body.Position;
+        Vector3 start = _target;
         Vector3 c = start;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float vertical = motion.Y;
@@ -230,11 +244,7 @@ public sealed class CharacterController : IDisposable
             World.EndMoveCandidates();
         }
 
-        if (c != start)
-        {
-            // Setting the pose discards the body's contacts and wakes it, so only do it on real movement.
-            _body.Position = c;
-        }
+        _target = c;
 
         CollisionFlags = flags;
         IsGrounded = grounded;
@@ -256,7 +266,7 @@ public sealed class CharacterController : IDisposable
     {
         _body.EnsureAlive();
         Guard.NonNegative(maxDistance, nameof(maxDistance));
-        Vector3 origin = _body.Position - new Vector3(0f, HalfLength, 0f);
+        Vector3 origin = _target - new Vector3(0f, HalfLength, 0f);
         uint layers = SweepLayers;
         float reach = MathF.Min(_collider.Radius + maxDistance, Guard.MaxQueryDistance);
         if (World.RaycastCore(origin, -Vector3.UnitY, reach, layers, false, _collider, out RaycastHit h))
@@ -272,10 +282,42 @@ public sealed class CharacterController : IDisposable
     /// <summary>Removes the controller's body from the world.</summary>
     public void Dispose()
     {
+        World.RemoveController(this);
         if (!_body.IsRemoved)
         {
             World.RemoveBody(_body);
         }
+    }
+
+    /// <summary>Puts the body where the controller is, at once and at rest.</summary>
+    private void PlaceBody()
+    {
+        _body.EnsureAlive();
+        _body.Halt();
+        _driving = false;
+        _body.Position = _target;
+    }
+
+    /// <summary>Before a step of the world: the body is driven to where the moves since the last step took the controller.</summary>
+    internal void DriveBody(float dt)
+    {
+        if (_body.IsRemoved)
+        {
+            return;
+        }
+
+        if (Vector3.DistanceSquared(_body.Position, _target) < 1e-12f)
+        {
+            if (_driving)
+            {
+                _body.Halt();
+                _driving = false;
+            }
+
+            return;
+        }
+
+        _driving = _body.DriveTo(_target, _body.Orientation, dt, MaxDrive);
     }
 
     /// <summary>
@@ -300,7 +342,7 @@ public sealed class CharacterController : IDisposable
         float radius = _collider.Radius;
         var extent = new JVector(radius + reach, HalfLength + radius + reach, radius + reach);
         JVector center = start.ToJ();
-        World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent));
+        World.BeginMoveCandidates(new JBoundingBox(center - extent, center + extent), _mask, _statics);
     }
 
     private CollisionFlags MoveOnce(ref Vector3 c, Vector3 horizontal, float vertical, float step)

@@ -19,6 +19,9 @@ public sealed class PhysicsBody
     internal JVector TriggerPosition;
     internal JQuaternion TriggerOrientation;
     internal bool MovedForTriggers = true;
+    // A static body moves only when code poses it (or makes it static): until the trigger update has seen it
+    // standing still again, it is on the world's list of posed static bodies; otherwise that update skips it.
+    internal bool PosedForTriggers;
     private readonly List<Collider> _colliders = new();
     private BodyType _type;
     private float _mass = 1f;
@@ -67,8 +70,10 @@ public sealed class PhysicsBody
                 throw new InvalidOperationException("Bodies with a mesh collider cannot be dynamic.");
             }
 
+            BodyType was = _type;
             _type = value;
             Rigid.MotionType = ToMotionType(value);
+            World.BodyTypeChanged(this, was);
             World.MarkTriggersDirty();
             if (value == BodyType.Dynamic)
             {
@@ -87,6 +92,7 @@ public sealed class PhysicsBody
             EnsureAlive();
             Guard.Finite(value, nameof(value));
             Rigid.Position = value.ToJ();
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 
@@ -97,6 +103,7 @@ public sealed class PhysicsBody
         {
             EnsureAlive();
             Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 

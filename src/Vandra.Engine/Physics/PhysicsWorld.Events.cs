@@ -43,7 +43,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Shapes, layers or body types changed: every trigger searches the tree again next step.</summary>
-    internal void MarkTriggersDirty() => _triggersDirty = true;
+    internal void MarkTriggersDirty()
+    {
+        _triggersDirty = true;
+        MarkShapesChanged();
+    }
 
     internal void UnregisterTrigger(Collider trigger) => _triggers.Remove(trigger);
 
@@ -163,43 +167,67 @@ public sealed partial class PhysicsWorld
         _movers.Clear();
         _moverMaxWidth = 0f;
         bool complete = true;
-        foreach (PhysicsBody body in _bodies)
+        for (int i = 0; i < _movable.Count; i++)
         {
+            PhysicsBody body = _movable[i];
             RigidBody rigid = body.Rigid;
-            JVector position = rigid.Position;
-            JQuaternion orientation = rigid.Orientation;
-            bool moved = (body.Type != BodyType.Static && rigid.IsActive)
-                || position != body.TriggerPosition || orientation != body.TriggerOrientation;
-            body.MovedForTriggers = moved;
-            body.TriggerPosition = position;
-            body.TriggerOrientation = orientation;
-            if (!moved || _triggers.Count == 0)
+            bool moved = rigid.IsActive || rigid.Position != body.TriggerPosition || rigid.Orientation != body.TriggerOrientation;
+            complete &= Note(body, moved);
+        }
+
+        // Static bodies posed since they were last seen standing still; one seen still again leaves the list
+        // (its MovedForTriggers stays false until it is posed again).
+        for (int i = _posedStatics.Count - 1; i >= 0; i--)
+        {
+            PhysicsBody body = _posedStatics[i];
+            RigidBody rigid = body.Rigid;
+            bool moved = rigid.Position != body.TriggerPosition || rigid.Orientation != body.TriggerOrientation;
+            complete &= Note(body, moved);
+            if (!moved)
             {
-                continue;
-            }
-
-            IReadOnlyList<Collider> colliders = body.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-            {
-                Collider c = colliders[k];
-                if (c.TriggerFlag)
-                {
-                    continue;
-                }
-
-                if (c.Primitive is not { } shape)
-                {
-                    complete = false;
-                    continue;
-                }
-
-                JBoundingBox box = shape.WorldBoundingBox;
-                _movers.Add(new Mover(c, shape, box));
-                _moverMaxWidth = MathF.Max(_moverMaxWidth, box.Max.X - box.Min.X);
+                body.PosedForTriggers = false;
+                _posedStatics[i] = _posedStatics[^1];
+                _posedStatics.RemoveAt(_posedStatics.Count - 1);
             }
         }
 
         _movers.Sort(MoverOrder.Instance);
+        return complete;
+    }
+
+    /// <summary>Records whether a body moved since the last trigger update and lists its solid colliders if it did; false for a moving mesh.</summary>
+    private bool Note(PhysicsBody body, bool moved)
+    {
+        RigidBody rigid = body.Rigid;
+        body.MovedForTriggers = moved;
+        body.TriggerPosition = rigid.Position;
+        body.TriggerOrientation = rigid.Orientation;
+        if (!moved || _triggers.Count == 0)
+        {
+            return true;
+        }
+
+        bool complete = true;
+        IReadOnlyList<Collider> colliders = body.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            Collider c = colliders[k];
+            if (c.TriggerFlag)
+            {
+                continue;
+            }
+
+            if (c.Primitive is not { } shape)
+            {
+                complete = false;
+                continue;
+            }
+
+            JBoundingBox box = shape.WorldBoundingBox;
+            _movers.Add(new Mover(c, shape, box));
+            _moverMaxWidth = MathF.Max(_moverMaxWidth, box.Max.X - box.Min.X);
+        }
+
         return complete;
     }
 

@@ -452,19 +452,6 @@ public sealed partial class PhysicsWorld
         return TestCandidates(in sphere, in q, in position, in direction, out result);
     }
 
-    /// <summary>
-    /// Gathers every proxy whose box overlaps <paramref name="box"/> for the sweeps of one character move.
-    /// Callers end it before anything can add, remove or move bodies (user callbacks included).
-    /// </summary>
-    internal void BeginMoveCandidates(in JBoundingBox box)
-    {
-        _moveCandidates.Clear();
-        var sink = new ProxySink(_moveCandidates);
-        Tree.Query(ref sink, in box);
-        _moveBox = box;
-        _moveCacheActive = true;
-    }
-
     internal void EndMoveCandidates()
     {
         _moveCacheActive = false;

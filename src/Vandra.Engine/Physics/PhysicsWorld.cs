@@ -16,6 +16,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly Jitter2.World Jitter;
     private readonly uint[] _collisionMatrix = new uint[LayerMask.LayerCount];
     private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<CharacterController> _controllers = new();
+    // The bodies the trigger update looks at: every non-static one, and static ones posed since it last saw them.
+    private readonly List<PhysicsBody> _movable = new();
+    private readonly List<PhysicsBody> _posedStatics = new();
     private readonly List<PhysicsBody> _forcedBodies = new();
     private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
     private int _nextColliderId;
@@ -112,6 +116,11 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             _forcedBodies.Clear();
+            for (int i = 0; i < _controllers.Count; i++)
+            {
+                _controllers[i].DriveBody(dt);
+            }
+
             OptimizeAfterGrowth();
             StepVehicles(dt);
             Jitter.Step(dt, MultiThreaded);
@@ -178,6 +187,15 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion q = Guard.Rotation(orientation, nameof(orientation));
         var body = new PhysicsBody(this, type, position, q, owner);
         _bodies.Add(body);
+        if (type == BodyType.Static)
+        {
+            StaticPosed(body);
+        }
+        else
+        {
+            _movable.Add(body);
+        }
+
         return body;
     }
 
@@ -238,6 +256,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.MarkRemoved();
         _bodies.Remove(body);
+        _movable.Remove(body);
+        if (body.PosedForTriggers)
+        {
+            _posedStatics.Remove(body);
+        }
+
+        MarkShapesChanged();
         Jitter.Remove(body.Rigid);
     }
 
@@ -268,6 +293,39 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal int NextColliderId() => ++_nextColliderId;
+
+    internal void AddController(CharacterController controller) => _controllers.Add(controller);
+
+    /// <summary>A static body was posed by code (or made static): the next trigger updates look at it.</summary>
+    internal void StaticPosed(PhysicsBody body)
+    {
+        MarkStaticPosed();
+        if (!body.PosedForTriggers)
+        {
+            body.PosedForTriggers = true;
+            _posedStatics.Add(body);
+        }
+    }
+
+    internal void BodyTypeChanged(PhysicsBody body, BodyType was)
+    {
+        if (was == BodyType.Static)
+        {
+            _movable.Add(body);
+            if (body.PosedForTriggers)
+            {
+                body.PosedForTriggers = false;
+                _posedStatics.Remove(body);
+            }
+        }
+        else if (body.Type == BodyType.Static)
+        {
+            _movable.Remove(body);
+            StaticPosed(body);
+        }
+    }
+
+    internal void RemoveController(CharacterController controller) => _controllers.Remove(controller);
 
     internal void QueueForces(PhysicsBody body) => _forcedBodies.Add(body);
 

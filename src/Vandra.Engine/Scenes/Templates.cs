@@ -23,10 +23,14 @@ public sealed class TemplateRegistry
 
     public IEnumerable<Template> All => _byName.Values;
 
-    /// <summary>Registers (or returns the already registered) template of that name.</summary>
+    /// <summary>Registers a template under a name not registered before.</summary>
+    /// <exception cref="InvalidOperationException">A template of that name is registered already (two builders
+    /// for one name would make peers build different things), or another name's id collides with its id.</exception>
     public Template Register(string name, Func<World, GameObject> build)
     {
-        if (_byName.TryGetValue(name, out var existing)) return existing;
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(build);
+        if (_byName.ContainsKey(name)) throw new InvalidOperationException($"Template '{name}' is registered twice.");
         uint id = StableId(name);
         if (_byId.TryGetValue(id, out var clash)) throw new InvalidOperationException($"Template ids of '{name}' and '{clash.Name}' collide.");
         var t = new Template(name, id, build);

@@ -9,8 +9,13 @@ public sealed partial class CharacterInventory
     public string GenStickerTextData()
     {
         var sb = new StringBuilder();
-        foreach (var s in itemStickers) sb.Append((s.ItemIndex >= 0 && s.IsVisible ? s.ItemIndex : -1).ToString(CultureInfo.InvariantCulture)).Append(',');
+        AppendSlotText(sb);
         return sb.ToString();
+    }
+
+    private void AppendSlotText(StringBuilder sb)
+    {
+        foreach (var s in itemStickers) sb.Append(CultureInfo.InvariantCulture, $"{(s.ItemIndex >= 0 && s.IsVisible ? s.ItemIndex : -1)}").Append(',');
     }
 
     /// <summary>Shows the slots of a slot text on a machine that does not hold the list.</summary>

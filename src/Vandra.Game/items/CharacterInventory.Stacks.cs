@@ -97,16 +97,43 @@ public sealed partial class CharacterInventory
 
     public static string BuildText(IEnumerable<ItemCollector> stacks)
     {
-        var ids = new StringBuilder(); var nums = new StringBuilder(); var tags = new StringBuilder(); var cuts = new StringBuilder();
-        foreach (var c in stacks)
+        var sb = new StringBuilder();
+        AppendText(sb, stacks as IReadOnlyList<ItemCollector> ?? stacks.ToList());
+        return sb.ToString();
+    }
+
+    private static void AppendText(StringBuilder sb, IReadOnlyList<ItemCollector> stacks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        for (int part = 0; part < 4; part++)
         {
-            if (c.Item == null) continue;
-            ids.Append(c.Item.ItemID).Append(',');
-            nums.Append(c.Num.ToString(CultureInfo.InvariantCulture)).Append(',');
-            tags.Append(c.NumTag.ToString(CultureInfo.InvariantCulture)).Append(',');
-            cuts.Append(c.Shortcut.ToString(CultureInfo.InvariantCulture)).Append(',');
+            if (part > 0) sb.Append('|');
+            for (int i = 0; i < stacks.Count; i++)
+            {
+                var c = stacks[i];
+                if (c.Item == null) continue;
+                switch (part)
+                {
+                    case 0: sb.Append(c.Item.ItemID); break;
+                    case 1: sb.Append(inv, $"{c.Num}"); break;
+                    case 2: sb.Append(inv, $"{c.NumTag}"); break;
+                    default: sb.Append(inv, $"{c.Shortcut}"); break;
+                }
+                sb.Append(',');
+            }
         }
-        return ids + "|" + nums + "|" + tags + "|" + cuts;
+    }
+
+    // The server publishes after every change (a round fired is one): the texts are built in one kept
+    // builder, and a string is made only when the text differs from the one published.
+    private readonly StringBuilder _published = new();
+
+    private string PublishedText(string current, bool slots)
+    {
+        _published.Clear();
+        if (slots) AppendSlotText(_published);
+        else AppendText(_published, Items);
+        return _published.Equals(current.AsSpan()) ? current : _published.ToString();
     }
 
     /// <summary>Parses an inventory text into (item, count, tag, shortcut); unknown ids and empty entries are skipped, bad numbers read 0.</summary>

@@ -15,7 +15,11 @@ public sealed partial class CharacterInventory
         if (_fpsBuiltFor == HeldIndex && _fpsBuiltItem == id)
         {
             // The eyes follow the body state.
-            if (FPSEquipment != null && character != null) FPSEquipment.Transform.LocalPosition = new Vector3(0, character.EyeHeight, 0);
+            if (FPSEquipment != null && character != null)
+            {
+                var eyes = new Vector3(0, character.EyeHeight, 0);
+                if (FPSEquipment.Transform.LocalPosition != eyes) FPSEquipment.Transform.LocalPosition = eyes;
+            }
             return;
         }
         DestroyFps();

@@ -125,8 +125,8 @@ public sealed partial class CharacterInventory : NetworkBehaviour, ICharacterInv
     {
         if (Identity is not { IsSpawned: true, IsServer: true }) return;
         for (int i = 0; i < Items.Count; i++) Items[i].InventoryIndex = i;
-        NetworkItemTextData = GetItemDataText();
-        NetworkStickerTextData = GenStickerTextData();
+        NetworkItemTextData = PublishedText(ItemTextData, slots: false);
+        NetworkStickerTextData = PublishedText(StickerTextData, slots: true);
         NetworkUpdateCount = UpdateCount;
     }
 }

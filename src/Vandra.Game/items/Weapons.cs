@@ -49,6 +49,7 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
     private readonly List<SceneHit> _hits = new();
     private readonly List<Vector3> _dirs = new();
     private readonly List<ColliderComponent> _overlaps = new();
+    private readonly List<SceneHit> _delivering = new();
 
     /// <summary>Casts the pellets of a shot and sends "OnHit" to what they reach; true when anything was hit.</summary>
     public bool ShootRay(Vector3 origin, Vector3 direction, int num, int spread, byte seed, byte damage, float size, int hitmax, int id, byte team,
@@ -63,9 +64,12 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
             directionsOut?.Add(d);
             physics.RaycastAll(origin, d, size, CombatLayers.ShotMask, _hits);
             int delivered = 0;
-            var hits = _hits.ToArray();
-            foreach (var h in hits)
+            // "OnHit" handlers may cast rays of their own (into _hits): the pellet's hits are delivered from a copy.
+            _delivering.Clear();
+            _delivering.AddRange(_hits);
+            for (int i = 0; i < _delivering.Count; i++)
             {
+                var h = _delivering[i];
                 var col = h.Collider;
                 if (col == null || !col) continue;
                 var go = col.GameObject;
@@ -77,6 +81,7 @@ public sealed class FPSRayActive : Component, ICharacterGameplayPart
                 delivered++;
                 if (delivered >= Math.Max(1, hitmax) || Array.IndexOf(DestroyerTag, go.Tag) >= 0) break;
             }
+            _delivering.Clear();
         }
         return any;
     }

@@ -32,6 +32,40 @@ public class TransformTests
     }
 
     [Fact]
+    public void Cached_poses_follow_every_change_whatever_was_read_in_between()
+    {
+        using var tw = new TestWorld();
+        var root = tw.Object("root");
+        var mid = tw.Object("mid", root);
+        var leaf = tw.Object("leaf", mid);
+        var other = tw.Object("other");
+        mid.Transform.LocalPosition = new Vector3(0, 1, 0);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        other.Transform.Position = new Vector3(100, 0, 0);
+
+        // Only the middle is read: the leaf stays stale-marked below a clean parent.
+        root.Transform.Position = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 1, 0), mid.Transform.Position);
+        root.Transform.Position = new Vector3(2, 0, 0);
+        root.Transform.Position = new Vector3(3, 0, 0);
+        Near(new Vector3(3, 1, 1), leaf.Transform.Position);
+
+        // The leaf read (all clean), then two changes at different depths before the next read.
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(4, 2, 0), leaf.Transform.Position);
+
+        // A clean subtree moved under a parent whose pose was never read since it changed.
+        other.Transform.Position = new Vector3(100, 0, 0);
+        _ = leaf.Transform.Position;
+        other.Transform.Position = new Vector3(50, 0, 0);
+        mid.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Near(new Vector3(50, 2, 1), leaf.Transform.Position);
+        other.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(50, 4, 2), leaf.Transform.Position);
+    }
+
+    [Fact]
     public void Set_parent_keeps_the_world_pose_or_the_local_pose_as_asked()
     {
         using var tw = new TestWorld();

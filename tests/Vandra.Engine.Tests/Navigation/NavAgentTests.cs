@@ -225,6 +225,51 @@ public class NavAgentTests
         Assert.Null(nav.Grid);
     }
 
+    [Fact]
+    public void A_surface_that_only_provides_its_grid_builds_it_when_an_agent_first_needs_it()
+    {
+        using var t = new TestWorld();
+        World world = t.World;
+        world.Scenes.Register("yard", _ =>
+        {
+            world.CreateObject("ground").AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            var surface = world.CreateObject("navigation").AddComponent<NavSurface>();
+            surface.Settings = NavScenes.Walker;
+            surface.BuildAtStart = false;
+        });
+        world.Scenes.Register("empty", _ => { });
+        NavigationSystem nav = NavigationSystem.Of(world);
+        world.Scenes.LoadScene("yard");
+        for (int i = 0; i < 10; i++) t.Tick();
+        Assert.False(nav.IsGridBuilt);
+
+        // Colliders present at the first use are in it: a wall put up after the start parts the yard.
+        var wall = world.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 0.5f);
+        t.Tick();
+        NavAgent walker = Agent(world, new Vector3(3, 0.5f, -4));
+        t.Tick();
+        Assert.True(walker.SetDestination(new Vector3(3, 0.5f, -7)));
+        for (int i = 0; i < 5 && !nav.IsGridBuilt; i++) t.Tick();
+        Assert.True(nav.IsGridBuilt, "an agent with a destination did not get its grid");
+        NavGrid grid = nav.Grid!;
+        Assert.Same(grid, world.Find("navigation")!.GetComponent<NavSurface>()!.Grid);
+        Assert.False(grid.IsReachable(new Vector3(3, 0.5f, -4), new Vector3(3, 0.5f, 4)), "the wall parts the yard");
+
+        // A level unloaded before anyone asked leaves no grid behind to build.
+        world.Scenes.LoadScene("empty");
+        t.Tick();
+        Assert.Null(nav.Grid);
+        world.Scenes.LoadScene("yard");
+        t.Tick();
+        Assert.False(nav.IsGridBuilt);
+        world.Scenes.LoadScene("empty");
+        t.Tick();
+        Assert.Null(nav.Grid);
+        Assert.False(nav.IsGridBuilt);
+    }
+
     /// <summary>Moves its object by the agent's desired velocity, as a character motor would.</summary>
     private sealed class Mover : Component
     {

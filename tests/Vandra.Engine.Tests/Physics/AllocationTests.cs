@@ -27,11 +27,19 @@ public class AllocationTests
         PhysicsBody zone = Scenes.StaticBox(world, new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f));
         zone.Colliders[0].IsTrigger = true;
         CharacterController cc = Scenes.Controller(world, new Vector3(-5f, 2f, 0f));
+        // A crate that changes layer now and then: the moves' kept candidates are gathered again.
+        PhysicsBody crate = world.CreateBody(BodyType.Kinematic, new Vector3(-3f, 0.5f, 0f));
+        Collider crateBox = crate.AddBox(Vector3.One);
         var hits = new List<RaycastHit>();
         var overlaps = new List<Collider>();
 
         void Frame(int i)
         {
+            if (i % 25 == 0)
+            {
+                crateBox.Layer = crateBox.Layer == 0 ? 1 : 0;
+            }
+
             cc.Move(new Vector3(0.05f * MathF.Sin(i * 0.05f), -0.05f, 0.05f * MathF.Cos(i * 0.05f)));
             world.Raycast(new Vector3(-20f, 3f, 3f), Vector3.UnitX, 40f, LayerMask.All, out _);
             world.RaycastAll(new Vector3(-22f, 2f, 3f), Vector3.UnitX, 40f, LayerMask.All, hits);

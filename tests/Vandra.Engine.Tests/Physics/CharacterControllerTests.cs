@@ -388,7 +388,8 @@ public class CharacterControllerTests
     [Fact]
     public void Moves_with_candidates_gathered_up_front_match_moves_walking_the_tree()
     {
-        // Hills, steps, walls, a steep ramp and a low ceiling, walked through by turning characters.
+        // Hills, steps, walls, a steep ramp and a low ceiling, walked through by turning characters; a
+        // kinematic slab sweeping across, and static walls put up, moved and taken down while they walk.
         static (PhysicsWorld, CharacterController[]) Build()
         {
             var world = new PhysicsWorld();
@@ -431,10 +432,36 @@ public class CharacterControllerTests
                 cc.GatherCandidates = false;
             }
 
+            PhysicsBody[] slabs = [gathered.CreateBody(BodyType.Kinematic, Vector3.Zero), walked.CreateBody(BodyType.Kinematic, Vector3.Zero)];
+            foreach (PhysicsBody slab in slabs)
+            {
+                slab.AddBox(new Vector3(1f, 2f, 8f));
+            }
+
+            var walls = new PhysicsBody?[2];
             int blocked = 0;
             var fall = new float[a.Length];
             for (int frame = 0; frame < 400; frame++)
             {
+                var across = new Vector3(MathF.Sin(frame * 0.02f) * 14f, 1f, 0f);
+                for (int w = 0; w < 2; w++)
+                {
+                    PhysicsWorld world = w == 0 ? gathered : walked;
+                    slabs[w].Position = across;
+                    if (frame % 60 == 10)
+                    {
+                        walls[w] = Scenes.StaticBox(world, new Vector3(frame % 120 == 10 ? -8f : 6f, 1f, -4f), new Vector3(0.4f, 2f, 10f));
+                    }
+                    else if (frame % 60 == 30)
+                    {
+                        walls[w]!.Position = new Vector3(-walls[w]!.Position.X, 1f, 2f); // from far off into the walkers' way
+                    }
+                    else if (frame % 60 == 50)
+                    {
+                        world.RemoveBody(walls[w]!);
+                    }
+                }
+
                 for (int i = 0; i < a.Length; i++)
                 {
                     float heading = i * 1.1f + frame * 0.013f * (i % 2 == 0 ? 1f : -1f);
@@ -463,6 +490,55 @@ public class CharacterControllerTests
 
             Assert.True(blocked > 20, $"only {blocked} blocked moves");
         }
+    }
+
+    [Fact]
+    public void The_body_follows_each_move_over_the_next_step_and_rays_triggers_and_other_walkers_see_it_there()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        CharacterController walker = Scenes.Controller(world, new Vector3(-6f, 0.05f, 0f));
+        walker.Collider.Owner = "walker";
+        Scenes.Settle(walker);
+        CharacterController other = Scenes.Controller(world, new Vector3(6f, 0.05f, 0f));
+        Scenes.Settle(other);
+        PhysicsBody post = world.CreateBody(BodyType.Kinematic, new Vector3(2f, 0.9f, 0f));
+        post.AddSphere(0.6f).IsTrigger = true;
+        var log = new List<string>();
+        world.TriggerEnter += (t, o) => log.Add($"enter {o.Owner}");
+        world.TriggerExit += (t, o) => log.Add($"exit {o.Owner}");
+        for (int i = 0; i < 200; i++)
+        {
+            Vector3 before = walker.Position;
+            walker.Move(new Vector3(0.06f, -0.01f, 0f));
+            world.Step(Dt);
+            Assert.True(Vector3.Distance(walker.Position + walker.Center, walker.Body.Position) < 1e-4f, $"move {i}: the body did not follow");
+            Vector3 at = walker.Position + new Vector3(0.35f, 0.9f, 0f); // near its leading side
+            Assert.True(world.Raycast(at + new Vector3(0f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit hit), $"move {i}: the ray missed the walker");
+            Assert.Same(walker.Collider, hit.Collider);
+            if (walker.Position.X - before.X > 0.05f)
+            {
+                Assert.False(world.Raycast(at + new Vector3(-1.25f, 0f, 5f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit behind) && behind.Collider == walker.Collider,
+                    $"move {i}: the walker is still seen where it was");
+            }
+        }
+
+        // It walked through the zone and up to the other walker, which stops it; neither drifts once they stand.
+        Assert.Equal(["enter walker", "exit walker"], log);
+        Assert.InRange(walker.Position.X, 6f - 0.8f - 0.05f, 6f - 0.8f + 0.01f);
+        Assert.Equal(6f, other.Position.X, 3);
+        Vector3 stands = walker.Body.Position;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.Equal(stands, walker.Body.Position);
+
+        // Put somewhere by code, it is there at once.
+        walker.Position = new Vector3(-10f, 0.05f, 3f);
+        Assert.True(world.Raycast(new Vector3(-10f, 1f, 8f), -Vector3.UnitZ, 10f, LayerMask.All, out RaycastHit there));
+        Assert.Same(walker.Collider, there.Collider);
     }
 
     [Fact]

@@ -171,6 +171,50 @@ public class EventTests
     }
 
     [Fact]
+    public void A_static_body_posed_by_code_enters_stays_in_and_leaves_a_resting_trigger()
+    {
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        // The pick-up zone of a resting item (a static zone does not report static bodies).
+        PhysicsBody item = world.CreateBody(BodyType.Dynamic, new Vector3(0f, 0.2f, 0f));
+        item.AddBox(new Vector3(0.4f, 0.4f, 0.4f));
+        item.AddSphere(1f).IsTrigger = true;
+        PhysicsBody post = Scenes.StaticBox(world, new Vector3(10f, 1f, 0f), new Vector3(0.3f, 2f, 0.3f));
+        post.Owner = "post";
+        post.Colliders[0].Owner = "post";
+        var log = new Log();
+        world.TriggerEnter += (t, o) => log.Add($"enter {o.Owner}");
+        world.TriggerExit += (t, o) => log.Add($"exit {o.Owner}");
+        // Something else keeps moving, so the trigger tests only what moved rather than searching.
+        CharacterController cc = Scenes.Controller(world, new Vector3(-20f, 0.05f, 0f));
+        for (int i = 0; i < 300; i++)
+        {
+            Scenes.Walk(cc, new Vector3(0f, 0f, 1f), 1);
+            world.Step(Dt);
+        }
+
+        Assert.True(item.IsSleeping);
+        log.Entries.Clear(); // the ground under it
+        post.Position = new Vector3(0.5f, 1f, 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            Scenes.Walk(cc, new Vector3(0f, 0f, 1f), 1);
+            world.Step(Dt);
+        }
+
+        Assert.Equal(["enter post"], log.Entries); // and it stays inside while it stands there
+        post.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        world.Step(Dt);
+        post.Position = new Vector3(10f, 1f, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.Equal(["enter post", "exit post"], log.Entries);
+    }
+
+    [Fact]
     public void Collision_enter_stay_exit_with_contact_point_and_normal()
     {
         using var world = new PhysicsWorld();

@@ -20,8 +20,11 @@ public class TemplateTests
         Assert.Equal(TemplateRegistry.StableId("crate"), t.Id);
         Assert.Null(reg.Get("barrel"));
         Assert.Null(reg.Get(t.Id + 1));
-        // Registering the name again keeps the first registration.
-        Assert.Same(t, reg.Register("crate", w => w.CreateObject("other")));
+        // A second builder for the name is an error that names it; the first stays registered.
+        var twice = Assert.Throws<InvalidOperationException>(() => reg.Register("crate", w => w.CreateObject("other")));
+        Assert.Contains("'crate'", twice.Message);
+        Assert.Same(t, reg.Get("crate"));
+        Assert.Equal("Crate", reg.Instantiate(t).Name);
 
         using var other = new TestWorld();
         Assert.Equal(t.Id, other.World.Templates.Register("crate", Crate).Id);

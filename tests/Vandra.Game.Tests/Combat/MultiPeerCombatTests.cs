@@ -107,6 +107,26 @@ public class MultiPeerCombatTests
     }
 
     [Fact]
+    public void Each_round_fired_reaches_every_machine_and_an_unchanged_slot_text_is_not_made_again()
+    {
+        var (f, host, a, b, sa, _, mine) = Duel(ItemCatalogue.Rifle, 30);
+        using var _f = f;
+        var inv = sa.inventory!;
+        string slots = inv.StickerTextData;
+        for (int round = 1; round <= 3; round++)
+        {
+            string before = inv.ItemTextData;
+            using (host.World.Enter()) inv.ServerConsumeRound();
+            Assert.NotEqual(before, inv.ItemTextData);
+            Assert.Equal(inv.GetItemDataText(), inv.ItemTextData);
+            Assert.Same(slots, inv.StickerTextData);
+            int left = 30 - round;
+            Assert.True(f.RunUntil(() => mine.inventory!.HeldStack?.NumTag == left
+                && CombatFixture.CopyOn<PlayerCharacter>(b, sa)!.inventory!.Items.Any(s => s.NumTag == left)), $"round {round}");
+        }
+    }
+
+    [Fact]
     public void Reload_steps_asked_faster_than_a_reload_are_refused()
     {
         var (f, host, a, _, sa, _, mine) = Duel(ItemCatalogue.Shotgun, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vandra.Engine;
 using Vandra.Engine.Navigation;
+using Vandra.Engine.Networking;
 
 namespace Vandra.Game.Tests.Levels;
 
@@ -62,6 +63,47 @@ public class LevelNavigationTests
                 float run = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
                 Assert.True(MathF.Abs(b.Y - a.Y) <= run + 0.05f, $"{a} to {b} is steeper than the stairs");
             }
+        }
+    }
+
+    [Fact]
+    public void A_client_on_the_island_builds_no_grid_until_something_asks_for_one()
+    {
+        Log.ToConsole = false;
+        World Peer()
+        {
+            var w = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+            Presets.RegisterCharacterTemplates(w);
+            LevelScenes.Register(w);
+            return w;
+        }
+        using var hw = Peer();
+        using var cw = Peer();
+        var host = new NetworkManager(hw, new NetworkSettings { BindAddress = "127.0.0.1", UpdateTimeMs = 1 }) { Version = "nav" };
+        var client = new NetworkManager(cw, new NetworkSettings { BindAddress = "127.0.0.1", UpdateTimeMs = 1 }) { Version = "nav" };
+        try
+        {
+            Assert.True(host.StartServer(0, 4, "island"));
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (NetworkGameplayManager.Of(hw) is not { Identity.IsSpawned: true } && sw.Elapsed.TotalSeconds < 60) hw.Tick(1f / 60f);
+            Assert.True(NavigationSystem.Of(hw).IsGridBuilt, "the server builds its grid when the island loads");
+            Assert.True(client.StartClient("127.0.0.1", host.Port));
+            while (NetworkGameplayManager.Of(cw) is not { Identity.IsSpawned: true } && sw.Elapsed.TotalSeconds < 120) { hw.Tick(1f / 60f); cw.Tick(1f / 60f); }
+            Assert.NotNull(cw.Find("Navigation")?.GetComponent<NavSurface>());
+            for (int i = 0; i < 30; i++) { hw.Tick(1f / 60f); cw.Tick(1f / 60f); }
+            var nav = NavigationSystem.Of(cw);
+            Assert.False(nav.IsGridBuilt, "the client built the grid nobody asked for");
+
+            // The first read (an autoplay brain's) builds it from the same island as the server's.
+            NavGrid grid = nav.Grid ?? throw new Xunit.Sdk.XunitException("the client's island has no grid to build");
+            Assert.True(nav.IsGridBuilt);
+            Assert.Same(grid, nav.Grid);
+            Assert.Equal(NavigationSystem.Of(hw).Grid!.NodeCount, grid.NodeCount);
+        }
+        finally
+        {
+            client.Stop();
+            host.Stop();
         }
     }
 }

@@ -84,6 +84,30 @@ public sealed class WiringTests
     }
 
     [Fact]
+    public void A_server_that_draws_nothing_poses_no_figure()
+    {
+        using var f = new CombatFixture();
+        var host = f.Server();
+        var a = Drawing(f.Client(host));
+        var sa = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
+        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<CharacterVisuals>(a, sa) != null));
+        f.Frames(5);
+        var onServer = sa.GetComponent<CharacterVisuals>()!;
+        Assert.False(onServer.Poser!.Enabled);
+        Assert.False(onServer.GetComponent<FigurePose>()!.Enabled);
+        var spine = onServer.Transform.FindDeep("Spine")!;
+        var (at, turn) = (spine.LocalPosition, spine.LocalRotation);
+        f.Frames(30);
+        Assert.Equal(at, spine.LocalPosition);
+        Assert.Equal(turn, spine.LocalRotation);
+
+        // The client that draws poses the same character.
+        var onClient = CombatFixture.CopyOn<CharacterVisuals>(a, sa)!;
+        Assert.True(onClient.Poser!.Enabled);
+        Assert.False(onClient.GetComponent<FigurePose>()!.Enabled);
+    }
+
+    [Fact]
     public void Ground_items_show_their_model_lying_in_its_ground_pose()
     {
         using var f = new CombatFixture();

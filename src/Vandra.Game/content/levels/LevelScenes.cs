@@ -110,7 +110,10 @@ public static class LevelScenes
         AddPhysics(world, root, layout);
 
         // After the colliders, so it starts (and builds the walkable grid) once they are in the physics world.
-        world.CreateObject("Navigation", root.Transform).AddComponent<NavSurface>().Settings = NavigationSettings(layout);
+        // Fighters walk only where the server runs; a client builds the grid when its autoplay first asks.
+        var surface = world.CreateObject("Navigation", root.Transform).AddComponent<NavSurface>();
+        surface.Settings = NavigationSettings(layout);
+        surface.BuildAtStart = world.GetSystem<NetworkManager>() is not { IsClient: true, IsServer: false };
 
         // The match rules object: built the same way on every peer, so it is a networked scene object.
         var rules = world.CreateObject("GameplayManager", root.Transform);

@@ -260,6 +260,8 @@ public sealed class CharacterVisuals : Component
             _shown = show;
             if (show) CombatVisuals.For(World);
             if (_poser != null) _poser.Enabled = show;
+            // Where nothing draws, the idle pose (which the poser's leaving switches on) only costs time.
+            if (!show && GetComponent<FigurePose>() is { } idle) idle.Enabled = false;
             if (_view != null) _view.Enabled = show && _character is { IsMine: true };
             _dirty = true;
         }
