@@ -1,12 +1,15 @@
 using Vandra.Bench;
 
 // Prints the figures the project tracks. Usage: dotnet run -c Release --project bench/Vandra.Bench [-- section...]
+// The client section runs its phases in child processes of this program (one window each).
+if (args.Length >= 2 && args[0] == ClientBench.PhaseFlag) return ClientBench.RunPhase(args[1]);
 if (args is ["--blank-window", var secs]) return PacingBench.RunBlankWindow(int.Parse(secs, System.Globalization.CultureInfo.InvariantCulture));
 var sections = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
     ["prefs"] = PrefsBench.Run,
     ["window"] = WindowBench.Run,
+    ["client"] = ClientBench.Run,
     ["matchmaker"] = MatchmakerBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["network"] = NetworkBench.Run,

@@ -84,3 +84,27 @@ public class CameraMathTests
         Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M22) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
     }
 }
+
+public class DrawDistanceTests
+{
+    [Theory]
+    // distance, draw distance, field of view, drawn
+    [InlineData(24f, 25f, 60f, true)]
+    [InlineData(26f, 25f, 60f, false)]
+    [InlineData(1000f, float.PositiveInfinity, 60f, true)]
+    [InlineData(1000f, float.NaN, 60f, true)]
+    // A scope (20°) brings a detail back far beyond its distance; a wide view (90°) sends it away sooner.
+    [InlineData(60f, 25f, 20f, true)]
+    [InlineData(90f, 25f, 20f, false)]
+    [InlineData(20f, 25f, 90f, false)]
+    [InlineData(14f, 25f, 90f, true)]
+    // A broken field of view counts as 60°.
+    [InlineData(24f, 25f, float.NaN, true)]
+    [InlineData(26f, 25f, float.PositiveInfinity, false)]
+    public void A_detail_goes_when_it_is_as_small_on_screen_as_at_its_distance_through_60_degrees(float distance, float far, float fov, bool drawn)
+    {
+        var eye = new Vector3(3, 1.7f, -4);
+        var dir = Vector3.Normalize(new Vector3(0.3f, -0.1f, 1));
+        Assert.Equal(drawn, CameraMath.WithinDrawDistance(eye + dir * distance, eye, far, fov));
+    }
+}

@@ -68,6 +68,44 @@ internal static class CameraMath
         return true;
     }
 
+    /// <summary>
+    /// False only when the box (<paramref name="localCenter"/> ± <paramref name="localExtents"/> placed by the row-vector
+    /// matrix <paramref name="m"/>, rotation and scale included) lies wholly outside one plane: tighter than a sphere
+    /// round it for the flat, wide tiles of terrain and the long boxes of buildings.
+    /// </summary>
+    public static bool BoxVisible(ReadOnlySpan<Plane> planes, in Matrix4x4 m, Vector3 localCenter, Vector3 localExtents)
+    {
+        var c = Vector3.Transform(localCenter, m);
+        var ax = new Vector3(m.M11, m.M12, m.M13) * localExtents.X;
+        var ay = new Vector3(m.M21, m.M22, m.M23) * localExtents.Y;
+        var az = new Vector3(m.M31, m.M32, m.M33) * localExtents.Z;
+        foreach (var p in planes)
+        {
+            float r = MathF.Abs(Vector3.Dot(p.Normal, ax)) + MathF.Abs(Vector3.Dot(p.Normal, ay)) + MathF.Abs(Vector3.Dot(p.Normal, az));
+            if (Vector3.Dot(p.Normal, c) + p.D < -r - 0.01f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether something whose centre is at <paramref name="center"/> is drawn by a camera at <paramref name="eye"/>
+    /// under a draw distance of <paramref name="maxDistance"/> metres. The distance is as it looks through a vertical
+    /// field of view of 60°: a narrower view (a scope) brings details back, a wider one sends them away sooner, so a
+    /// detail goes when it is the same size on screen. An infinite or NaN draw distance always draws.
+    /// </summary>
+    public static bool WithinDrawDistance(Vector3 center, Vector3 eye, float maxDistance, float fovYDegrees) =>
+        !(maxDistance < float.PositiveInfinity) || ViewDistance(center, eye, fovYDegrees) <= maxDistance;
+
+    /// <summary>The distance from <paramref name="eye"/> to <paramref name="center"/> as it looks through 60° when seen through <paramref name="fovYDegrees"/>.</summary>
+    public static float ViewDistance(Vector3 center, Vector3 eye, float fovYDegrees)
+    {
+        if (!float.IsFinite(fovYDegrees)) fovYDegrees = 60;
+        float zoom = MathF.Tan(Math.Clamp(fovYDegrees, 1, 179) * MathF.PI / 360f) / Tan30;
+        return Vector3.Distance(center, eye) * zoom;
+    }
+
+    private static readonly float Tan30 = MathF.Tan(MathF.PI / 6);
+
     private static Plane Normalized(Vector4 v)
     {
         float len = new Vector3(v.X, v.Y, v.Z).Length();

@@ -39,6 +39,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int DrawnRenderers => _scene.DrawnRenderers;
     /// <summary>Tiles of large split meshes drawn in the last frame.</summary>
     public int DrawnChunks => _scene.DrawnChunks;
+    /// <summary>Draw calls of the 3D view in the last frame.</summary>
+    public int DrawCalls => _scene.DrawCalls;
 
     public void DrawScene(World world)
     {

@@ -1,18 +1,23 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Vandra.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D view of the main camera: sky, then opaque mesh renderers, then transparent
 /// ones far to near, lit by the first directional light and up to four point lights with
-/// ambient light and linear fog. No allocation per frame; meshes outside the view are skipped.
+/// ambient light and linear fog. No allocation per frame; meshes outside the view or past their draw
+/// distance are skipped. Small opaque meshes (figures' parts, held items) are streamed in world space through
+/// <see cref="MeshBatcher"/> and drawn a batch at a time; large ones (the level) are uploaded once and drawn
+/// tile by tile.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int MaxPointLights = 4;
 
+    // FLAT is "flat" for meshes whose triangles take normal and colour from their last corner, else empty.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -22,8 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        FLAT out vec3 fragNormal;
+        FLAT out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -38,8 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+        FLAT in vec3 fragNormal;
+        FLAT in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform int unlit;
         uniform vec3 lightDir;
@@ -85,34 +90,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Plane[] _planes = new Plane[6];
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
-    private readonly Shader _shader;
+    /// <summary>The scene shader and its uniforms' locations; the flat variant draws meshes shaded per triangle.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly bool Ok;
+        public readonly int Unlit, LightDir, LightColor, Ambient, ViewPos, FogOn, FogColor, FogRange, PointCount, PointPos, PointColor;
+        public int LastUnlit = -1;
+
+        public Program(bool flat)
+        {
+            var q = flat ? "flat" : "";
+            Shader = Raylib.LoadShaderFromMemory(VertexShader.Replace("FLAT", q, StringComparison.Ordinal), FragmentShader.Replace("FLAT", q, StringComparison.Ordinal));
+            Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            Unlit = Loc("unlit"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
+            Ambient = Loc("ambientColor"); ViewPos = Loc("viewPos"); FogOn = Loc("fogOn");
+            FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); PointCount = Loc("pointCount");
+            PointPos = Loc("pointPos"); PointColor = Loc("pointColor");
+        }
+
+        private int Loc(string name) => Ok ? Raylib.GetShaderLocation(Shader, name) : -1;
+
+        public void SetUnlit(int unlit)
+        {
+            if (unlit == LastUnlit || Unlit < 0) return;
+            Raylib.SetShaderValue(Shader, Unlit, unlit, ShaderUniformDataType.Int);
+            LastUnlit = unlit;
+        }
+    }
+
+    private readonly Program _smooth, _flat;
     private readonly bool _shaderOk;
     private RlMaterial _material;
-    private readonly int _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogOn, _locFogColor, _locFogRange,
-        _locPointCount, _locPointPos, _locPointColor;
-    private int _lastUnlit = -1;
+    private readonly MeshBatcher _litBatch = new(), _unlitBatch = new(), _flatBatch = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> _opaque = new();
+    private readonly List<RlMesh> _batchMeshes = new();
+    private int _batchesUsed;
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer, Mesh Mesh)> NearToFar = (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _shaderOk = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        _smooth = new Program(flat: false);
+        _flat = new Program(flat: true);
+        _shaderOk = _smooth.Ok;
         if (!_shaderOk) Log.Warning("Scene shader failed to compile; meshes are drawn unlit.");
+        else if (!_flat.Ok) Log.Warning("Flat scene shader failed to compile; meshes shaded per triangle are drawn smooth.");
         _material = Raylib.LoadMaterialDefault();
-        if (_shaderOk) _material.Shader = _shader;
-        _locUnlit = Loc("unlit"); _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor");
-        _locAmbient = Loc("ambientColor"); _locViewPos = Loc("viewPos"); _locFogOn = Loc("fogOn");
-        _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange"); _locPointCount = Loc("pointCount");
-        _locPointPos = Loc("pointPos"); _locPointColor = Loc("pointColor");
+        if (_shaderOk) _material.Shader = _smooth.Shader;
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnRenderers { get; private set; }
     /// <summary>Tiles of split meshes drawn in the last frame.</summary>
     public int DrawnChunks { get; private set; }
-
-    private int Loc(string name) => _shaderOk ? Raylib.GetShaderLocation(_shader, name) : -1;
+    /// <summary>Draw calls of the 3D view in the last frame (batches, whole meshes and tiles).</summary>
+    public int DrawCalls { get; private set; }
 
     public Camera? MainCamera(World world) => Camera.Main(world);
 
@@ -122,6 +156,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = MainCamera(world);
         DrawnRenderers = 0;
         DrawnChunks = 0;
+        DrawCalls = 0;
+        _batchesUsed = 0;
         // Colour and depth of the last frame go; the sky or background then covers the view.
         var h = settings.SkyHorizon;
         Raylib.ClearBackground(new Color(h.R, h.G, h.B, (byte)255));
@@ -169,21 +205,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         world.Objects.FindObjectsOfType(_renderers);
         _transparent.Clear();
+        _opaque.Clear();
         uint mask = cam.CullingMask;
+        float zoom = CameraMath.ViewDistance(camPos + Vector3.UnitZ, camPos, cam.FieldOfView);
+        bool fogHides = settings.Fog && cam.Clear == CameraClear.Sky && settings.FogColor == settings.SkyHorizon
+            && float.IsFinite(settings.FogEnd) && settings.FogEnd > settings.FogStart;
         foreach (var r in _renderers)
         {
             if (!r.Enabled || !r.Visible || r.Mesh == null) continue;
             if ((mask & (1u << (r.GameObject.Layer & 31))) == 0) continue;
             var world4 = r.Transform.LocalToWorld;
-            if (!InView(r.Mesh, world4, out var center)) continue;
+            if (!InView(r.Mesh, world4, out var center, out float radius)) continue;
+            float seen = Vector3.Distance(center, camPos) * zoom;
+            if (!(seen <= r.DrawDistance) && r.DrawDistance < float.PositiveInfinity) continue;
+            // Past the fog's end an opaque surface is the fog's colour, which is the sky's below the horizon: not drawn.
+            if (fogHides && !r.Material.Unlit && !r.Material.Transparent && Vector3.Distance(center, camPos) - radius > settings.FogEnd) continue;
             if (r.Material.Transparent) { _transparent.Add((Vector3.DistanceSquared(center, camPos), r)); continue; }
-            DrawRenderer(r, world4);
+            var mesh = r.MeshAt(seen)!;
+            if (MeshBatcher.Batchable(mesh) && !(mesh.FlatShaded && r.Material.Unlit)) Batch(r, mesh, world4);
+            else _opaque.Add((Vector3.Distance(center, camPos) - radius, r, mesh));
         }
+        // The small parts first, then the large meshes near to far: what is hidden behind them is not shaded.
+        Flush(_litBatch, 0);
+        Flush(_flatBatch, 0, flat: true);
+        Flush(_unlitBatch, 1);
+        _opaque.Sort(NearToFar);
+        foreach (var (_, r, mesh) in _opaque) DrawRenderer(r, mesh, r.Transform.LocalToWorld);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.Transform.LocalToWorld);
+            foreach (var (_, r) in _transparent) DrawRenderer(r, r.Mesh!, r.Transform.LocalToWorld);
             Rlgl.EnableDepthMask();
         }
 
@@ -197,45 +249,97 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (partial) Rlgl.Viewport(0, 0, screenW, screenH);
     }
 
-    private bool InView(Mesh mesh, Matrix4x4 m, out Vector3 center)
+    private bool InView(Mesh mesh, Matrix4x4 m, out Vector3 center, out float radius)
     {
         var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         center = Vector3.Transform(localCenter, m);
+        radius = 0;
         if (mesh.Version == 0) return true; // Apply was never called: no bounds to test
-        float ext = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
-        return CameraMath.SphereVisible(_planes, center, ext * MaxScale(m) + 0.01f);
+        var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        radius = ext.Length() * MaxScale(m);
+        return CameraMath.BoxVisible(_planes, m, localCenter, ext);
     }
 
     private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world4)
+    private void Batch(MeshRenderer r, Mesh mesh, in Matrix4x4 world4)
     {
-        var gm = _gpu.Get(r.Mesh!);
+        var mat = r.Material;
+        var batch = mesh.FlatShaded ? _flatBatch : mat.Unlit ? _unlitBatch : _litBatch;
+        if (!batch.Add(mesh, world4, mat.Color))
+        {
+            Flush(batch, mat.Unlit ? 1 : 0, mesh.FlatShaded);
+            batch.Add(mesh, world4, mat.Color);
+        }
+        DrawnRenderers++;
+    }
+
+    /// <summary>Draws what the batch holds through a streamed mesh of its own this frame, then empties the batch.</summary>
+    private void Flush(MeshBatcher batch, int unlit, bool flat = false)
+    {
+        if (batch.IndexCount == 0) { batch.Clear(); return; }
+        if (_batchesUsed == _batchMeshes.Count) _batchMeshes.Add(NewBatchMesh());
+        var m = _batchMeshes[_batchesUsed++];
+        fixed (Vector3* p = batch.Positions) Rlgl.UpdateVertexBuffer(m.VboId[0], p, batch.VertexCount * sizeof(Vector3), 0);
+        fixed (Vector3* p = batch.Normals) Rlgl.UpdateVertexBuffer(m.VboId[2], p, batch.VertexCount * sizeof(Vector3), 0);
+        fixed (Color32* p = batch.Colors) Rlgl.UpdateVertexBuffer(m.VboId[3], p, batch.VertexCount * sizeof(Color32), 0);
+        fixed (ushort* p = batch.Indices) Rlgl.UpdateVertexBufferElements(m.VboId[6], p, batch.IndexCount * sizeof(ushort), 0);
+        m.VertexCount = batch.VertexCount;
+        m.TriangleCount = batch.IndexCount / 3;
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+        Use(flat)?.SetUnlit(unlit);
+        // The engine's front faces reach OpenGL wound as its back faces (see the fragment shader).
+        bool cull = batch.AllClosed;
+        if (cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        if (cull) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
+        DrawCalls++;
+        batch.Clear();
+    }
+
+    /// <summary>A dynamic mesh as large as a batch (positions, normals, colours, 16-bit indices), uploaded empty.</summary>
+    private RlMesh NewBatchMesh()
+    {
+        var m = new RlMesh { VertexCount = _litBatch.Positions.Length, TriangleCount = _litBatch.Indices.Length / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        Raylib.UploadMesh(ref m, true);
+        return m;
+    }
+
+    private void DrawRenderer(MeshRenderer r, Mesh mesh, Matrix4x4 world4)
+    {
+        var gm = _gpu.Get(mesh);
         if (gm.Chunks.Length == 0) return;
         var mat = r.Material;
         var c = mat.Color;
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R, c.G, c.B, c.A);
-        int unlit = mat.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit && _locUnlit >= 0)
-        {
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
-            _lastUnlit = unlit;
-        }
+        Use(mesh.FlatShaded)?.SetUnlit(mat.Unlit ? 1 : 0);
         var t = Matrix4x4.Transpose(world4);
-        if (gm.Chunks.Length == 1) Raylib.DrawMesh(gm.Chunks[0], _material, t);
+        if (gm.Chunks.Length == 1) { Raylib.DrawMesh(gm.Chunks[0], _material, t); DrawCalls++; }
         else
         {
-            float scale = MaxScale(world4);
             for (int i = 0; i < gm.Chunks.Length; i++)
             {
-                var center = Vector3.Transform(gm.ChunkCenters[i], world4);
-                if (!CameraMath.SphereVisible(_planes, center, gm.ChunkExtents[i].Length() * scale + 0.01f)) continue;
+                if (!CameraMath.BoxVisible(_planes, world4, gm.ChunkCenters[i], gm.ChunkExtents[i])) continue;
                 Raylib.DrawMesh(gm.Chunks[i], _material, t);
                 DrawnChunks++;
+                DrawCalls++;
             }
         }
         DrawnRenderers++;
+    }
+
+    /// <summary>Draws with the smooth or the flat program from now on; null when there is no scene shader.</summary>
+    private Program? Use(bool flat)
+    {
+        if (!_shaderOk) return null;
+        var p = flat && _flat.Ok ? _flat : _smooth;
+        _material.Shader = p.Shader;
+        return p;
     }
 
     private void SetFrameUniforms(World world, RenderSettings s, Vector3 camPos)
@@ -259,18 +363,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
         dir = Vector3.Normalize(dir);
         var lightColor = sun != null ? Rgb(sun.Color) * Intensity(sun) : Vector3.Zero;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(s.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locPointCount, points, ShaderUniformDataType.Int);
-        if (points > 0)
+        var lights = new FrameLights(dir, lightColor, Rgb(s.AmbientColor), camPos, s.Fog ? 1 : 0, Rgb(s.FogColor), new Vector2(s.FogStart, s.FogEnd), points);
+        SetFrameUniforms(_smooth, lights);
+        if (_flat.Ok) SetFrameUniforms(_flat, lights);
+    }
+
+    private readonly record struct FrameLights(Vector3 Dir, Vector3 Color, Vector3 Ambient, Vector3 ViewPos, int FogOn, Vector3 FogColor, Vector2 FogRange, int Points);
+
+    private void SetFrameUniforms(Program p, in FrameLights l)
+    {
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.LightDir, l.Dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.LightColor, l.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Ambient, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.ViewPos, l.ViewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogOn, l.FogOn, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogRange, l.FogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, p.PointCount, l.Points, ShaderUniformDataType.Int);
+        if (l.Points > 0)
         {
-            fixed (Vector4* pp = _pointPos) Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec4, points);
-            fixed (Vector3* pc = _pointColor) Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+            fixed (Vector4* pp = _pointPos) Raylib.SetShaderValueV(sh, p.PointPos, pp, ShaderUniformDataType.Vec4, l.Points);
+            fixed (Vector3* pc = _pointColor) Raylib.SetShaderValueV(sh, p.PointColor, pc, ShaderUniformDataType.Vec3, l.Points);
         }
     }
 
@@ -298,7 +412,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_shaderOk) Raylib.UnloadShader(_shader);
+        foreach (var m in _batchMeshes) Raylib.UnloadMesh(m);
+        _batchMeshes.Clear();
+        if (_smooth.Ok) Raylib.UnloadShader(_smooth.Shader);
+        if (_flat.Ok) Raylib.UnloadShader(_flat.Shader);
         // The default material's shader and texture are Raylib's own; free only the maps array.
         Raylib.MemFree(_material.Maps);
         _material.Maps = null;

@@ -125,4 +125,63 @@ public sealed class MeshBuilder
     }
 
     public void Clear() { _v.Clear(); _c.Clear(); _i.Clear(); }
+
+    /// <summary>
+    /// The same surface with corners shared (<see cref="Mesh.FlatShaded"/>): every triangle keeps its winding and
+    /// takes its normal and colour from its last corner, a vertex that carries only its own triangle's (or a
+    /// coplanar neighbour's of the same colour) values; a corner position gets a second vertex only where one is
+    /// needed. A box goes from 24 vertices to about 8. Null when the mesh is not flat (a triangle whose corners
+    /// differ in normal or colour) or has bad indices.
+    /// </summary>
+    public static Mesh? WeldFlat(Mesh mesh, string? name = null)
+    {
+        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors; var idx = mesh.Indices;
+        if (v.Length == 0 || n.Length != v.Length || c.Length != v.Length || idx.Length % 3 != 0 || idx.Length == 0) return null;
+        foreach (var i in idx) if ((uint)i >= (uint)v.Length) return null;
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<Color32>(); var taken = new List<bool>();
+        var at = new Dictionary<Vector3, List<int>>();
+        var outIdx = new int[idx.Length];
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], cc = idx[t + 2];
+            if (!Same(a, b) || !Same(a, cc)) return null;
+            var fn = n[cc]; var fc = c[cc];
+            // The corner to carry the face: one already carrying these values, else a free one, else a new vertex.
+            int pick = -1, slot = -1;
+            for (int k = 2; k >= 0 && pick < 0; k--)
+                foreach (var w in Welded(v[idx[t + k]]))
+                    if (taken[w] && nor[w] == fn && col[w] == fc) { pick = w; slot = k; break; }
+            for (int k = 2; k >= 0 && pick < 0; k--)
+                foreach (var w in Welded(v[idx[t + k]]))
+                    if (!taken[w]) { pick = w; slot = k; break; }
+            if (pick < 0) { pick = New(v[cc]); slot = 2; }
+            taken[pick] = true; nor[pick] = fn; col[pick] = fc;
+            // Rotate the corners (the winding stays) so the picked one comes last.
+            int o = t;
+            for (int k = 1; k <= 3; k++)
+            {
+                int src = (slot + k) % 3;
+                outIdx[o++] = src == slot ? pick : Welded(v[idx[t + src]])[0];
+            }
+        }
+        var m = new Mesh(name ?? mesh.Name) { Vertices = pos.ToArray(), Normals = nor.ToArray(), Colors = col.ToArray(), Indices = outIdx, FlatShaded = true };
+        m.Apply(computeNormals: false);
+        return m;
+
+        bool Same(int i, int j) => Vector3.DistanceSquared(n[i], n[j]) < 1e-8f && c[i] == c[j];
+
+        List<int> Welded(Vector3 p)
+        {
+            if (!at.TryGetValue(p, out var list)) { list = new List<int>(2); at[p] = list; New(p); }
+            return list;
+        }
+
+        int New(Vector3 p)
+        {
+            pos.Add(p); nor.Add(Vector3.UnitY); col.Add(Color32.White); taken.Add(false);
+            if (!at.TryGetValue(p, out var list)) at[p] = list = new List<int>(2);
+            list.Add(pos.Count - 1);
+            return pos.Count - 1;
+        }
+    }
 }

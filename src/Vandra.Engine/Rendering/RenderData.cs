@@ -11,6 +11,14 @@ public sealed class Mesh
     public Vector3[] Normals = [];
     public Color32[] Colors = [];
     public int[] Indices = [];
+    /// <summary>
+    /// Each triangle is shaded flat with the normal and colour of its last corner, so triangles may share their
+    /// other corners (a height grid needs about a third of the vertices it needs with every triangle's own).
+    /// Fill the normals yourself and call <see cref="Apply"/> with computeNormals false.
+    /// </summary>
+    public bool FlatShaded;
+    /// <summary>A closed surface whose triangles face out (a box): the renderer may skip the faces turned away.</summary>
+    public bool Closed;
     /// <summary>Bumped on change so the backend re-uploads.</summary>
     public int Version { get; private set; }
     public object? BackendHandle { get; set; }
@@ -67,6 +75,17 @@ public sealed class MeshRenderer : Component
     public bool CastShadows = true;
     /// <summary>Drawn only by cameras whose culling mask includes this layer bit of the object.</summary>
     public bool Visible = true;
+    /// <summary>
+    /// Metres from the camera beyond which this mesh is not drawn (a detail too small to see there), measured as
+    /// through a 60° field of view, so a zoom brings it back; infinite (the default) draws at any distance.
+    /// </summary>
+    public float DrawDistance = float.PositiveInfinity;
+    /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> past <see cref="FarDistance"/> (measured the same way), if any.</summary>
+    public Mesh? FarMesh;
+    public float FarDistance = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw at a distance measured as through a 60° field of view.</summary>
+    public Mesh? MeshAt(float viewDistance) => FarMesh != null && viewDistance > FarDistance ? FarMesh : Mesh;
 }
 
 public enum CameraClear { SolidColor, Sky }

@@ -6,15 +6,21 @@ public sealed record FigureColors(Color32 Skin, Color32 Shirt, Color32 Pants, Co
 internal enum FigureSlot { Skin, Shirt, Pants, Hat, Boots, Gear, Eye }
 
 /// <summary>
-/// The jointed low-poly figure of the characters: joints as objects, boxes hung under them. The same
-/// table draws the front-view pictures (icons and avatars) with a small software rasteriser.
+/// The jointed low-poly figure of the characters: joints as objects, boxes hung under them; far away the
+/// smallest boxes are not drawn (a simpler figure where they would be a pixel or less). The same table draws
+/// the front-view pictures (icons and avatars) with a small software rasteriser.
 /// Joints: Hips (the root of the body), Spine, Neck (the head), Shoulder/Elbow/Hand and Hip/Knee on each
 /// side (".L", ".R"); "Grip.L"/"Grip.R" under the hands carry held items (barrel along +Z).
 /// </summary>
 internal static class Figures
 {
     private readonly record struct Joint(string Name, string? Parent, Vector3 Local);
-    private readonly record struct Part(string Joint, Vector3 Center, Vector3 Size, FigureSlot Slot);
+    /// <summary>A box under a joint; <paramref name="Far"/>: metres beyond which it is too small to see and is not drawn.</summary>
+    private readonly record struct Part(string Joint, Vector3 Center, Vector3 Size, FigureSlot Slot, float Far = float.PositiveInfinity);
+
+    // Draw distances of the small parts: where each one's thinner side, seen from the front, is about a pixel at
+    // 720 pixels through 60° (623 pixels a metre at 1 m): the eyes, the neck under the head, the belt, hands and boots.
+    internal const float EyesFar = 25, NeckFar = 40, BeltFar = 50, HandsFar = 60;
 
     private static readonly Joint[] Joints =
     [
@@ -38,26 +44,26 @@ internal static class Figures
     private static readonly Part[] Parts =
     [
         new("Hips", new(0, 0, 0), new(0.38f, 0.2f, 0.24f), FigureSlot.Pants),
-        new("Hips", new(0, 0.1f, 0.005f), new(0.4f, 0.06f, 0.25f), FigureSlot.Gear),
+        new("Hips", new(0, 0.1f, 0.005f), new(0.4f, 0.06f, 0.25f), FigureSlot.Gear, BeltFar),
         new("Spine", new(0, 0.28f, 0), new(0.46f, 0.5f, 0.26f), FigureSlot.Shirt),
         new("Spine", new(0, 0.3f, -0.17f), new(0.32f, 0.36f, 0.1f), FigureSlot.Gear),
-        new("Neck", new(0, 0.04f, 0), new(0.12f, 0.08f, 0.12f), FigureSlot.Skin),
+        new("Neck", new(0, 0.04f, 0), new(0.12f, 0.08f, 0.12f), FigureSlot.Skin, NeckFar),
         new("Neck", new(0, 0.19f, 0), new(0.27f, 0.28f, 0.26f), FigureSlot.Skin),
         new("Neck", new(0, 0.34f, -0.01f), new(0.3f, 0.08f, 0.3f), FigureSlot.Hat),
-        new("Neck", new(-0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye),
-        new("Neck", new(0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye),
+        new("Neck", new(-0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye, EyesFar),
+        new("Neck", new(0.06f, 0.2f, 0.132f), new(0.045f, 0.05f, 0.01f), FigureSlot.Eye, EyesFar),
         new("Shoulder.L", new(0, -0.14f, 0), new(0.14f, 0.32f, 0.15f), FigureSlot.Shirt),
         new("Elbow.L", new(0, -0.11f, 0), new(0.12f, 0.24f, 0.13f), FigureSlot.Skin),
-        new("Hand.L", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin),
+        new("Hand.L", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin, HandsFar),
         new("Shoulder.R", new(0, -0.14f, 0), new(0.14f, 0.32f, 0.15f), FigureSlot.Shirt),
         new("Elbow.R", new(0, -0.11f, 0), new(0.12f, 0.24f, 0.13f), FigureSlot.Skin),
-        new("Hand.R", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin),
+        new("Hand.R", new(0, -0.01f, 0.005f), new(0.1f, 0.11f, 0.11f), FigureSlot.Skin, HandsFar),
         new("Hip.L", new(0, -0.22f, 0), new(0.17f, 0.46f, 0.19f), FigureSlot.Pants),
         new("Knee.L", new(0, -0.2f, 0), new(0.15f, 0.4f, 0.17f), FigureSlot.Pants),
-        new("Knee.L", new(0, -0.42f, 0.03f), new(0.17f, 0.1f, 0.25f), FigureSlot.Boots),
+        new("Knee.L", new(0, -0.42f, 0.03f), new(0.17f, 0.1f, 0.25f), FigureSlot.Boots, HandsFar),
         new("Hip.R", new(0, -0.22f, 0), new(0.17f, 0.46f, 0.19f), FigureSlot.Pants),
         new("Knee.R", new(0, -0.2f, 0), new(0.15f, 0.4f, 0.17f), FigureSlot.Pants),
-        new("Knee.R", new(0, -0.42f, 0.03f), new(0.17f, 0.1f, 0.25f), FigureSlot.Boots),
+        new("Knee.R", new(0, -0.42f, 0.03f), new(0.17f, 0.1f, 0.25f), FigureSlot.Boots, HandsFar),
     ];
 
     private static Color32 ColorOf(FigureColors c, FigureSlot s) => s switch
@@ -89,7 +95,7 @@ internal static class Figures
             var box = new GameObject(world, "Box " + (k++).ToString(CultureInfo.InvariantCulture), joints[p.Joint]);
             box.Transform.LocalPosition = p.Center;
             box.Transform.LocalScale = p.Size;
-            Meshes.Render(box, Meshes.UnitCube, ColorOf(colors, p.Slot));
+            Meshes.Render(box, Meshes.UnitCube, ColorOf(colors, p.Slot)).DrawDistance = p.Far;
         }
         var pose = root.AddComponent<FigurePose>();
         pose.Bind(joints);

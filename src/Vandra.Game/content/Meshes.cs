@@ -12,7 +12,11 @@ internal static class Meshes
             if (_cube != null) return _cube;
             var b = new MeshBuilder();
             b.Box(Vector3.Zero, Vector3.One, Color32.White);
-            return _cube = b.ToMesh("unit cube");
+            // Shared corners: a figure is a score of these, streamed every frame.
+            var box = b.ToMesh("unit cube");
+            var cube = MeshBuilder.WeldFlat(box) ?? box;
+            cube.Closed = true;
+            return _cube = cube;
         }
     }
 

@@ -80,3 +80,85 @@ public class MeshTests
         Assert.Null(a.WorldToScreen(new Vector3(0, 0, -20), 1280, 720));
     }
 }
+
+public class WeldFlatTests
+{
+    private static Vector3 FaceNormal(Mesh m, int t) =>
+        Vector3.Normalize(Vector3.Cross(m.Vertices[m.Indices[t + 1]] - m.Vertices[m.Indices[t]], m.Vertices[m.Indices[t + 2]] - m.Vertices[m.Indices[t]]));
+
+    /// <summary>Each triangle of the welded mesh is the original one, corners in the same turning order, shaded by its last corner.</summary>
+    private static void SameSurface(Mesh original, Mesh welded)
+    {
+        Assert.True(welded.FlatShaded);
+        Assert.Equal(original.Indices.Length, welded.Indices.Length);
+        for (int t = 0; t < original.Indices.Length; t += 3)
+        {
+            var a = original.Indices.AsSpan(t, 3).ToArray().Select(i => original.Vertices[i]).ToArray();
+            var b = welded.Indices.AsSpan(t, 3).ToArray().Select(i => welded.Vertices[i]).ToArray();
+            int shift = Array.IndexOf(a, b[0]);
+            Assert.True(shift >= 0, $"triangle {t / 3} lost a corner");
+            for (int k = 0; k < 3; k++) Assert.Equal(a[(shift + k) % 3], b[k]);
+            int last = welded.Indices[t + 2];
+            Assert.True(Vector3.Distance(original.Normals[original.Indices[t]], welded.Normals[last]) < 1e-5f, $"triangle {t / 3} normal");
+            Assert.Equal(original.Colors[original.Indices[t]], welded.Colors[last]);
+            Assert.True(Vector3.Dot(FaceNormal(welded, t), welded.Normals[last]) > 0.999f, $"triangle {t / 3} turned round");
+        }
+    }
+
+    [Fact]
+    public void Boxes_and_cones_keep_every_face_as_it_was_drawn_with_far_fewer_vertices()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.One, Color32.White);
+        var box = b.ToMesh("box");
+        var welded = MeshBuilder.WeldFlat(box)!;
+        SameSurface(box, welded);
+        Assert.InRange(welded.Vertices.Length, 8, 12);
+
+        b.Clear();
+        b.Box(new Vector3(2, 0, 1), new Vector3(0.5f, 3, 1), new Color32(90, 60, 40), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f), top: new Color32(200, 10, 10));
+        b.Cone(new Vector3(0, 1, 0), 1.5f, 2, 6, new Color32(60, 120, 60));
+        var mixed = b.ToMesh("tree");
+        var weldedMixed = MeshBuilder.WeldFlat(mixed)!;
+        SameSurface(mixed, weldedMixed);
+        Assert.True(weldedMixed.Vertices.Length < mixed.Vertices.Length);
+    }
+
+    [Fact]
+    public void A_mesh_that_is_not_flat_or_has_bad_indices_is_left_alone()
+    {
+        var smooth = new Mesh("smooth")
+        {
+            Vertices = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)],
+            Colors = [Color32.White, Color32.Black, Color32.White],
+            Indices = [0, 1, 2],
+        };
+        smooth.Apply();
+        Assert.Null(MeshBuilder.WeldFlat(smooth));
+        var bad = new Mesh("bad")
+        {
+            Vertices = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Colors = [Color32.White, Color32.White, Color32.White],
+            Indices = [0, 1, 7],
+        };
+        Assert.Null(MeshBuilder.WeldFlat(bad));
+        Assert.Null(MeshBuilder.WeldFlat(new Mesh("empty")));
+    }
+
+    [Theory]
+    [InlineData(10f, 50f, 0f, "near")]
+    [InlineData(60f, 50f, 0f, "far")]
+    [InlineData(60f, 50f, 1f, "near")] // no far mesh: the mesh itself at any distance
+    [InlineData(1e9f, float.PositiveInfinity, 0f, "near")]
+    public void The_far_mesh_is_drawn_only_past_its_distance(float seen, float farDistance, float noFar, string drawn)
+    {
+        var w = new World();
+        var r = w.CreateObject("r").AddComponent<MeshRenderer>();
+        var near = new Mesh("near"); var far = new Mesh("far");
+        r.Mesh = near;
+        r.FarMesh = noFar > 0 ? null : far;
+        r.FarDistance = farDistance;
+        Assert.Equal(drawn, r.MeshAt(seen)!.Name);
+    }
+}

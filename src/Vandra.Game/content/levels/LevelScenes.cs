@@ -23,7 +23,7 @@ public static class LevelScenes
         ("desert", LevelKind.Desert),
     ];
 
-    private static readonly Dictionary<LevelKind, (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature)> Cache = new();
+    private static readonly Dictionary<LevelKind, (LevelLayout layout, List<(Mesh Near, Mesh Far)> terrain, List<Mesh> buildings, List<Mesh> nature)> Cache = new();
     private static readonly object Gate = new();
 
     public static void Register(World world)
@@ -44,20 +44,23 @@ public static class LevelScenes
         _ => LevelType.Sandbox,
     };
 
-    private static (LevelLayout layout, List<Mesh> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
+    private static (LevelLayout layout, List<(Mesh Near, Mesh Far)> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
     {
         lock (Gate)
         {
             if (Cache.TryGetValue(kind, out var c)) return c;
             var layout = LevelGenerator.Generate(kind);
-            var terrain = TerrainMeshes.Build(layout);
-            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings");
-            var nature = NatureMeshes(layout);
+            var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), (n, f) => (n, f)).ToList();
+            // Shared corners: the level's boxes and cones need about a third of the vertices.
+            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings").Select(Welded).ToList();
+            var nature = NatureMeshes(layout).Select(Welded).ToList();
             c = (layout, terrain, buildings, nature);
             Cache[kind] = c;
             return c;
         }
     }
+
+    private static Mesh Welded(Mesh m) => MeshBuilder.WeldFlat(m) ?? m;
 
     private static List<Mesh> NatureMeshes(LevelLayout l)
     {
@@ -85,7 +88,12 @@ public static class LevelScenes
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
-        foreach (var m in terrain) AddMesh(world, root, "Terrain", m);
+        foreach (var (near, far) in terrain)
+        {
+            var t = AddMesh(world, root, "Terrain", near);
+            t.FarMesh = far;
+            t.FarDistance = TerrainMeshes.FarDistance;
+        }
         foreach (var m in buildings) AddMesh(world, root, "Buildings", m);
         foreach (var m in nature) AddMesh(world, root, "Nature", m);
         if (layout.HasWater)
