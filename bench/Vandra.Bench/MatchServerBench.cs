@@ -152,6 +152,9 @@ internal static class MatchServerBench
     }
 
     private const float NearBand = 40;
+    private const int GoalParticipants = 100;
+    private const double GoalMeanMs = 2, GoalP95Ms = 3, GoalKbits = 32;
+    private static string Verdict(bool met) => met ? "met" : "MISSED";
 
     /// <summary>The server's characters where it holds them, published after every server frame.</summary>
     internal sealed class TruePoses
@@ -309,6 +312,12 @@ internal static class MatchServerBench
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {paused,6:0} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {(total + packets * IpUdpHeader) * 8 / perClient / 1000,6:0.0} {packets / perClient,6:0} {received,9:0}  {rates}"));
+                    if (participants == GoalParticipants)
+                    {
+                        double p95 = samples[(int)(PhaseFrames * 0.95)], kbits = (total + packets * IpUdpHeader) * 8 / perClient / 1000;
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"        goal at {GoalParticipants} participants (frame with 8 clients): mean {mean:0.00} ms of < {GoalMeanMs} {Verdict(mean < GoalMeanMs)}, p95 {p95:0.00} ms of < {GoalP95Ms} {Verdict(p95 < GoalP95Ms)}; wire {kbits:0.0} kbit/s of < {GoalKbits} {Verdict(kbits < GoalKbits)}"));
+                    }
                     Console.WriteLine("        client 1 by distance from its player, pose updates/s: " + first.Summary);
                     var kinds = Enumerable.Range(0, kinds0.Length).Select(k => (k, (stats.SentOfKind(k) - kinds0[k]) / perClient)).Where(t => t.Item2 >= 1).OrderByDescending(t => t.Item2);
                     Console.WriteLine("        message B/s per client by kind: " + string.Join(", ", kinds.Select(t => string.Create(CultureInfo.InvariantCulture,
