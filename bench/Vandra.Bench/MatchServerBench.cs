@@ -152,7 +152,7 @@ internal static class MatchServerBench
     }
 
     private const float NearBand = 40;
-    private const int GoalParticipants = 100;
+    private const int GoalParticipants = 100, GoalClients = 8;
     private const double GoalMeanMs = 2, GoalP95Ms = 3, GoalKbits = 32;
     private static string Verdict(bool met) => met ? "met" : "MISSED";
 
@@ -312,11 +312,11 @@ internal static class MatchServerBench
                     double received = clients.Average(c => (double)c.BytesReceived) / secs;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{clientCount,7} {alive,5} {what,-8} {mean,8:0.000} {samples[(int)(PhaseFrames * 0.95)],7:0.000} {samples[^1],7:0.00} {cpuMean,7:0.000} {cpu[(int)(PhaseFrames * 0.95)],7:0.000} {alloc / (double)PhaseFrames / 1024,9:0.0} {gcs,4} {paused,6:0} {user / perClient,8:0} {total / perClient,9:0} {(total + packets * IpUdpHeader) / perClient,8:0} {(total + packets * IpUdpHeader) * 8 / perClient / 1000,6:0.0} {packets / perClient,6:0} {received,9:0}  {rates}"));
-                    if (participants == GoalParticipants)
+                    if (participants == GoalParticipants && clientCount == GoalClients)
                     {
                         double p95 = samples[(int)(PhaseFrames * 0.95)], kbits = (total + packets * IpUdpHeader) * 8 / perClient / 1000;
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"        goal at {GoalParticipants} participants (frame with 8 clients): mean {mean:0.00} ms of < {GoalMeanMs} {Verdict(mean < GoalMeanMs)}, p95 {p95:0.00} ms of < {GoalP95Ms} {Verdict(p95 < GoalP95Ms)}; wire {kbits:0.0} kbit/s of < {GoalKbits} {Verdict(kbits < GoalKbits)}"));
+                            $"        goal with {GoalClients} clients and {GoalParticipants} participants: mean {mean:0.00} ms of < {GoalMeanMs} {Verdict(mean < GoalMeanMs)}, p95 {p95:0.00} ms of < {GoalP95Ms} {Verdict(p95 < GoalP95Ms)}; wire {kbits:0.0} kbit/s of < {GoalKbits} {Verdict(kbits < GoalKbits)}"));
                     }
                     Console.WriteLine("        client 1 by distance from its player, pose updates/s: " + first.Summary);
                     var kinds = Enumerable.Range(0, kinds0.Length).Select(k => (k, (stats.SentOfKind(k) - kinds0[k]) / perClient)).Where(t => t.Item2 >= 1).OrderByDescending(t => t.Item2);

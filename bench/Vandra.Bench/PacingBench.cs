@@ -27,7 +27,7 @@ internal static class PacingBench
             var script = Path.Combine(dir.FullName, "idle.vs");
             File.WriteAllText(script, "click Button(EnterHome)\nexpect 开始游戏\nframes " + ((WarmSeconds + SampleSeconds + 5) * 60).ToString(CultureInfo.InvariantCulture) + "\n");
 
-            double headless = Cpu(Game(exe, "--headless", "--prefs", prefs, "--script", script));
+            double headless = Cpu(Launch(exe, "--headless", "--prefs", prefs, "--script", script));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"headless, idle on Home: {headless:0.00} % of a core (reference: under 1 %); load average {SoakBench.LoadAverage()}"));
 
@@ -37,14 +37,14 @@ internal static class PacingBench
                 return;
             }
             double blank = Cpu(Blank());
-            double menu = Cpu(Game(exe, "--prefs", prefs, "--script", script));
+            double menu = Cpu(Launch(exe, "--prefs", prefs, "--script", script));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window 1280x720 at 60 fps, idle on Home: {menu:0.0} % of a core; blank Raylib window at 60 fps: {blank:0.0} %; ratio {menu / blank:0.00} (reference: under 2); load average {SoakBench.LoadAverage()}"));
         }
         finally { try { dir.Delete(true); } catch (IOException) { } }
     }
 
-    private static Process Game(string exe, params string[] args)
+    private static Process Launch(string exe, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(exe);
@@ -58,19 +58,8 @@ internal static class PacingBench
     }
 
     /// <summary>This bench as a blank window (see <see cref="RunBlankWindow"/>).</summary>
-    private static Process Blank()
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vandra.Bench.dll"));
-        psi.ArgumentList.Add("--blank-window");
-        psi.ArgumentList.Add((WarmSeconds + SampleSeconds + 5).ToString(CultureInfo.InvariantCulture));
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private static Process Blank() => Launch(Path.Combine(AppContext.BaseDirectory, "Vandra.Bench.dll"),
+        "--blank-window", (WarmSeconds + SampleSeconds + 5).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>CPU of the process over <see cref="SampleSeconds"/> after <see cref="WarmSeconds"/>, % of one core; it is stopped afterwards.</summary>
     private static double Cpu(Process p)
