@@ -115,7 +115,7 @@ internal static class SoakBench
             string text = serverOutput.ToString();
             Console.WriteLine(server.HasExited
                 ? $"server EXITED with status {server.ExitCode}:\n{Tail(text, 30)}"
-                : $"server still running; {Count(text, "Exception")} exception lines in its output, {Count(text, "[server] Player lobby:")} lobby players created");
+                : $"server still running; {Count(text, "Exception")} exception lines in its output, {System.Text.RegularExpressions.Regex.Count(text, @"\[server\] Player lobby:\S* created")} lobby players created, {System.Text.RegularExpressions.Regex.Count(text, @"\[server\] Player lobby:\S* (removed|disconnected)")} removed or disconnected");
         }
         finally
         {
