@@ -1,34 +1,18 @@
-using System.Globalization;
-
 namespace Vandra.Multiplayer.Tests;
 
 /// <summary>The executable's autoplay: the fighter brain plays the player's own character through a whole match.</summary>
 public sealed class AutoplayRunTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vandra-autoplay");
+    private readonly TempProfile _profile = new("vandra-autoplay");
 
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public void Dispose() => _profile.Dispose();
 
-    private string Prefs => Path.Combine(_dir.FullName, "prefs.json");
+    private string Prefs => _profile.Prefs;
 
-    private static string Port() => GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+    private static string Port() => TempProfile.Port();
 
-    private void CreateCharacter()
-    {
-        var script = Path.Combine(_dir.FullName, "create.vs");
-        File.WriteAllText(script, """
-            click Button(EnterHome)
-            click Button(NewCharacter)
-            expect 创建角色
-            click Button(Create)
-            """);
-        using var p = GameProcess.Start("--headless", "--prefs", Prefs, "--script", script);
-        Assert.True(p.WaitExit(Limit) == 0, p.Output);
-    }
+    private void CreateCharacter() => _profile.CreateCharacter();
 
     private static string[] Results(string output) =>
         output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("eliminated: ", StringComparison.Ordinal) || l.StartsWith("match over", StringComparison.Ordinal)).ToArray();
@@ -47,7 +31,7 @@ public sealed class AutoplayRunTests : IDisposable
         var first = Results(Run());
         Assert.Matches(@"^match over: (winner \S+|no winner), 10 participants, \d+:\d\d game time$", first[^1]);
         Assert.InRange(first.Length - 1, 9, 10);
-        Assert.Contains("Autoplay drives ", File.ReadAllText(Path.Combine(_dir.FullName, "vandra.log")));
+        Assert.Contains("Autoplay drives ", File.ReadAllText(Path.Combine(_profile.Dir.FullName, "vandra.log")));
         Assert.Equal(first, Results(Run()));
     }
 }

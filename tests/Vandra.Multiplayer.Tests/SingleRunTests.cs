@@ -1,35 +1,18 @@
-using System.Globalization;
-
 namespace Vandra.Multiplayer.Tests;
 
 /// <summary>The executable started straight into a single-player match: refused without a character, else run to its end.</summary>
 public sealed class SingleRunTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vandra-single");
+    private readonly TempProfile _profile = new("vandra-single");
 
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public void Dispose() => _profile.Dispose();
 
-    private string Prefs => Path.Combine(_dir.FullName, "prefs.json");
+    private string Prefs => _profile.Prefs;
 
-    private static string Port() => GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+    private static string Port() => TempProfile.Port();
 
-    /// <summary>A profile with a first character, made through the menu like a player would.</summary>
-    private void CreateCharacter()
-    {
-        var script = Path.Combine(_dir.FullName, "create.vs");
-        File.WriteAllText(script, """
-            click Button(EnterHome)
-            click Button(NewCharacter)
-            expect 创建角色
-            click Button(Create)
-            """);
-        using var p = GameProcess.Start("--headless", "--prefs", Prefs, "--script", script);
-        Assert.True(p.WaitExit(Limit) == 0, p.Output);
-    }
+    private void CreateCharacter() => _profile.CreateCharacter();
 
     private static string[] Lines(string output, string start) =>
         output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToArray();

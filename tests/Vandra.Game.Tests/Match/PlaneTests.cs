@@ -17,16 +17,22 @@ public class PlaneTests
 
     private static string[] Riders(Airplane p) => p.SeatsData.Split(',').Where(x => x.Length > 0 && x != PlaneSeat.Empty).ToArray();
 
-    [Fact]
-    public void The_plane_empties_its_seats_at_500_units_and_is_gone_at_1000_on_the_host_and_a_client()
+    /// <summary>A server and a client, a player on each ("H" the server's own, "C" the client's), and the plane launched.</summary>
+    private static (NetworkManager host, NetworkManager client, PlayerCharacter a, PlayerCharacter b, Airplane plane) TwoRiders(CombatFixture f, int bots)
     {
-        using var f = new CombatFixture();
         var host = SkyField.Server(f);
         var client = f.Client(host);
         var a = f.SpawnPlayer(host, host.LocalConnection!, "H", 0);
         var b = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
-        SetBots(host, 2);
-        var plane = Launch(f, host);
+        SetBots(host, bots);
+        return (host, client, a, b, Launch(f, host));
+    }
+
+    [Fact]
+    public void The_plane_empties_its_seats_at_500_units_and_is_gone_at_1000_on_the_host_and_a_client()
+    {
+        using var f = new CombatFixture();
+        var (host, client, a, b, plane) = TwoRiders(f, 2);
 
         // The route: from the launch circle around the centre, level, towards the centre.
         var start = plane.initialPos;
@@ -109,12 +115,7 @@ public class PlaneTests
     public void A_client_keeps_the_timeline_by_itself_while_the_servers_word_is_late()
     {
         using var f = new CombatFixture();
-        var host = SkyField.Server(f);
-        var client = f.Client(host);
-        var a = f.SpawnPlayer(host, host.LocalConnection!, "H", 0);
-        var b = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
-        SetBots(host, 0);
-        var plane = Launch(f, host);
+        var (host, client, a, b, plane) = TwoRiders(f, 0);
         Airplane? copy = null;
         Assert.True(f.RunUntil(() => (copy = client.World.FindObjectOfType<Airplane>()) is { RiderCount: 2 }));
         Assert.True(f.RunUntil(() => plane.Travelled >= plane.EjectDistance - 10, 60));
@@ -174,12 +175,7 @@ public class PlaneTests
     public void A_plane_that_goes_before_its_eject_distance_still_puts_everyone_out_first()
     {
         using var f = new CombatFixture();
-        var host = SkyField.Server(f);
-        var client = f.Client(host);
-        var a = f.SpawnPlayer(host, host.LocalConnection!, "H", 0);
-        var b = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, client), "C", 1);
-        SetBots(host, 0);
-        var plane = Launch(f, host);
+        var (host, client, a, b, plane) = TwoRiders(f, 0);
         PlayerCharacter? mine = null;
         Assert.True(f.RunUntil(() => (mine = CombatFixture.CopyOn<PlayerCharacter>(client, b)) is { Transform.Parent: not null }));
         plane.FlyDistance = plane.Travelled + 20;

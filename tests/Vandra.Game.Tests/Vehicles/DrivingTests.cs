@@ -13,15 +13,7 @@ public class DrivingTests
     {
         var v = new VehicleFixture();
         var f = v.F;
-        var host = v.Server();
-        var a = v.Client(host);
-        var b = v.Client(host);
-        var sa = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
-        var sb = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, b), "B", 1);
-        var car = VehicleFixture.Spawn(host, 0, new Vector3(0, VehicleSpawner.DropHeight, 3.5f), 90);
-        var mineA = v.Mine(a, sa);
-        var mineB = v.Mine(b, sb);
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<Car>(a, car) != null && CombatFixture.CopyOn<Car>(b, car) != null));
+        var (host, a, b, sa, sb, car, mineA, mineB) = v.TwoPlayersAndAJeep();
         using (host.World.Enter()) sb.PlaceAt(new Vector3(1.5f, 0, 1.5f));
         f.Frames(30);
         VehicleFixture.Use(mineA, car.Transform.Position + new Vector3(0, 1, 0));

@@ -14,15 +14,7 @@ public class SeatTests
     {
         using var v = new VehicleFixture();
         var f = v.F;
-        var host = v.Server();
-        var a = v.Client(host);
-        var b = v.Client(host);
-        var sa = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
-        var sb = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, b), "B", 1);
-        var car = VehicleFixture.Spawn(host, 0, new Vector3(0, VehicleSpawner.DropHeight, 3.5f), 90);
-        var mineA = v.Mine(a, sa);
-        var mineB = v.Mine(b, sb);
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<Car>(a, car) != null && CombatFixture.CopyOn<Car>(b, car) != null));
+        var (host, a, b, sa, sb, car, mineA, mineB) = v.TwoPlayersAndAJeep();
         var carOnA = CombatFixture.CopyOn<Car>(a, car)!;
         var carOnB = CombatFixture.CopyOn<Car>(b, car)!;
         Assert.True(f.RunUntil(() => car.SeatsData == "none,none,none,none," && carOnB.SeatsData == car.SeatsData));

@@ -53,6 +53,24 @@ public sealed class VehicleFixture : IDisposable
         return CombatFixture.CopyOn<PlayerCharacter>(client, serverSide)!;
     }
 
+    /// <summary>
+    /// A host and two clients, A and B, each with a player, and a jeep dropped beside them that both clients
+    /// have seen.
+    /// </summary>
+    public (NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, Car car, PlayerCharacter mineA, PlayerCharacter mineB) TwoPlayersAndAJeep()
+    {
+        var host = Server();
+        var a = Client(host);
+        var b = Client(host);
+        var sa = F.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
+        var sb = F.SpawnPlayer(host, CombatFixture.ServerSideOf(host, b), "B", 1);
+        var car = Spawn(host, 0, new Vector3(0, VehicleSpawner.DropHeight, 3.5f), 90);
+        var mineA = Mine(a, sa);
+        var mineB = Mine(b, sb);
+        Assert.True(F.RunUntil(() => CombatFixture.CopyOn<Car>(a, car) != null && CombatFixture.CopyOn<Car>(b, car) != null));
+        return (host, a, b, sa, sb, car, mineA, mineB);
+    }
+
     /// <summary>Uses what lies ahead of the character's eyes toward <paramref name="target"/> (the F key's ray).</summary>
     public static void Use(PlayerCharacter mine, Vector3 target)
     {
