@@ -59,13 +59,19 @@ public sealed class CombatFixture : IDisposable
         go.SetActive(true);
     }
 
-    public static void BuildField(World world)
+    public static void BuildField(World world) => BuildGround(world, 400).AddComponent<NetworkGameplayManager>();
+
+    /// <summary>
+    /// A flat square of ground <paramref name="size"/> wide with a spawn point at each of <see cref="Spawns"/>, and
+    /// the rules' object (identity, players, scores) for the caller to give its match rules.
+    /// </summary>
+    public static GameObject BuildGround(World world, float size)
     {
         CombatLayers.Setup(world);
         var ground = new GameObject(world, "Ground") { Tag = CombatLayers.SceneTag };
         ground.SetActive(false);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
         ground.SetActive(true);
         for (int i = 0; i < Spawns.Length; i++)
         {
@@ -77,7 +83,7 @@ public sealed class CombatFixture : IDisposable
         rules.AddComponent<NetworkIdentity>();
         rules.AddComponent<PlayersManager>();
         rules.AddComponent<ScoreManager>();
-        rules.AddComponent<NetworkGameplayManager>();
+        return rules;
     }
 
     /// <summary>Registers more scenes in every new peer's world (a fixture with a field of its own).</summary>
@@ -153,6 +159,31 @@ public sealed class CombatFixture : IDisposable
         Assert.True(RunUntil(() => (local = peer.World.FindObjectsOfType<PlayerConnector>().FirstOrDefault(c => c.IsLocalPlayer)) is { ConnectID: not -1 }),
             "the connector did not reach its player");
         return local!;
+    }
+
+    /// <summary>
+    /// A new fixture with a host and two clients whose characters are A (at the origin) and B (6 m along x);
+    /// A holds <paramref name="gun"/> with <paramref name="ammo"/> rounds, and both clients see both.
+    /// <paramref name="build"/> adds to every peer's world before anyone spawns.
+    /// </summary>
+    public static (CombatFixture f, NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, PlayerCharacter mine) Duel(string gun, int ammo = 30, Action<World>? build = null)
+    {
+        var f = new CombatFixture();
+        var host = f.Server();
+        var a = f.Client(host);
+        var b = f.Client(host);
+        if (build != null) foreach (var p in new[] { host, a, b }) build(p.World);
+        var sa = f.SpawnPlayer(host, ServerSideOf(host, a), "A", 0);
+        var sb = f.SpawnPlayer(host, ServerSideOf(host, b), "B", 1);
+        var held = ItemManager.GetItemDataByName(gun)!;
+        var inv = sa.inventory!;
+        inv.AddItemByItemData(held, 1, ammo, -1);
+        inv.ServerToggleUse(inv.Items.Count - 1);
+        Assert.True(f.RunUntil(() => CopyOn<PlayerCharacter>(a, sa) is { IsMine: true } p
+            && p.inventory!.FPSEquipment is { } g && g.ItemID == held.ItemID
+            && CopyOn<PlayerCharacter>(b, sa) != null && CopyOn<PlayerCharacter>(a, sb) != null));
+        f.Frames(20);
+        return (f, host, a, b, sa, sb, CopyOn<PlayerCharacter>(a, sa)!);
     }
 
     /// <summary>

@@ -8,24 +8,7 @@ public class MultiPeerCombatTests
 {
     private static ItemData Item(string n) => ItemManager.GetItemDataByName(n)!;
 
-    /// <summary>Host plus two clients, each with a character; the first client's holds <paramref name="gun"/>.</summary>
-    private static (CombatFixture f, NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, PlayerCharacter mine) Duel(string gun, int ammo = 30)
-    {
-        var f = new CombatFixture();
-        var host = f.Server();
-        var a = f.Client(host);
-        var b = f.Client(host);
-        var sa = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
-        var sb = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, b), "B", 1);
-        var inv = sa.inventory!;
-        inv.AddItemByItemData(Item(gun), 1, ammo, -1);
-        inv.ServerToggleUse(inv.Items.Count - 1);
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, sa) is { IsMine: true } p
-            && p.inventory!.FPSEquipment is { } g && g.ItemID == Item(gun).ItemID
-            && CombatFixture.CopyOn<PlayerCharacter>(b, sa) != null && CombatFixture.CopyOn<PlayerCharacter>(a, sb) != null));
-        f.Frames(20);
-        return (f, host, a, b, sa, sb, CombatFixture.CopyOn<PlayerCharacter>(a, sa)!);
-    }
+    private static (CombatFixture f, NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, PlayerCharacter mine) Duel(string gun, int ammo = 30) => CombatFixture.Duel(gun, ammo);
 
     private static Vector3 AimAtBody(CharacterSystem from, CharacterSystem to) =>
         Vector3.Normalize(to.Transform.Position + new Vector3(0, 1.27f, 0) - from.EyePosition);

@@ -20,26 +20,9 @@ public class ShotTrustTests
         go.SetActive(true);
     }
 
-    /// <summary>Host plus two clients with characters A (at the origin) and B (6 m along x); A holds <paramref name="gun"/>.</summary>
-    private static (CombatFixture f, NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, PlayerCharacter mine) Duel(string gun, int ammo, bool wall = false)
-    {
-        var f = new CombatFixture();
-        var host = f.Server();
-        var a = f.Client(host);
-        var b = f.Client(host);
-        // 0.3 m thick, between them, just in front of A (its near face 0.45 m from A's eyes).
-        if (wall) foreach (var p in new[] { host, a, b }) Box(p.World, new Vector3(0.6f, 1.5f, 0), new Vector3(0.3f, 3, 4));
-        var sa = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, a), "A", 0);
-        var sb = f.SpawnPlayer(host, CombatFixture.ServerSideOf(host, b), "B", 1);
-        var inv = sa.inventory!;
-        inv.AddItemByItemData(Item(gun), 1, ammo, -1);
-        inv.ServerToggleUse(inv.Items.Count - 1);
-        Assert.True(f.RunUntil(() => CombatFixture.CopyOn<PlayerCharacter>(a, sa) is { IsMine: true } p
-            && p.inventory!.FPSEquipment is { } g && g.ItemID == Item(gun).ItemID
-            && CombatFixture.CopyOn<PlayerCharacter>(b, sa) != null && CombatFixture.CopyOn<PlayerCharacter>(a, sb) != null));
-        f.Frames(20);
-        return (f, host, a, b, sa, sb, CombatFixture.CopyOn<PlayerCharacter>(a, sa)!);
-    }
+    /// <summary>The duel of <see cref="CombatFixture.Duel"/>, with a wall 0.3 m thick between A and B when asked (its near face 0.45 m from A's eyes).</summary>
+    private static (CombatFixture f, NetworkManager host, NetworkManager a, NetworkManager b, PlayerCharacter sa, PlayerCharacter sb, PlayerCharacter mine) Duel(string gun, int ammo, bool wall = false) =>
+        CombatFixture.Duel(gun, ammo, wall ? w => Box(w, new Vector3(0.6f, 1.5f, 0), new Vector3(0.3f, 3, 4)) : null);
 
     private static void Shoot(PlayerCharacter mine, Vector3 origin, Vector3 direction, string gun) =>
         Forge.Command(mine, "CmddoDamagebyItemIndex", origin, direction, Item(gun).ItemIndex, (byte)0);

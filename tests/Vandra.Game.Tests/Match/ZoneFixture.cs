@@ -14,7 +14,7 @@ namespace Vandra.Game.Tests.Match;
 public sealed class ZoneFixture : IDisposable
 {
     public const string Field = "zonefield";
-    public static readonly Vector3[] Spawns = [new(0, 0, 0), new(6, 0, 0), new(12, 0, 0), new(18, 0, 0)];
+    public static readonly Vector3[] Spawns = CombatFixture.Spawns;
     public readonly CombatFixture Peers = new();
     private readonly DeadArea[] _stages;
     private readonly float _countdown;
@@ -49,22 +49,7 @@ public sealed class ZoneFixture : IDisposable
 
     private void Build(World world)
     {
-        CombatLayers.Setup(world);
-        var ground = new GameObject(world, "Ground") { Tag = CombatLayers.SceneTag };
-        ground.SetActive(false);
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(800, 1, 800);
-        ground.SetActive(true);
-        for (int i = 0; i < Spawns.Length; i++)
-        {
-            var sp = new GameObject(world, "PlayerSpawner " + i);
-            sp.Transform.Position = Spawns[i];
-            sp.AddComponent<PlayerSpawner>();
-        }
-        var rules = new GameObject(world, "GameplayManager");
-        rules.AddComponent<NetworkIdentity>();
-        rules.AddComponent<PlayersManager>();
-        rules.AddComponent<ScoreManager>();
+        var rules = CombatFixture.BuildGround(world, 800);
         var br = rules.AddComponent<BattleRoyaleGamePlay>();
         br.CountdownToPlane = _countdown;
         br.DeadAreas = _stages;
