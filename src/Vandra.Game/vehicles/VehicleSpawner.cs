@@ -15,20 +15,13 @@ public sealed class ParkingSpot : Component
 /// On the server, parks a car on every parking spot under it once the match level runs: each is grounded
 /// under its spot (the wheels settle it onto its springs) and spawned for every machine.
 /// </summary>
-public sealed class VehicleSpawner : Component
+public sealed class VehicleSpawner : ServerSpawner
 {
     /// <summary>Height above the ground at which a car is put down; it drops onto its wheels.</summary>
     public const float DropHeight = 0.35f;
 
-    public bool Done { get; private set; }
-    public int Spawned { get; private set; }
-
-    protected override void Update()
+    protected override void SpawnAll(NetworkManager net)
     {
-        if (Done) return;
-        var net = World.GetSystem<NetworkManager>();
-        if (net == null || !net.IsServer) return;
-        Done = true;
         var physics = PhysicsSystem.Of(World);
         foreach (var spot in GetComponentsInChildren<ParkingSpot>())
         {

@@ -36,17 +36,10 @@ public sealed class PlayerSpawnInfo
 /// On the server, lays one catalogue item on every loot point of the scene once the match runs; what
 /// lies where is drawn from the world's generator.
 /// </summary>
-public sealed class LootSpawner : Component
+public sealed class LootSpawner : ServerSpawner
 {
-    public bool Done { get; private set; }
-    public int Spawned { get; private set; }
-
-    protected override void Update()
+    protected override void SpawnAll(NetworkManager net)
     {
-        if (Done) return;
-        var net = World.GetSystem<NetworkManager>();
-        if (net == null || !net.IsServer) return;
-        Done = true;
         var points = GetComponentsInChildren<LootPoint>();
         var rng = World.Random;
         foreach (var p in points)
@@ -61,20 +54,14 @@ public sealed class LootSpawner : Component
 }
 
 /// <summary>Server, once: breakable treasure boxes beside every few loot points of the towns.</summary>
-public sealed class TreasureBoxSpawner : Component
+public sealed class TreasureBoxSpawner : ServerSpawner
 {
     /// <summary>One box for this many loot points, in their stable order.</summary>
     public int Every = 5;
     public int Max = 30;
-    public bool Done { get; private set; }
-    public int Spawned { get; private set; }
 
-    protected override void Update()
+    protected override void SpawnAll(NetworkManager net)
     {
-        if (Done) return;
-        var net = World.GetSystem<NetworkManager>();
-        if (net == null || !net.IsServer) return;
-        Done = true;
         var template = World.Templates.Get(CharacterTemplates.TreasureBoxTemplate);
         if (template == null) return;
         var points = GetComponentsInChildren<LootPoint>();
