@@ -47,12 +47,7 @@ public sealed class DedicatedServerTests : IDisposable
 
     private GameProcess Game(string name, params string[] args)
     {
-        var prefs = Path.Combine(_dir.FullName, name, "prefs.json");
-        if (!File.Exists(prefs))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
-            File.WriteAllText(prefs, $$"""{ "CHARACTERS": ",K-{{name}}", "CHARACTER_K-{{name}}": "{{name}}", "CharacterIndex_K-{{name}}": 0 }""");
-        }
+        var prefs = TempProfile.CharacterPrefs(_dir.FullName, name);
         var p = GameProcess.Start(["--headless", "--verbose", "--prefs", prefs, .. args]);
         _running.Add(p);
         return p;

@@ -22,13 +22,7 @@ public sealed class MultiplayerTests : IDisposable
 
     private GameProcess Game(string name, params string[] args)
     {
-        // A profile with a character, as creating one on the character page leaves it: starting needs one.
-        var prefs = Path.Combine(_dir.FullName, name, "prefs.json");
-        if (!File.Exists(prefs))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
-            File.WriteAllText(prefs, $$"""{ "CHARACTERS": ",K-{{name}}", "CHARACTER_K-{{name}}": "{{name}}", "CharacterIndex_K-{{name}}": 0 }""");
-        }
+        var prefs = TempProfile.CharacterPrefs(_dir.FullName, name);
         // --verbose: these tests follow the game through its log lines on the terminal.
         var all = new List<string> { "--headless", "--verbose", "--prefs", prefs, "--name", name };
         all.AddRange(args);

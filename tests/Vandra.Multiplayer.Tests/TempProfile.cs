@@ -29,6 +29,21 @@ public sealed class TempProfile : IDisposable
         Assert.True(p.WaitExit(Limit) == 0, p.Output);
     }
 
+    /// <summary>
+    /// The preference file of player <paramref name="name"/> under <paramref name="root"/>, written on first use with
+    /// one character as creating it on the character page leaves it (starting a match needs one).
+    /// </summary>
+    public static string CharacterPrefs(string root, string name)
+    {
+        var prefs = Path.Combine(root, name, "prefs.json");
+        if (!File.Exists(prefs))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+            File.WriteAllText(prefs, $$"""{ "CHARACTERS": ",K-{{name}}", "CHARACTER_K-{{name}}": "{{name}}", "CharacterIndex_K-{{name}}": 0 }""");
+        }
+        return prefs;
+    }
+
     public void Dispose()
     {
         try { Dir.Delete(true); } catch (IOException) { }
