@@ -319,6 +319,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R, c.G, c.B, c.A);
         Use(mesh.FlatShaded)?.SetUnlit(mat.Unlit ? 1 : 0);
         var t = Matrix4x4.Transpose(world4);
+        // The engine's front faces reach OpenGL wound as its back faces (see the fragment shader).
+        bool cull = mesh.Closed && !mat.Transparent;
+        if (cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
         if (gm.Chunks.Length == 1) { Raylib.DrawMesh(gm.Chunks[0], _material, t); DrawCalls++; }
         else
         {
@@ -330,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawCalls++;
             }
         }
+        if (cull) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         DrawnRenderers++;
     }
 
@@ -406,8 +410,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             horizon = h * 0.5f * (1 + t * f);
         }
         int hy = (int)Math.Clamp(horizon, 0, h);
+        // Below the horizon the clear colour already is the horizon's.
         if (hy > 0) Raylib.DrawRectangleGradientV(x, y, w, hy, top, hor);
-        if (hy < h) Raylib.DrawRectangle(x, y + hy, w, h - hy, hor);
     }
 
     public void Dispose()

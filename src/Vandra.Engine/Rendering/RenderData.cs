@@ -17,7 +17,10 @@ public sealed class Mesh
     /// Fill the normals yourself and call <see cref="Apply"/> with computeNormals false.
     /// </summary>
     public bool FlatShaded;
-    /// <summary>A closed surface whose triangles face out (a box): the renderer may skip the faces turned away.</summary>
+    /// <summary>
+    /// A closed surface whose triangles face out (a box), or one only ever seen from its front (the ground from
+    /// above): the renderer may skip the faces turned away.
+    /// </summary>
     public bool Closed;
     /// <summary>Bumped on change so the backend re-uploads.</summary>
     public int Version { get; private set; }

@@ -60,7 +60,13 @@ public static class LevelScenes
         }
     }
 
-    private static Mesh Welded(Mesh m) => MeshBuilder.WeldFlat(m) ?? m;
+    /// <summary>The mesh with shared corners; its boxes and cones are closed, so faces turned away are not drawn.</summary>
+    private static Mesh Welded(Mesh m)
+    {
+        var w = MeshBuilder.WeldFlat(m) ?? m;
+        w.Closed = true;
+        return w;
+    }
 
     private static List<Mesh> NatureMeshes(LevelLayout l)
     {

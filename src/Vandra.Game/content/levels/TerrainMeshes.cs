@@ -63,7 +63,8 @@ public static class TerrainMeshes
                 Face(p00, p01, p11, x, z, upper: true);
                 Face(p00, p11, p10b, x, z, upper: false);
             }
-        var m = new Mesh("terrain") { Vertices = verts, Normals = normals, Colors = colors, Indices = idx, FlatShaded = true };
+        // Ground is seen from above only: its underside may be left undrawn, as a closed surface's inside.
+        var m = new Mesh("terrain") { Vertices = verts, Normals = normals, Colors = colors, Indices = idx, FlatShaded = true, Closed = true };
         m.Apply(computeNormals: false);
         return m;
 
