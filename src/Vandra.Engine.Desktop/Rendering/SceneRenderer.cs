@@ -8,14 +8,16 @@ namespace Vandra.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view of the main camera: sky, then opaque mesh renderers, then transparent
 /// ones far to near, lit by the first directional light and up to four point lights with
-/// ambient light and linear fog. No allocation per frame; meshes outside the view or past their draw
-/// distance are skipped. Small opaque meshes (figures' parts, held items) are streamed in world space through
+/// ambient light and linear fog. No allocation per frame; meshes outside the view, past their draw
+/// distance or less than a pixel across are skipped, and closed ones are drawn without the faces turned away. Small opaque meshes (figures' parts, held items) are streamed in world space through
 /// <see cref="MeshBatcher"/> and drawn a batch at a time; large ones (the level) are uploaded once and drawn
 /// tile by tile.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int MaxPointLights = 4;
+    /// <summary>Meshes narrower than this on screen (their bounding sphere, in pixels) are not drawn.</summary>
+    internal const float MinPixels = 1;
 
     // FLAT is "flat" for meshes whose triangles take normal and colour from their last corner, else empty.
     private const string VertexShader = """
@@ -122,7 +124,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Program _smooth, _flat;
     private readonly bool _shaderOk;
     private RlMaterial _material;
-    private readonly MeshBatcher _litBatch = new(), _unlitBatch = new(), _flatBatch = new();
+    // Closed flat parts apart from open ones, so a single open part does not keep a whole batch's back faces drawn.
+    private readonly MeshBatcher _litBatch = new(), _unlitBatch = new(), _flatBatch = new(), _flatOpenBatch = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> _opaque = new();
     private readonly List<RlMesh> _batchMeshes = new();
     private int _batchesUsed;
@@ -208,6 +211,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         uint mask = cam.CullingMask;
         float zoom = CameraMath.ViewDistance(camPos + Vector3.UnitZ, camPos, cam.FieldOfView);
+        // Pixels a metre spans at one metre from the eye: a mesh whose bounding sphere is under a pixel across is not drawn.
+        float pixelsAtOneMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         bool fogHides = settings.Fog && cam.Clear == CameraClear.Sky && settings.FogColor == settings.SkyHorizon
             && float.IsFinite(settings.FogEnd) && settings.FogEnd > settings.FogStart;
         foreach (var r in _renderers)
@@ -216,18 +221,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1u << (r.GameObject.Layer & 31))) == 0) continue;
             var world4 = r.Transform.LocalToWorld;
             if (!InView(r.Mesh, world4, out var center, out float radius)) continue;
-            float seen = Vector3.Distance(center, camPos) * zoom;
+            float distance = Vector3.Distance(center, camPos);
+            if (radius > 0 && 2 * radius * pixelsAtOneMetre < distance * MinPixels) continue;
+            float seen = distance * zoom;
             if (!(seen <= r.DrawDistance) && r.DrawDistance < float.PositiveInfinity) continue;
             // Past the fog's end an opaque surface is the fog's colour, which is the sky's below the horizon: not drawn.
-            if (fogHides && !r.Material.Unlit && !r.Material.Transparent && Vector3.Distance(center, camPos) - radius > settings.FogEnd) continue;
+            if (fogHides && !r.Material.Unlit && !r.Material.Transparent && distance - radius > settings.FogEnd) continue;
             if (r.Material.Transparent) { _transparent.Add((Vector3.DistanceSquared(center, camPos), r)); continue; }
             var mesh = r.MeshAt(seen)!;
             if (MeshBatcher.Batchable(mesh) && !(mesh.FlatShaded && r.Material.Unlit)) Batch(r, mesh, world4);
-            else _opaque.Add((Vector3.Distance(center, camPos) - radius, r, mesh));
+            else _opaque.Add((distance - radius, r, mesh));
         }
         // The small parts first, then the large meshes near to far: what is hidden behind them is not shaded.
         Flush(_litBatch, 0);
         Flush(_flatBatch, 0, flat: true);
+        Flush(_flatOpenBatch, 0, flat: true);
         Flush(_unlitBatch, 1);
         _opaque.Sort(NearToFar);
         foreach (var (_, r, mesh) in _opaque) DrawRenderer(r, mesh, r.Transform.LocalToWorld);
@@ -266,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Batch(MeshRenderer r, Mesh mesh, in Matrix4x4 world4)
     {
         var mat = r.Material;
-        var batch = mesh.FlatShaded ? _flatBatch : mat.Unlit ? _unlitBatch : _litBatch;
+        var batch = mesh.FlatShaded ? (mesh.Closed ? _flatBatch : _flatOpenBatch) : mat.Unlit ? _unlitBatch : _litBatch;
         if (!batch.Add(mesh, world4, mat.Color))
         {
             Flush(batch, mat.Unlit ? 1 : 0, mesh.FlatShaded);

@@ -106,7 +106,8 @@ public sealed class MeshBuilder
         var tip = baseCenter + new Vector3(0, height, 0);
         for (int s = 0; s < sides; s++)
         {
-            float a0 = twist + s * MathF.Tau / sides, a1 = twist + (s + 1) * MathF.Tau / sides;
+            // The last side ends on the first corner itself, so the surface closes exactly.
+            float a0 = twist + s * MathF.Tau / sides, a1 = twist + (s + 1) % sides * MathF.Tau / sides;
             var p0 = baseCenter + new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
             var p1 = baseCenter + new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
             Triangle(p0, tip, p1, Shade(color, 0.75f + 0.25f * MathF.Abs(MathF.Sin(a0 * 0.5f + 0.4f))));
@@ -125,6 +126,38 @@ public sealed class MeshBuilder
     }
 
     public void Clear() { _v.Clear(); _c.Clear(); _i.Clear(); }
+
+    /// <summary>
+    /// Whether the surface is closed and faces out, so faces turned away from a viewer outside it are hidden and need
+    /// not be drawn: every edge between two corner positions is crossed once each way by the triangles on its two sides
+    /// (boxes, prisms and cones touching or passing through each other still pair up), and the volume the triangles
+    /// enclose, signed by their winding, is positive. An empty mesh or one with bad indices is not closed.
+    /// </summary>
+    public static bool IsClosed(Mesh mesh)
+    {
+        var v = mesh.Vertices; var idx = mesh.Indices;
+        if (v.Length == 0 || idx.Length == 0 || idx.Length % 3 != 0) return false;
+        foreach (var i in idx) if ((uint)i >= (uint)v.Length) return false;
+        var balance = new Dictionary<(Vector3, Vector3), int>();
+        double volume = 0;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var a = v[idx[t]]; var b = v[idx[t + 1]]; var c = v[idx[t + 2]];
+            Walk(a, b); Walk(b, c); Walk(c, a);
+            volume += Vector3.Dot(a, Vector3.Cross(b, c));
+        }
+        foreach (var n in balance.Values) if (n != 0) return false;
+        return volume > 0;
+
+        // One count per unordered pair of corners: +1 one way, -1 the other.
+        void Walk(Vector3 p, Vector3 q)
+        {
+            if (p == q) return;
+            bool forward = p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z < q.Z)));
+            var key = forward ? (p, q) : (q, p);
+            balance[key] = balance.GetValueOrDefault(key) + (forward ? 1 : -1);
+        }
+    }
 
     /// <summary>
     /// The same surface with corners shared (<see cref="Mesh.FlatShaded"/>): every triangle keeps its winding and

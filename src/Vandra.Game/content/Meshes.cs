@@ -13,11 +13,19 @@ internal static class Meshes
             var b = new MeshBuilder();
             b.Box(Vector3.Zero, Vector3.One, Color32.White);
             // Shared corners: a figure is a score of these, streamed every frame.
-            var box = b.ToMesh("unit cube");
-            var cube = MeshBuilder.WeldFlat(box) ?? box;
-            cube.Closed = true;
-            return _cube = cube;
+            return _cube = Solid(b.ToMesh("unit cube"));
         }
+    }
+
+    /// <summary>
+    /// A built mesh made ready to draw: corners shared where its faces are flat (about a third of the vertices), and
+    /// marked closed when it is, so faces turned away are not drawn.
+    /// </summary>
+    public static Mesh Solid(Mesh mesh)
+    {
+        var m = MeshBuilder.WeldFlat(mesh) ?? mesh;
+        m.Closed = MeshBuilder.IsClosed(m);
+        return m;
     }
 
     public static MeshRenderer Render(GameObject go, Mesh mesh, Color32 color, bool transparent = false)

@@ -162,3 +162,47 @@ public class WeldFlatTests
         Assert.Equal(drawn, r.MeshAt(seen)!.Name);
     }
 }
+
+/// <summary>A mesh counts as closed only when no face it leaves undrawn could be seen from outside it.</summary>
+public class ClosedSurfaceTests
+{
+    private static Mesh Built(Action<MeshBuilder> build)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        return b.ToMesh("test");
+    }
+
+    [Fact]
+    public void Boxes_and_cones_alone_crossing_or_welded_are_closed()
+    {
+        Assert.True(MeshBuilder.IsClosed(Built(b => b.Box(Vector3.Zero, new Vector3(1, 2, 3), Color32.White, Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f)))));
+        // Sides that do not divide evenly into the turn, and a twist: the seam still closes.
+        foreach (int sides in new[] { 3, 5, 6, 7, 10 })
+            Assert.True(MeshBuilder.IsClosed(Built(b => b.Cone(new Vector3(1, 2, 3), 1.3f, 2.1f, sides, Color32.White, twist: 0.7f))), $"{sides} sides");
+        // A tree: a trunk passing into two cones that cross each other.
+        var tree = Built(b =>
+        {
+            b.Box(new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color32.White);
+            b.Cone(new Vector3(0, 1.5f, 0), 2, 3, 6, Color32.White);
+            b.Cone(new Vector3(0, 3, 0), 1.4f, 2, 6, Color32.White);
+        });
+        Assert.True(MeshBuilder.IsClosed(tree));
+        Assert.True(MeshBuilder.IsClosed(MeshBuilder.WeldFlat(tree)!));
+    }
+
+    [Fact]
+    public void A_missing_face_an_inside_out_surface_or_bad_input_is_not_closed()
+    {
+        var box = Built(b => b.Box(Vector3.Zero, Vector3.One, Color32.White));
+        var open = new Mesh("open") { Vertices = box.Vertices, Indices = box.Indices[..^6] };
+        Assert.False(MeshBuilder.IsClosed(open));
+        // Every triangle turned round: still paired edges, but facing in.
+        var inside = new Mesh("inside") { Vertices = box.Vertices, Indices = box.Indices.Chunk(3).SelectMany(t => new[] { t[0], t[2], t[1] }).ToArray() };
+        Assert.False(MeshBuilder.IsClosed(inside));
+        // A single quad has each edge once: open.
+        Assert.False(MeshBuilder.IsClosed(Built(b => b.Quad(Vector3.Zero, Vector3.UnitZ, new Vector3(1, 0, 1), Vector3.UnitX, Color32.White))));
+        Assert.False(MeshBuilder.IsClosed(new Mesh("bad") { Vertices = box.Vertices, Indices = [0, 1, 99] }));
+        Assert.False(MeshBuilder.IsClosed(new Mesh("empty")));
+    }
+}

@@ -36,6 +36,25 @@ public class FigureDetailTests
         Assert.InRange(dropped, 4, parts.Count / 2);
     }
 
+    [Theory]
+    [InlineData("island")]
+    [InlineData("desert")]
+    public void The_levels_buildings_trees_and_rocks_are_closed_solids(string scene)
+    {
+        Log.ToConsole = false;
+        using var world = new World(new WorldOptions { Headless = true, Prefs = new PreferenceStore(null) });
+        using var inWorld = world.Enter();
+        LevelScenes.Register(world);
+        world.Scenes.LoadScene(scene);
+        var solids = world.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name is "Buildings" or "Nature").ToList();
+        Assert.True(solids.Count >= 2);
+        foreach (var r in solids)
+        {
+            Assert.True(r.Mesh!.Closed && MeshBuilder.IsClosed(r.Mesh), $"{r.GameObject.Name} is not closed");
+            FacesCarryTheirNormals(r.Mesh);
+        }
+    }
+
     /// <summary>Each triangle of a mesh shaded by its last corner: that corner carries the triangle's own outward normal.</summary>
     private static void FacesCarryTheirNormals(Mesh m)
     {
@@ -69,6 +88,16 @@ public class FigureDetailTests
             Assert.Equal(near[i].BoundsMax.Z, far[i].BoundsMax.Z, 3);
             // The far ground lies on the height grid.
             foreach (var v in far[i].Vertices) Assert.Equal(hf.SampleHeight(v.X, v.Z), v.Y, 2);
+            // Drawn with the faces turned away left out: every triangle must be wound facing up.
+            foreach (var m in new[] { near[i], far[i] })
+            {
+                Assert.True(m.Closed);
+                for (int t = 0; t < m.Indices.Length; t += 3)
+                {
+                    var a = m.Vertices[m.Indices[t]];
+                    Assert.True(Vector3.Cross(m.Vertices[m.Indices[t + 1]] - a, m.Vertices[m.Indices[t + 2]] - a).Y > 0, $"{m.Name} {i}: triangle {t / 3} faces down");
+                }
+            }
         }
         foreach (var m in near.Take(3).Concat(far.Take(3))) FacesCarryTheirNormals(m);
         FacesCarryTheirNormals(Meshes.UnitCube);

@@ -9,7 +9,10 @@ public class ItemModelTests
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Checks a mesh is drawable: finite, indexed in range, normals current for its faces.</summary>
+    /// <summary>
+    /// Checks a mesh is drawable: finite, indexed in range, normals current for its faces (on the last corner of each
+    /// triangle of a flat-shaded mesh, which carries its face's).
+    /// </summary>
     internal static void AssertSound(Mesh m)
     {
         Assert.True(m.Version > 0, "applied");
@@ -25,7 +28,7 @@ public class ItemModelTests
             var face = Vector3.Cross(b - a, c - a);
             if (face.LengthSquared() < 1e-14f) continue;
             face = Vector3.Normalize(face);
-            for (int k = 0; k < 3; k++)
+            for (int k = m.FlatShaded ? 2 : 0; k < 3; k++)
             {
                 var n = m.Normals[m.Indices[i + k]];
                 Assert.InRange(n.Length(), 0.999f, 1.001f);
@@ -100,6 +103,27 @@ public class ItemModelTests
         ItemModels.Detach(figure);
         Assert.False(item.ActiveSelf);
         Assert.True(ItemModels.Attach(figure, ItemModelKind.Machete).ActiveSelf);
+    }
+
+    /// <summary>
+    /// The models are drawn with the faces turned away from the eye left out: each must be a closed surface facing
+    /// out (a gap would show as a hole from behind), with its corners shared.
+    /// </summary>
+    [Fact]
+    public void Items_vehicles_and_the_plane_are_closed_solids_with_shared_corners()
+    {
+        var meshes = Enum.GetValues<ItemModelKind>().Select(ItemModels.Build)
+            .Concat(Enum.GetValues<CarModelKind>().Select(VehicleModels.Body))
+            .Append(VehicleModels.Wheel(0.4f, 0.3f))
+            .Append(PlaneModels.Plane)
+            .Append(Meshes.UnitCube);
+        var notClosed = meshes.Where(m => !(m.Closed && MeshBuilder.IsClosed(m))).Select(m => m.Name).ToList();
+        Assert.True(notClosed.Count == 0, "not closed: " + string.Join(", ", notClosed));
+        foreach (var m in meshes)
+        {
+            Assert.True(m.FlatShaded && m.Vertices.Length < m.Indices.Length / 2, $"{m.Name} shares no corners");
+            AssertSound(m);
+        }
     }
 
     [Fact]

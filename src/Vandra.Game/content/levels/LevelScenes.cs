@@ -52,20 +52,12 @@ public static class LevelScenes
             var layout = LevelGenerator.Generate(kind);
             var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), (n, f) => (n, f)).ToList();
             // Shared corners: the level's boxes and cones need about a third of the vertices.
-            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings").Select(Welded).ToList();
-            var nature = NatureMeshes(layout).Select(Welded).ToList();
+            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings").Select(Meshes.Solid).ToList();
+            var nature = NatureMeshes(layout).Select(Meshes.Solid).ToList();
             c = (layout, terrain, buildings, nature);
             Cache[kind] = c;
             return c;
         }
-    }
-
-    /// <summary>The mesh with shared corners; its boxes and cones are closed, so faces turned away are not drawn.</summary>
-    private static Mesh Welded(Mesh m)
-    {
-        var w = MeshBuilder.WeldFlat(m) ?? m;
-        w.Closed = true;
-        return w;
     }
 
     private static List<Mesh> NatureMeshes(LevelLayout l)

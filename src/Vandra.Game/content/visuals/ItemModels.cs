@@ -165,6 +165,9 @@ public static class ItemModels
                 b.Tri(new(-0.003f, 0.035f, 0.47f), new(-0.003f, -0.02f, 0.47f), new(-0.003f, 0.035f, 0.53f), Steel, -Vector3.UnitX);
                 b.Tri(new(0.003f, 0.035f, 0.47f), new(0.003f, -0.02f, 0.47f), new(0.003f, 0.035f, 0.53f), Steel, Vector3.UnitX);
                 b.Quad(new(-0.003f, -0.02f, 0.47f), new(0.003f, -0.02f, 0.47f), new(0.003f, 0.035f, 0.53f), new(-0.003f, 0.035f, 0.53f), Steel, new Vector3(0, -1, 1));
+                // The tip's spine and its back against the blade's end close the tip.
+                b.Quad(new(-0.003f, 0.035f, 0.47f), new(0.003f, 0.035f, 0.47f), new(0.003f, 0.035f, 0.53f), new(-0.003f, 0.035f, 0.53f), Steel, Vector3.UnitY);
+                b.Quad(new(-0.003f, -0.02f, 0.47f), new(0.003f, -0.02f, 0.47f), new(0.003f, 0.035f, 0.47f), new(-0.003f, 0.035f, 0.47f), Steel, -Vector3.UnitZ);
                 break;
             case ItemModelKind.Pan:
                 b.Box(new(0, 0, 0.07f), new(0.026f, 0.02f, 0.2f), Black);
@@ -228,7 +231,7 @@ public static class ItemModels
                 Cylinder(b, new(0, 0.06f, 0), new(0, 0.11f, 0), 0.036f, 8, Color32.White);
                 break;
         }
-        return b.ToMesh(kind.ToString());
+        return Meshes.Solid(b.ToMesh(kind.ToString()));
     }
 
     private static Quaternion Tilt(float pitch) => Quaternion.CreateFromYawPitchRoll(0, pitch, 0);
@@ -252,7 +255,8 @@ public static class ItemModels
         var v = Vector3.Cross(axis, u);
         for (int s = 0; s < sides; s++)
         {
-            float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+            // The last side ends on the first corner itself, so the surface closes exactly.
+            float a0 = s * MathF.Tau / sides, a1 = (s + 1) % sides * MathF.Tau / sides;
             var d0 = (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * radius;
             var d1 = (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * radius;
             var shade = MeshBuilder.Shade(color, 0.8f + 0.2f * MathF.Abs(MathF.Cos(a0 + 0.6f)));
@@ -262,7 +266,7 @@ public static class ItemModels
         }
     }
 
-    /// <summary>A low-poly half sphere standing on <paramref name="center"/>.</summary>
+    /// <summary>A low-poly half sphere standing on <paramref name="center"/>, closed underneath.</summary>
     internal static void Dome(MeshBuilder b, Vector3 center, float radius, float height, int sides, int rings, Color32 color)
     {
         for (int r = 0; r < rings; r++)
@@ -271,15 +275,16 @@ public static class ItemModels
             float r0 = MathF.Cos(t0) * radius, r1 = MathF.Cos(t1) * radius, y0 = MathF.Sin(t0) * height, y1 = MathF.Sin(t1) * height;
             for (int s = 0; s < sides; s++)
             {
-                float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+                float a0 = s * MathF.Tau / sides, a1 = (s + 1) % sides * MathF.Tau / sides;
                 var p00 = center + new Vector3(MathF.Cos(a0) * r0, y0, MathF.Sin(a0) * r0);
                 var p10 = center + new Vector3(MathF.Cos(a1) * r0, y0, MathF.Sin(a1) * r0);
                 var p01 = center + new Vector3(MathF.Cos(a0) * r1, y1, MathF.Sin(a0) * r1);
                 var p11 = center + new Vector3(MathF.Cos(a1) * r1, y1, MathF.Sin(a1) * r1);
                 var shade = MeshBuilder.Shade(color, 0.78f + 0.22f * (r + 1) / rings);
                 var outward = (p00 + p10 + p01 + p11) / 4 - center;
-                if (r == rings - 1) b.Tri(p00, p10, p01, shade, outward);
+                if (r == rings - 1) b.Tri(p00, p10, center + new Vector3(0, height, 0), shade, outward);
                 else b.Quad(p00, p10, p11, p01, shade, outward);
+                if (r == 0) b.Tri(center, p00, p10, MeshBuilder.Shade(color, 0.6f), -Vector3.UnitY);
             }
         }
     }

@@ -56,7 +56,7 @@ public static class PlaneModels
         b.Box(new(0, 1.55f, -14.2f), new(13, 0.28f, 2.8f), Hull);
         b.Box(new(0, 4.1f, -14.4f), new(0.34f, 5.2f, 3.2f), Hull, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.28f));
         b.Box(new(0, 6.0f, -15.0f), new(0.38f, 0.8f, 1.6f), Red, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.28f));
-        return b.ToMesh("transport plane");
+        return Meshes.Solid(b.ToMesh("transport plane"));
     }
 
     private static Mesh BuildParachute()
@@ -97,7 +97,8 @@ public static class PlaneModels
         var mid = (a + c) / 2;
         for (int s = 0; s < sides; s++)
         {
-            float a0 = (s + 0.5f) * MathF.Tau / sides, a1 = (s + 1.5f) * MathF.Tau / sides;
+            // The last side ends on the first corner itself, so the tube closes exactly.
+            float a0 = (s + 0.5f) * MathF.Tau / sides, a1 = ((s + 1) % sides + 0.5f) * MathF.Tau / sides;
             var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
             var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
             var shade = MeshBuilder.Shade(color, 0.78f + 0.22f * MathF.Max(0, Vector3.Dot((d0 + d1) / 2, Vector3.UnitY) * 0.5f + 0.5f));

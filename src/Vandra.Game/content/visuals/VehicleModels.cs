@@ -49,7 +49,7 @@ public static class VehicleModels
                 var at = new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * (radius + 0.005f);
                 b.Box(at, new Vector3(width * 0.9f, 0.04f, 0.05f), MeshBuilder.Shade(Tyre, 1.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a));
             }
-            m = b.ToMesh("wheel");
+            m = Meshes.Solid(b.ToMesh("wheel"));
             Wheels[key] = m;
             return m;
         }
@@ -136,6 +136,6 @@ public static class VehicleModels
                         b.Box(new(x, 1.2f, z), new(0.06f, 0.08f, 1.0f), Dark);
                 break;
         }
-        return b.ToMesh(kind.ToString().ToLowerInvariant());
+        return Meshes.Solid(b.ToMesh(kind.ToString().ToLowerInvariant()));
     }
 }
