@@ -19,23 +19,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes narrower than this on screen (their bounding sphere, in pixels) are not drawn.</summary>
     internal const float MinPixels = 1;
 
-    // FLAT is "flat" for meshes whose triangles take normal and colour from their last corner, else empty.
+    // FLAT is "flat" for meshes whose triangles take normal and colour from their last corner, else empty. Their
+    // program also defines FLAT_SHADED (FLAT_LIT true): the sun lights each triangle once, at that corner, for both
+    // sides, and the fragments only pick a side (point lights still go per fragment).
     private const string VertexShader = """
         #version 330
+        DEFINES
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
         out vec3 fragPosition;
         FLAT out vec3 fragNormal;
         FLAT out vec4 fragColor;
+        #ifdef FLAT_SHADED
+        flat out vec3 fragSun;
+        flat out vec3 fragSunBack;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+        #ifdef FLAT_SHADED
+            float sun = dot(normalize(fragNormal), -lightDir);
+            fragSun = ambientColor + lightColor * max(sun, 0.0);
+            fragSunBack = ambientColor + lightColor * max(-sun, 0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -44,9 +59,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // clockwise: the face OpenGL calls front is the back of the surface.
     private const string FragmentShader = """
         #version 330
+        DEFINES
         in vec3 fragPosition;
         FLAT in vec3 fragNormal;
         FLAT in vec4 fragColor;
+        #ifdef FLAT_SHADED
+        flat in vec3 fragSun;
+        flat in vec3 fragSunBack;
+        #endif
         uniform vec4 colDiffuse;
         uniform int unlit;
         uniform vec3 lightDir;
@@ -64,15 +84,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             vec4 base = fragColor * colDiffuse;
             if (unlit != 0) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            if (gl_FrontFacing) n = -n;
-            vec3 light = ambientColor + lightColor * max(dot(n, -lightDir), 0.0);
-            for (int i = 0; i < pointCount; i++)
+        #ifdef FLAT_SHADED
+            vec3 light = gl_FrontFacing ? fragSunBack : fragSun;
+        #else
+            vec3 light = vec3(0.0);
+        #endif
+            if (pointCount > 0 || !FLAT_LIT)
             {
-                vec3 d = pointPos[i].xyz - fragPosition;
-                float dist = length(d);
-                float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fall * fall;
+                vec3 n = normalize(fragNormal);
+                if (gl_FrontFacing) n = -n;
+                if (!FLAT_LIT) light = ambientColor + lightColor * max(dot(n, -lightDir), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fall * fall;
+                }
             }
             vec3 c = base.rgb * light;
             if (fogOn != 0)
@@ -102,8 +130,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Program(bool flat)
         {
-            var q = flat ? "flat" : "";
-            Shader = Raylib.LoadShaderFromMemory(VertexShader.Replace("FLAT", q, StringComparison.Ordinal), FragmentShader.Replace("FLAT", q, StringComparison.Ordinal));
+            string Source(string code) => code
+                .Replace("DEFINES", flat ? "#define FLAT_SHADED\n#define FLAT_LIT true" : "#define FLAT_LIT false", StringComparison.Ordinal)
+                .Replace("FLAT ", flat ? "flat " : "", StringComparison.Ordinal);
+            Shader = Raylib.LoadShaderFromMemory(Source(VertexShader), Source(FragmentShader));
             Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
             Unlit = Loc("unlit"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
             Ambient = Loc("ambientColor"); ViewPos = Loc("viewPos"); FogOn = Loc("fogOn");
@@ -129,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> _opaque = new();
     private readonly List<RlMesh> _batchMeshes = new();
     private int _batchesUsed;
+    private bool _culling;
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<(float Distance, MeshRenderer Renderer, Mesh Mesh)> NearToFar = (a, b) => a.Distance.CompareTo(b.Distance);
 
@@ -205,6 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
 
         world.Objects.FindObjectsOfType(_renderers);
         _transparent.Clear();
@@ -229,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fogHides && !r.Material.Unlit && !r.Material.Transparent && distance - radius > settings.FogEnd) continue;
             if (r.Material.Transparent) { _transparent.Add((Vector3.DistanceSquared(center, camPos), r)); continue; }
             var mesh = r.MeshAt(seen)!;
-            if (MeshBatcher.Batchable(mesh) && !(mesh.FlatShaded && r.Material.Unlit)) Batch(r, mesh, world4);
+            if (!r.Static && MeshBatcher.Batchable(mesh) && !(mesh.FlatShaded && r.Material.Unlit)) Batch(r, mesh, world4);
             else _opaque.Add((distance - radius, r, mesh));
         }
         // The small parts first, then the large meshes near to far: what is hidden behind them is not shaded.
@@ -248,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Cull(false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -297,11 +330,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.TriangleCount = batch.IndexCount / 3;
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
         Use(flat)?.SetUnlit(unlit);
-        // The engine's front faces reach OpenGL wound as its back faces (see the fragment shader).
         bool cull = batch.AllClosed;
-        if (cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        Cull(cull);
         Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
-        if (cull) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         DrawCalls++;
         batch.Clear();
     }
@@ -327,9 +358,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R, c.G, c.B, c.A);
         Use(mesh.FlatShaded)?.SetUnlit(mat.Unlit ? 1 : 0);
         var t = Matrix4x4.Transpose(world4);
-        // The engine's front faces reach OpenGL wound as its back faces (see the fragment shader).
         bool cull = mesh.Closed && !mat.Transparent;
-        if (cull) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        Cull(cull);
         if (gm.Chunks.Length == 1) { Raylib.DrawMesh(gm.Chunks[0], _material, t); DrawCalls++; }
         else
         {
@@ -341,8 +371,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawCalls++;
             }
         }
-        if (cull) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         DrawnRenderers++;
+    }
+
+    /// <summary>
+    /// Culls the faces turned away from now on, or draws both sides; a change of this state costs the rasteriser, so
+    /// it is set only when it changes. The engine's front faces reach OpenGL wound as its back faces (see the fragment
+    /// shader), so the face culled is OpenGL's front.
+    /// </summary>
+    private void Cull(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        else { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
     }
 
     /// <summary>Draws with the smooth or the flat program from now on; null when there is no scene shader.</summary>

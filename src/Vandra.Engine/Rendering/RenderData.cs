@@ -86,6 +86,11 @@ public sealed class MeshRenderer : Component
     /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> past <see cref="FarDistance"/> (measured the same way), if any.</summary>
     public Mesh? FarMesh;
     public float FarDistance = float.PositiveInfinity;
+    /// <summary>
+    /// The object never moves (level geometry): its meshes are uploaded once and drawn on their own however small, never
+    /// streamed every frame with the small moving parts.
+    /// </summary>
+    public bool Static;
 
     /// <summary>The mesh to draw at a distance measured as through a 60° field of view.</summary>
     public Mesh? MeshAt(float viewDistance) => FarMesh != null && viewDistance > FarDistance ? FarMesh : Mesh;

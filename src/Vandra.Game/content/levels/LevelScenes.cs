@@ -51,13 +51,35 @@ public static class LevelScenes
             if (Cache.TryGetValue(kind, out var c)) return c;
             var layout = LevelGenerator.Generate(kind);
             var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), (n, f) => (n, f)).ToList();
-            // Shared corners: the level's boxes and cones need about a third of the vertices.
-            var buildings = TerrainMeshes.Boxes(layout.Buildings.SelectMany(b => b).Concat(layout.Props), "buildings").Select(Meshes.Solid).ToList();
+            // A mesh per ground tile, so tiles out of view are skipped whole; shared corners: the level's boxes and
+            // cones need about a third of the vertices.
+            var solids = layout.Buildings.Select(b => (At: b[0].Center, Boxes: (IEnumerable<BoxSpec>)b)).Concat(layout.Props.Select(p => (At: p.Center, Boxes: (IEnumerable<BoxSpec>)[p])));
+            var buildings = ByTile(layout, solids, s => s.At).SelectMany(t => TerrainMeshes.Boxes(t.SelectMany(s => s.Boxes), "buildings")).Select(Meshes.Solid).ToList();
             var nature = NatureMeshes(layout).Select(Meshes.Solid).ToList();
             c = (layout, terrain, buildings, nature);
             Cache[kind] = c;
             return c;
         }
+    }
+
+    /// <summary>
+    /// The things of a level in groups by the terrain chunk they stand on (<see cref="TerrainMeshes.ChunkCells"/> cells a
+    /// side), in the chunks' order; empty tiles are left out.
+    /// </summary>
+    private static IEnumerable<List<T>> ByTile<T>(LevelLayout l, IEnumerable<T> things, Func<T, Vector3> at)
+    {
+        var hf = l.Terrain;
+        float tile = TerrainMeshes.ChunkCells * hf.CellSize;
+        int n = Math.Max(1, (hf.Size + TerrainMeshes.ChunkCells - 1) / TerrainMeshes.ChunkCells);
+        var tiles = new List<T>?[n * n];
+        foreach (var t in things)
+        {
+            var p = at(t);
+            int x = Math.Clamp((int)MathF.Floor((p.X + hf.HalfExtent) / tile), 0, n - 1);
+            int z = Math.Clamp((int)MathF.Floor((p.Z + hf.HalfExtent) / tile), 0, n - 1);
+            (tiles[x * n + z] ??= new List<T>()).Add(t);
+        }
+        return tiles.Where(t => t != null)!;
     }
 
     private static List<Mesh> NatureMeshes(LevelLayout l)
@@ -66,19 +88,24 @@ public static class LevelScenes
         var b = new MeshBuilder();
         var trunk = new Color32(110, 80, 55);
         var leaves = l.Kind == LevelKind.Desert ? new Color32(120, 140, 70) : new Color32(60, 120, 60);
-        foreach (var (pos, radius, height) in l.Trees)
+        var things = l.Trees.Select(t => (t.pos, t.radius, t.height, rock: false)).Concat(l.Rocks.Select(r => (r.pos, radius: r.size, height: 0f, rock: true)));
+        foreach (var tile in ByTile(l, things, t => t.pos))
         {
-            if (b.VertexCount > 60000) { list.Add(b.ToMesh("nature")); b.Clear(); }
-            b.Box(pos + new Vector3(0, height * 0.2f, 0), new Vector3(0.5f, height * 0.4f, 0.5f), trunk);
-            b.Cone(pos + new Vector3(0, height * 0.3f, 0), radius, height * 0.5f, 6, leaves);
-            b.Cone(pos + new Vector3(0, height * 0.6f, 0), radius * 0.7f, height * 0.4f, 6, MeshBuilder.Shade(leaves, 1.1f));
+            foreach (var (pos, radius, height, rock) in tile)
+            {
+                if (b.VertexCount > 60000) { list.Add(b.ToMesh("nature")); b.Clear(); }
+                if (rock)
+                {
+                    b.Cone(pos, radius, radius * 0.9f, 5, l.Rock);
+                    continue;
+                }
+                b.Box(pos + new Vector3(0, height * 0.2f, 0), new Vector3(0.5f, height * 0.4f, 0.5f), trunk);
+                b.Cone(pos + new Vector3(0, height * 0.3f, 0), radius, height * 0.5f, 6, leaves);
+                b.Cone(pos + new Vector3(0, height * 0.6f, 0), radius * 0.7f, height * 0.4f, 6, MeshBuilder.Shade(leaves, 1.1f));
+            }
+            if (b.VertexCount > 0) list.Add(b.ToMesh("nature"));
+            b.Clear();
         }
-        foreach (var (pos, size) in l.Rocks)
-        {
-            if (b.VertexCount > 60000) { list.Add(b.ToMesh("nature")); b.Clear(); }
-            b.Cone(pos, size, size * 0.9f, 5, l.Rock);
-        }
-        if (b.VertexCount > 0) list.Add(b.ToMesh("nature"));
         return list;
     }
 
@@ -270,6 +297,7 @@ public static class LevelScenes
         var go = world.CreateObject(name, root.Transform);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
+        mr.Static = true;
         return mr;
     }
 }
