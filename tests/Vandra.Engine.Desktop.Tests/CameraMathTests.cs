@@ -83,6 +83,26 @@ public class CameraMathTests
         var p = CameraMath.Perspective(float.NaN, 0, -1, float.PositiveInfinity);
         Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M22) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
     }
+
+    /// <summary>The renderer leaves out meshes under a pixel across by this scale: it must agree with the projection.</summary>
+    [Theory]
+    [InlineData(60f, 720, 10f, 0.5f)]
+    [InlineData(60f, 720, 300f, 0.25f)]
+    [InlineData(30f, 1080, 120f, 0.1f)]
+    [InlineData(90f, 360, 5f, 1f)]
+    public void Pixels_a_metre_spans_agree_with_the_projection(float fov, int height, float distance, float size)
+    {
+        var (_, cam) = Scene(Vector3.Zero, Vector3.Zero);
+        cam.FieldOfView = fov;
+        var vp = ViewProjection(cam, 16f / 9f);
+        var eye = cam.Transform.Position;
+        var ahead = eye + cam.Transform.Forward * distance;
+        var up = cam.Transform.Up * size;
+        var a = CameraMath.Project(ahead - up / 2, vp, height * 16f / 9f, height)!.Value;
+        var b = CameraMath.Project(ahead + up / 2, vp, height * 16f / 9f, height)!.Value;
+        float expected = CameraMath.PixelsAtOneMetre(fov, height) * size / distance;
+        Assert.InRange(Vector2.Distance(a, b), expected * 0.99f, expected * 1.01f);
+    }
 }
 
 public class DrawDistanceTests

@@ -111,4 +111,11 @@ internal static class CameraMath
         float len = new Vector3(v.X, v.Y, v.Z).Length();
         return len > 0 ? new Plane(v.X / len, v.Y / len, v.Z / len, v.W / len) : new Plane(0, 0, 0, 1);
     }
+
+    /// <summary>
+    /// Pixels a metre spans across the line of sight at one metre from the eye, for a vertical field of view of
+    /// <paramref name="fieldOfView"/> degrees over <paramref name="viewportHeight"/> pixels (at d metres: this over d).
+    /// </summary>
+    public static float PixelsAtOneMetre(float fieldOfView, int viewportHeight) =>
+        viewportHeight * 0.5f / MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
 }

@@ -54,7 +54,7 @@ internal sealed class GuiRenderer
             {
                 var it = items[i];
                 var g = it.Graphic;
-                if (!g) continue;
+                if (!g || !MayShow(g, it)) continue;
                 SetClip(it.Clip, full);
                 if (g is Image img) DrawImage(img, it);
                 else if (g is EngineText t)
@@ -73,6 +73,38 @@ internal sealed class GuiRenderer
             if (_scissorOn) Raylib.EndScissorMode();
             _scissorOn = false;
         }
+    }
+
+    /// <summary>
+    /// Whether an item can put a pixel on the screen: not when it is faded out, nor when it lies wholly outside its clip
+    /// (the marks of a compass strip past its ends). A text may run past its box by its own width and height, a turned
+    /// image by half its diagonal and an outline by its width, so they are tested that much larger.
+    /// </summary>
+    private bool MayShow(Graphic g, in UIDrawItem it)
+    {
+        var r = it.Screen;
+        var reach = Vector2.Zero;
+        if (g is EngineText t)
+        {
+            var layout = _slots.GetOrCreateValue(t).Layout;
+            reach = new Vector2(layout.Width, layout.Height);
+        }
+        else if (g is Image img)
+        {
+            float scale = it.Canvas != null ? it.Canvas.Scale : 1;
+            float grow = img.OutlineWidth > 0 && float.IsFinite(img.OutlineWidth * scale) ? img.OutlineWidth * scale : 0;
+            if (float.IsFinite(img.Rotation) && img.Rotation % 360 != 0) grow += MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+            reach = new Vector2(grow, grow);
+        }
+        return MayShow(r, it.Clip, it.Alpha, reach);
+    }
+
+    /// <summary>Whether a box drawn at <paramref name="alpha"/> that may reach past its sides by <paramref name="reach"/> can show inside <paramref name="clip"/>.</summary>
+    internal static bool MayShow(Rect box, Rect clip, float alpha, Vector2 reach)
+    {
+        if (!(alpha > 0)) return false;
+        float mx = 1 + reach.X, my = 1 + reach.Y;
+        return box.X - mx < clip.XMax && box.XMax + mx > clip.X && box.Y - my < clip.YMax && box.YMax + my > clip.Y;
     }
 
     private void PrepareText(EngineText t, in UIDrawItem it)

@@ -243,8 +243,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         uint mask = cam.CullingMask;
         float zoom = CameraMath.ViewDistance(camPos + Vector3.UnitZ, camPos, cam.FieldOfView);
-        // Pixels a metre spans at one metre from the eye: a mesh whose bounding sphere is under a pixel across is not drawn.
-        float pixelsAtOneMetre = vh * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        // A mesh whose bounding sphere is under a pixel across is not drawn.
+        float pixelsAtOneMetre = CameraMath.PixelsAtOneMetre(cam.FieldOfView, vh);
         bool fogHides = settings.Fog && cam.Clear == CameraClear.Sky && settings.FogColor == settings.SkyHorizon
             && float.IsFinite(settings.FogEnd) && settings.FogEnd > settings.FogStart;
         foreach (var r in _renderers)
