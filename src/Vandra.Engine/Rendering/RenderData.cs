@@ -92,8 +92,24 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool Static;
 
+    /// <summary>
+    /// Simpler meshes still, each drawn instead of the one before past its distance (measured the same way, beyond
+    /// <see cref="FarDistance"/> and increasing); used only with a <see cref="FarMesh"/>.
+    /// </summary>
+    public (Mesh Mesh, float Distance)[] FartherMeshes = [];
+
     /// <summary>The mesh to draw at a distance measured as through a 60° field of view.</summary>
-    public Mesh? MeshAt(float viewDistance) => FarMesh != null && viewDistance > FarDistance ? FarMesh : Mesh;
+    public Mesh? MeshAt(float viewDistance)
+    {
+        if (FarMesh == null || !(viewDistance > FarDistance)) return Mesh;
+        var m = FarMesh;
+        foreach (var (mesh, distance) in FartherMeshes)
+        {
+            if (!(viewDistance > distance)) break;
+            m = mesh;
+        }
+        return m;
+    }
 }
 
 public enum CameraClear { SolidColor, Sky }

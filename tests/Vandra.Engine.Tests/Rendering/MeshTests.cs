@@ -151,7 +151,12 @@ public class WeldFlatTests
     [InlineData(60f, 50f, 0f, "far")]
     [InlineData(60f, 50f, 1f, "near")] // no far mesh: the mesh itself at any distance
     [InlineData(1e9f, float.PositiveInfinity, 0f, "near")]
-    public void The_far_mesh_is_drawn_only_past_its_distance(float seen, float farDistance, float noFar, string drawn)
+    [InlineData(100f, 50f, 0f, "far")]
+    [InlineData(101f, 50f, 0f, "farther")]
+    [InlineData(250f, 50f, 0f, "farthest")]
+    [InlineData(250f, 50f, 1f, "near")] // farther meshes only follow a far one
+    [InlineData(float.NaN, 50f, 0f, "near")]
+    public void Each_simpler_mesh_is_drawn_only_past_its_distance(float seen, float farDistance, float noFar, string drawn)
     {
         var w = new World();
         var r = w.CreateObject("r").AddComponent<MeshRenderer>();
@@ -159,6 +164,7 @@ public class WeldFlatTests
         r.Mesh = near;
         r.FarMesh = noFar > 0 ? null : far;
         r.FarDistance = farDistance;
+        r.FartherMeshes = [(new Mesh("farther"), 100f), (new Mesh("farthest"), 200f)];
         Assert.Equal(drawn, r.MeshAt(seen)!.Name);
     }
 }

@@ -77,19 +77,27 @@ public class FigureDetailTests
         var layout = LevelGenerator.Generate(LevelKind.Island);
         var near = TerrainMeshes.Build(layout);
         var far = TerrainMeshes.Build(layout, TerrainMeshes.FarStep);
+        var farthest = TerrainMeshes.Build(layout, TerrainMeshes.FarthestStep);
         Assert.Equal(near.Count, far.Count);
+        Assert.Equal(near.Count, farthest.Count);
         var hf = layout.Terrain;
         for (int i = 0; i < near.Count; i++)
         {
             Assert.Equal(TerrainMeshes.ChunkCells * TerrainMeshes.ChunkCells * 2, near[i].Indices.Length / 3);
             Assert.Equal(near[i].Indices.Length / (TerrainMeshes.FarStep * TerrainMeshes.FarStep), far[i].Indices.Length);
+            Assert.Equal(near[i].Indices.Length / (TerrainMeshes.FarthestStep * TerrainMeshes.FarthestStep), farthest[i].Indices.Length);
             Assert.True(near[i].Vertices.Length < near[i].Indices.Length / 2, "corners are shared");
-            Assert.Equal(near[i].BoundsMin.X, far[i].BoundsMin.X, 3);
-            Assert.Equal(near[i].BoundsMax.Z, far[i].BoundsMax.Z, 3);
-            // The far ground lies on the height grid.
-            foreach (var v in far[i].Vertices) Assert.Equal(hf.SampleHeight(v.X, v.Z), v.Y, 2);
+            foreach (var m in new[] { far[i], farthest[i] })
+            {
+                Assert.Equal(near[i].BoundsMin.X, m.BoundsMin.X, 3);
+                Assert.Equal(near[i].BoundsMin.Z, m.BoundsMin.Z, 3);
+                Assert.Equal(near[i].BoundsMax.X, m.BoundsMax.X, 3);
+                Assert.Equal(near[i].BoundsMax.Z, m.BoundsMax.Z, 3);
+                // The far ground lies on the height grid.
+                foreach (var v in m.Vertices) Assert.Equal(hf.SampleHeight(v.X, v.Z), v.Y, 2);
+            }
             // Drawn with the faces turned away left out: every triangle must be wound facing up.
-            foreach (var m in new[] { near[i], far[i] })
+            foreach (var m in new[] { near[i], far[i], farthest[i] })
             {
                 Assert.True(m.Closed);
                 for (int t = 0; t < m.Indices.Length; t += 3)

@@ -23,7 +23,7 @@ public static class LevelScenes
         ("desert", LevelKind.Desert),
     ];
 
-    private static readonly Dictionary<LevelKind, (LevelLayout layout, List<(Mesh Near, Mesh Far)> terrain, List<Mesh> buildings, List<Mesh> nature)> Cache = new();
+    private static readonly Dictionary<LevelKind, (LevelLayout layout, List<(Mesh Near, Mesh Far, Mesh Farthest)> terrain, List<Mesh> buildings, List<Mesh> nature)> Cache = new();
     private static readonly object Gate = new();
 
     public static void Register(World world)
@@ -44,13 +44,13 @@ public static class LevelScenes
         _ => LevelType.Sandbox,
     };
 
-    private static (LevelLayout layout, List<(Mesh Near, Mesh Far)> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
+    private static (LevelLayout layout, List<(Mesh Near, Mesh Far, Mesh Farthest)> terrain, List<Mesh> buildings, List<Mesh> nature) Content(LevelKind kind)
     {
         lock (Gate)
         {
             if (Cache.TryGetValue(kind, out var c)) return c;
             var layout = LevelGenerator.Generate(kind);
-            var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), (n, f) => (n, f)).ToList();
+            var terrain = TerrainMeshes.Build(layout).Zip(TerrainMeshes.Build(layout, TerrainMeshes.FarStep), TerrainMeshes.Build(layout, TerrainMeshes.FarthestStep)).ToList();
             // A mesh per ground tile, so tiles out of view are skipped whole; shared corners: the level's boxes and
             // cones need about a third of the vertices.
             var solids = layout.Buildings.Select(b => (At: b[0].Center, Boxes: (IEnumerable<BoxSpec>)b)).Concat(layout.Props.Select(p => (At: p.Center, Boxes: (IEnumerable<BoxSpec>)[p])));
@@ -113,11 +113,12 @@ public static class LevelScenes
     {
         var (layout, terrain, buildings, nature) = Content(kind);
         var root = world.CreateObject("Level");
-        foreach (var (near, far) in terrain)
+        foreach (var (near, far, farthest) in terrain)
         {
             var t = AddMesh(world, root, "Terrain", near);
             t.FarMesh = far;
             t.FarDistance = TerrainMeshes.FarDistance;
+            t.FartherMeshes = [(farthest, TerrainMeshes.FarthestDistance)];
         }
         foreach (var m in buildings) AddMesh(world, root, "Buildings", m);
         foreach (var m in nature) AddMesh(world, root, "Nature", m);

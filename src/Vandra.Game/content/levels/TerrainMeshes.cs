@@ -14,6 +14,13 @@ public static class TerrainMeshes
     /// cell is a few pixels across.
     /// </summary>
     public const float FarDistance = 320;
+    /// <summary>Cells of the near terrain in one cell of the farthest terrain a side.</summary>
+    public const int FarthestStep = 4;
+    /// <summary>
+    /// Metres (as through 60°) past which a chunk is drawn from its farthest mesh: there the fog covers more than half
+    /// the ground's colour and a farthest cell is as wide on screen as a far one at <see cref="FarDistance"/>.
+    /// </summary>
+    public const float FarthestDistance = 640;
 
     /// <summary>
     /// The terrain in chunks of <see cref="ChunkCells"/> cells a side, two triangles a cell, each triangle shaded flat
