@@ -118,6 +118,8 @@ public sealed class DesktopHost : IDisposable
         _renderer = new RaylibRenderer(fonts, Multisampled);
         long fontMs = timer.ElapsedMilliseconds - windowMs;
         _renderer.GuiDrawn += OnGuiDrawn;
+        _renderer.SkipStillFrames = o.SkipStillFrames;
+        _renderer.MustDraw = () => ScreenshotRequest != null;
 
         if (o.Audio)
         {
@@ -242,15 +244,18 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            if (!_guiDrawn) TakeRequestedShot();
+            if (!_guiDrawn && ScreenshotRequest != null) { EnsureDrawn(world); TakeRequestedShot(); }
             quitting = world.QuitRequested || Raylib.WindowShouldClose();
             if (quitting && Options.ScreenshotPath != null && !_exitShotTaken)
             {
                 _exitShotTaken = true;
+                EnsureDrawn(world);
                 Capture(Options.ScreenshotPath);
             }
             _inFrame = false;
-            Raylib.EndDrawing();
+            // A frame left undrawn keeps the last picture on screen: nothing to present, only input to read.
+            if (_renderer!.FrameDrawn) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
         }
         _audio!.Update();
         if (!quitting) WaitForNextFrame();
@@ -312,9 +317,7 @@ public sealed class DesktopHost : IDisposable
         _redrawing = true;
         try
         {
-            Raylib.ClearBackground(Color.Black);
-            _renderer.DrawScene(world);
-            _renderer.DrawGui(world);
+            _renderer.Redraw(world);
             ok = Capture(path);
         }
         finally
@@ -323,6 +326,15 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         return ok;
+    }
+
+    /// <summary>Draws this frame's picture if the renderer left it undrawn, so that the back buffer holds it.</summary>
+    private void EnsureDrawn(World world)
+    {
+        if (_renderer == null || _renderer.FrameDrawn) return;
+        _redrawing = true;
+        try { _renderer.Redraw(world); }
+        finally { _redrawing = false; }
     }
 
     private void OnGuiDrawn()
