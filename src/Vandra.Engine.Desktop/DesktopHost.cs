@@ -107,6 +107,8 @@ public sealed class DesktopHost : IDisposable
         // The host paces frames itself (see RunFrame): Raylib's own cap ends each wait in a busy loop.
         Raylib.SetTargetFPS(0);
         _period = o.TargetFps > 0 ? FrameTimer.Ticks(1.0 / o.TargetFps) : 0;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        _refreshPeriod = FrameTimer.Ticks(1.0 / (refresh is >= 24 and <= 1000 ? refresh : 60));
         if (o.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -194,6 +196,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Stopwatch ticks between frame starts (0: unpaced) and when the next frame is due.</summary>
     private long _period, _nextFrame;
+    /// <summary>Stopwatch ticks of one refresh of the window's display (60 Hz when it does not say).</summary>
+    private long _refreshPeriod;
 
     /// <summary>
     /// After the frame is shown: sleeps on a high-resolution timer until the next frame is due, then polls
@@ -203,10 +207,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void WaitForNextFrame()
     {
-        if (_period <= 0) return;
+        long period = _period;
+        // Uncapped, the display's refresh paces the frames it is shown; one that was not shown waits as long.
+        if (period <= 0 && Options.VSync && _renderer?.FrameDrawn == false) period = _refreshPeriod;
+        if (period <= 0) return;
         long now = Stopwatch.GetTimestamp();
         if (_nextFrame == 0 || now - _nextFrame > FrameTimer.Ticks(0.25)) _nextFrame = now;
-        _nextFrame += _period;
+        _nextFrame += period;
         if (_nextFrame <= now) return;
         _input!.Carry();
         FrameTimer.SleepUntil(_nextFrame);
