@@ -42,6 +42,8 @@ public sealed class FrameSignature
             Add(r.GameObject.Layer);
             AddMesh(r.Mesh); AddMesh(r.FarMesh);
             Add(r.FarDistance); Add(r.DrawDistance);
+            Add(r.FartherMeshes.Length);
+            foreach (var (mesh, distance) in r.FartherMeshes) { AddMesh(mesh); Add(distance); }
             var m = r.Material;
             Add(m.Color); Add(m.Unlit); Add(m.Transparent);
             Add(r.Transform.LocalToWorld);
@@ -97,7 +99,7 @@ public sealed class FrameSignature
     private void AddMesh(Mesh? m)
     {
         if (m == null) { Add(0); return; }
-        Add(m); Add(m.Version);
+        Add(m); Add(m.Version); Add(m.Closed); Add(m.FlatShaded);
     }
 
     private void AddItem(in UIDrawItem it)

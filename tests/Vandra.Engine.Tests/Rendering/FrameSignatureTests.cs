@@ -32,6 +32,8 @@ public class FrameSignatureTests
             go.Transform.Position = new Vector3(0, 0, 5);
             Box = go.AddComponent<MeshRenderer>();
             Box.Mesh = Mesh;
+            Box.FarMesh = Mesh;
+            Box.FarDistance = 200;
             var canvas = Tw.Canvas();
             Panel = UIFactory.Panel(canvas.Transform, "panel", Color32.Gray);
             TestWorld.Place(Panel, 10, 10, 200, 100);
@@ -62,6 +64,8 @@ public class FrameSignatureTests
         ["a mesh is hidden"] = s => s.Box.Visible = false,
         ["a mesh is switched off"] = s => s.Box.GameObject.SetActive(false),
         ["a mesh is edited"] = s => s.Mesh.Apply(),
+        ["a mesh is drawn one-sided"] = s => s.Mesh.Closed = true,
+        ["a mesh gets a simpler one farther away"] = s => s.Box.FartherMeshes = [(new Mesh("farther"), 300)],
         ["a material's colour"] = s => s.Box.Material.Color = new Color32(200, 10, 10),
         ["a material turns transparent"] = s => s.Box.Material.Transparent = true,
         ["a new mesh appears"] = s => s.Tw.World.CreateObject("Other").AddComponent<MeshRenderer>().Mesh = s.Mesh,
