@@ -107,15 +107,17 @@ public class ItemModelTests
 
     /// <summary>
     /// The models are drawn with the faces turned away from the eye left out: each must be a closed surface facing
-    /// out (a gap would show as a hole from behind), with its corners shared.
+    /// out (a gap would show as a hole from behind), with its corners shared. The plane's riders sit inside its hull,
+    /// so it is drawn from both sides.
     /// </summary>
     [Fact]
-    public void Items_vehicles_and_the_plane_are_closed_solids_with_shared_corners()
+    public void Items_and_vehicles_are_closed_solids_with_shared_corners_and_the_plane_shows_inside_too()
     {
+        Assert.False(PlaneModels.Plane.Closed);
+        Assert.True(PlaneModels.Plane.FlatShaded);
         var meshes = Enum.GetValues<ItemModelKind>().Select(ItemModels.Build)
             .Concat(Enum.GetValues<CarModelKind>().Select(VehicleModels.Body))
             .Append(VehicleModels.Wheel(0.4f, 0.3f))
-            .Append(PlaneModels.Plane)
             .Append(Meshes.UnitCube);
         var notClosed = meshes.Where(m => !(m.Closed && MeshBuilder.IsClosed(m))).Select(m => m.Name).ToList();
         Assert.True(notClosed.Count == 0, "not closed: " + string.Join(", ", notClosed));

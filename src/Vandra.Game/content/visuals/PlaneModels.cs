@@ -56,7 +56,9 @@ public static class PlaneModels
         b.Box(new(0, 1.55f, -14.2f), new(13, 0.28f, 2.8f), Hull);
         b.Box(new(0, 4.1f, -14.4f), new(0.34f, 5.2f, 3.2f), Hull, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.28f));
         b.Box(new(0, 6.0f, -15.0f), new(0.38f, 0.8f, 1.6f), Red, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.28f));
-        return Meshes.Solid(b.ToMesh("transport plane"));
+        // Shared corners, but drawn from both sides: the riders sit inside the hull and see it from within.
+        var plane = b.ToMesh("transport plane");
+        return MeshBuilder.WeldFlat(plane) ?? plane;
     }
 
     private static Mesh BuildParachute()
