@@ -9,9 +9,10 @@ namespace Vandra.Engine.Desktop.Rendering;
 /// Draws the 3D view of the main camera: sky, then opaque mesh renderers, then transparent
 /// ones far to near, lit by the first directional light and up to four point lights with
 /// ambient light and linear fog. No allocation per frame; meshes outside the view, past their draw
-/// distance or less than a pixel across are skipped, and closed ones are drawn without the faces turned away. Small opaque meshes (figures' parts, held items) are streamed in world space through
-/// <see cref="MeshBatcher"/> and drawn a batch at a time; large ones (the level) are uploaded once and drawn
-/// tile by tile.
+/// distance or less than a pixel across are skipped, and closed ones are drawn without the faces turned
+/// away. Small opaque meshes (figures' parts, held items) are streamed in world space through
+/// <see cref="MeshBatcher"/> and drawn a batch at a time; large ones and static ones (the level) are
+/// uploaded once and drawn tile by tile.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
