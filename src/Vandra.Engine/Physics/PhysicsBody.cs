@@ -24,6 +24,9 @@ public sealed class PhysicsBody
     // A static body moves only when code poses it (or makes it static): until the trigger update has seen it
     // standing still again, it is on the world's list of posed static bodies; otherwise that update skips it.
     internal bool PosedForTriggers;
+    // The pose of a query body: kept here, Jitter's body stays where it was made and asleep.
+    internal JVector QueryPosition;
+    internal JQuaternion QueryOrientation;
     private readonly List<Collider> _colliders = new();
     private BodyType _type;
     private float _mass = 1f;
@@ -43,6 +46,8 @@ public sealed class PhysicsBody
         Rigid.Tag = this;
         Rigid.Position = position.ToJ();
         Rigid.Orientation = orientation.ToJ();
+        QueryPosition = Rigid.Position;
+        QueryOrientation = Rigid.Orientation;
         _type = type;
         Rigid.MotionType = ToMotionType(type);
         ApplyDamping();
@@ -100,24 +105,39 @@ public sealed class PhysicsBody
 
     public Vector3 Position
     {
-        get => Rigid.Position.ToV();
+        get => IsQueryOnly ? QueryPosition.ToV() : Rigid.Position.ToV();
         set
         {
             EnsureAlive();
             Guard.Finite(value, nameof(value));
+            if (IsQueryOnly)
+            {
+                QueryPosition = value.ToJ();
+                World.QueryBodyPosed(this);
+                return;
+            }
+
             Rigid.Position = value.ToJ();
-            Posed();
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 
     public Quaternion Orientation
     {
-        get => Rigid.Orientation.ToQ();
+        get => IsQueryOnly ? QueryOrientation.ToQ() : Rigid.Orientation.ToQ();
         set
         {
             EnsureAlive();
-            Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
-            Posed();
+            JQuaternion q = Guard.Rotation(value, nameof(value)).ToJ();
+            if (IsQueryOnly)
+            {
+                QueryOrientation = q;
+                World.QueryBodyPosed(this);
+                return;
+            }
+
+            Rigid.Orientation = q;
+            if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
 
@@ -258,8 +278,8 @@ public sealed class PhysicsBody
             EnsureAlive();
             Guard.Finite(position, nameof(position));
             Quaternion q = Guard.Rotation(orientation, nameof(orientation));
-            Rigid.Position = position.ToJ();
-            Rigid.Orientation = q.ToJ();
+            QueryPosition = position.ToJ();
+            QueryOrientation = q.ToJ();
             World.QueryBodyPosed(this);
             return;
         }
@@ -268,17 +288,6 @@ public sealed class PhysicsBody
         Orientation = orientation;
     }
 
-    private void Posed()
-    {
-        if (IsQueryOnly)
-        {
-            World.QueryBodyPosed(this);
-        }
-        else if (_type == BodyType.Static)
-        {
-            World.StaticPosed(this);
-        }
-    }
 
     /// <summary>
     /// Moves a kinematic body to a pose over the next step of <paramref name="dt"/> seconds by giving it the
@@ -586,8 +595,8 @@ public sealed class PhysicsBody
     private bool NearerDetached(RigidBodyShape shape, in SupportPrimitives.Point query, in JVector point, ref Vector3 best, ref float distance)
     {
         JQuaternion identity = JQuaternion.Identity;
-        JQuaternion orientation = Rigid.Orientation;
-        JVector position = Rigid.Position;
+        JQuaternion orientation = QueryOrientation;
+        JVector position = QueryPosition;
         if (!NarrowPhase.Distance(in query, in shape, in identity, in orientation, in point, in position, out _, out JVector onShape, out _, out float d))
         {
             return false;

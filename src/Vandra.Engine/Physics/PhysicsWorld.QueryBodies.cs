@@ -111,8 +111,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        JQuaternion orientation = c.Body.Rigid.Orientation;
-        JVector position = c.Body.Rigid.Position;
+        JQuaternion orientation = c.Body.QueryOrientation;
+        JVector position = c.Body.QueryPosition;
         c.Primitive!.CalculateBoundingBox(in orientation, in position, out JBoundingBox box);
         _queryBoxes[c.QueryIndex] = new TreeBox(box);
     }
@@ -127,8 +127,8 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool RayQueryCollider(Collider c, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        JQuaternion q = c.Body.Rigid.Orientation;
-        JVector p = c.Body.Rigid.Position;
+        JQuaternion q = c.Body.QueryOrientation;
+        JVector p = c.Body.QueryPosition;
         JVector localOrigin = JVector.ConjugatedTransform(origin - p, q);
         JVector localDirection = JVector.ConjugatedTransform(direction, q);
         if (!c.Primitive!.LocalRayCast(in localOrigin, in localDirection, out JVector localNormal, out lambda) || Conversions.IsZero(localNormal))
@@ -211,8 +211,8 @@ public sealed partial class PhysicsWorld
             }
 
             RigidBodyShape shape = c.Primitive!;
-            JQuaternion orientation = c.Body.Rigid.Orientation;
-            JVector position = c.Body.Rigid.Position;
+            JQuaternion orientation = c.Body.QueryOrientation;
+            JVector position = c.Body.QueryPosition;
             if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in center, in position))
             {
                 results.Add(c);
@@ -245,8 +245,8 @@ public sealed partial class PhysicsWorld
             }
 
             RigidBodyShape shape = c.Primitive!;
-            JQuaternion shapeOrientation = c.Body.Rigid.Orientation;
-            JVector shapePosition = c.Body.Rigid.Position;
+            JQuaternion shapeOrientation = c.Body.QueryOrientation;
+            JVector shapePosition = c.Body.QueryPosition;
             if (!NarrowPhase.Sweep(in support, in shape, in orientation, in shapeOrientation, in position, in shapePosition, in direction, in zero,
                     out _, out JVector pointB, out JVector normal, out float lambda) || lambda > best)
             {
