@@ -288,7 +288,6 @@ public sealed class PhysicsBody
         Orientation = orientation;
     }
 
-
     /// <summary>
     /// Moves a kinematic body to a pose over the next step of <paramref name="dt"/> seconds by giving it the
     /// velocities that reach it there. Bodies it pushes see it move, and the broad phase widens its bounds
