@@ -93,7 +93,8 @@ internal static partial class ClientBench
         Log.ToConsole = false;
         var prefs = Path.Combine(Path.GetTempPath(), "vandra-client-bench-" + Environment.ProcessId, "prefs.json");
         var world = new World(new WorldOptions { Prefs = new PreferenceStore(prefs), ScreenWidth = 1280, ScreenHeight = 720, Seed = Seed });
-        var host = new DesktopHost(new DesktopOptions { Width = 1280, Height = 720, Msaa = false, VSync = false, TargetFps = 0, FollowGameFrameRate = false, Audio = false });
+        // The blank reference draws every frame, as a blank Raylib window does; the match draws as the game does.
+        var host = new DesktopHost(new DesktopOptions { Width = 1280, Height = 720, Msaa = false, VSync = false, TargetFps = 0, FollowGameFrameRate = false, Audio = false, SkipStillFrames = phase != "blank" });
         try
         {
             using var inWorld = world.Enter();

@@ -107,6 +107,8 @@ public sealed class DesktopHost : IDisposable
         // The host paces frames itself (see RunFrame): Raylib's own cap ends each wait in a busy loop.
         Raylib.SetTargetFPS(0);
         _period = o.TargetFps > 0 ? FrameTimer.Ticks(1.0 / o.TargetFps) : 0;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        _refreshPeriod = FrameTimer.Ticks(1.0 / (refresh is >= 24 and <= 1000 ? refresh : 60));
         if (o.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -118,6 +120,8 @@ public sealed class DesktopHost : IDisposable
         _renderer = new RaylibRenderer(fonts, Multisampled);
         long fontMs = timer.ElapsedMilliseconds - windowMs;
         _renderer.GuiDrawn += OnGuiDrawn;
+        _renderer.SkipStillFrames = o.SkipStillFrames;
+        _renderer.MustDraw = () => ScreenshotRequest != null;
 
         if (o.Audio)
         {
@@ -192,6 +196,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Stopwatch ticks between frame starts (0: unpaced) and when the next frame is due.</summary>
     private long _period, _nextFrame;
+    /// <summary>Stopwatch ticks of one refresh of the window's display (60 Hz when it does not say).</summary>
+    private long _refreshPeriod;
 
     /// <summary>
     /// After the frame is shown: sleeps on a high-resolution timer until the next frame is due, then polls
@@ -201,10 +207,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void WaitForNextFrame()
     {
-        if (_period <= 0) return;
+        long period = _period;
+        // Uncapped, the display's refresh paces the frames it is shown; one that was not shown waits as long.
+        if (period <= 0 && Options.VSync && _renderer?.FrameDrawn == false) period = _refreshPeriod;
+        if (period <= 0) return;
         long now = Stopwatch.GetTimestamp();
         if (_nextFrame == 0 || now - _nextFrame > FrameTimer.Ticks(0.25)) _nextFrame = now;
-        _nextFrame += _period;
+        _nextFrame += period;
         if (_nextFrame <= now) return;
         _input!.Carry();
         FrameTimer.SleepUntil(_nextFrame);
@@ -242,15 +251,18 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            if (!_guiDrawn) TakeRequestedShot();
+            if (!_guiDrawn && ScreenshotRequest != null) { EnsureDrawn(world); TakeRequestedShot(); }
             quitting = world.QuitRequested || Raylib.WindowShouldClose();
             if (quitting && Options.ScreenshotPath != null && !_exitShotTaken)
             {
                 _exitShotTaken = true;
+                EnsureDrawn(world);
                 Capture(Options.ScreenshotPath);
             }
             _inFrame = false;
-            Raylib.EndDrawing();
+            // A frame left undrawn keeps the last picture on screen: nothing to present, only input to read.
+            if (_renderer!.FrameDrawn) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
         }
         _audio!.Update();
         if (!quitting) WaitForNextFrame();
@@ -312,9 +324,7 @@ public sealed class DesktopHost : IDisposable
         _redrawing = true;
         try
         {
-            Raylib.ClearBackground(Color.Black);
-            _renderer.DrawScene(world);
-            _renderer.DrawGui(world);
+            _renderer.Redraw(world);
             ok = Capture(path);
         }
         finally
@@ -323,6 +333,15 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         return ok;
+    }
+
+    /// <summary>Draws this frame's picture if the renderer left it undrawn, so that the back buffer holds it.</summary>
+    private void EnsureDrawn(World world)
+    {
+        if (_renderer == null || _renderer.FrameDrawn) return;
+        _redrawing = true;
+        try { _renderer.Redraw(world); }
+        finally { _redrawing = false; }
     }
 
     private void OnGuiDrawn()

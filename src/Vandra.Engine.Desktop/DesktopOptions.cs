@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
     /// <summary>Follow the game's target frame rate when it changes (off when measuring frames uncapped).</summary>
     public bool FollowGameFrameRate { get; init; } = true;
+    /// <summary>Keep the picture on screen instead of drawing a frame that would show it again unchanged.</summary>
+    public bool SkipStillFrames { get; init; } = true;
     /// <summary>Let the native libraries (raylib, the sound library) write their own diagnostics.</summary>
     public bool NativeDiagnostics { get; init; }
 

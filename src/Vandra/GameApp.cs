@@ -227,7 +227,7 @@ public sealed class GameApp(Options options)
         var t = _frameTimes.Skip(5).OrderBy(x => x).ToArray();
         double avg = t.Average(), p50 = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
         double bytes = _frameBytes.Skip(5).Average();
-        Console.WriteLine(FormattableString.Invariant($"frame stats: {t.Length} frames, mean {avg:0.00} ms, median {p50:0.00} ms, p95 {p95:0.00} ms, {bytes:0} B allocated a frame"));
+        Console.WriteLine(FormattableString.Invariant($"frame stats: {t.Length} frames, mean {avg:0.00} ms, median {p50:0.00} ms, p95 {p95:0.00} ms, {bytes:0} B allocated a frame, {_window?.Renderer?.StillFrames ?? 0} frames unchanged and not drawn again"));
     }
 
     private bool SaveScreenshot(string path)

@@ -48,6 +48,43 @@ public class WindowSmokeTest
     }
 
     [SkippableFact]
+    public void A_menu_left_alone_stops_drawing_and_its_screenshot_still_shows_it()
+    {
+        SmokeWindow.Need();
+        var dir = Directory.CreateTempSubdirectory("vandra-smoke");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shots", "still.png");
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            // A profile with a character: Home shows it standing on the beach.
+            File.WriteAllText(prefs, """{ "CHARACTERS": ",K-Still", "CHARACTER_K-Still": "Still", "CharacterIndex_K-Still": 0 }""");
+            var script = Path.Combine(dir.FullName, "still.vs");
+            File.WriteAllText(script, $"""
+                frames 10
+                click Button(EnterHome)
+                expect 开始游戏
+                frames 240
+                screenshot {shot}
+                frames 5
+                """);
+            var (code, output) = RunGame(["--prefs", prefs, "--script", script], ("VANDRA_FRAME_STATS", "1"));
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"frame stats: (\d+) frames.*, (\d+) frames unchanged and not drawn again");
+            Assert.True(m.Success, "no frame stats:\n" + output);
+            int frames = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            int still = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            // Home with its preview standing still: after the pages settle, nearly every frame is the last one again.
+            Assert.True(still > 180, $"{still} of {frames} frames were left undrawn");
+            // The screenshot came in a still frame: it is the whole picture all the same.
+            var (_, _, rgba) = Png.Read(shot);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4 * 7) colours.Add((rgba[i] >> 3) << 10 | (rgba[i + 1] >> 3) << 5 | (rgba[i + 2] >> 3));
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the screenshot of a still frame looks blank");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [SkippableFact]
     public void ExitsAfterTheGivenFrames()
     {
         SmokeWindow.Need();
@@ -94,9 +131,12 @@ public class WindowSmokeTest
         finally { dir.Delete(true); }
     }
 
-    private static (int code, string output) RunGame(params string[] args)
+    private static (int code, string output) RunGame(params string[] args) => RunGame(args, []);
+
+    private static (int code, string output) RunGame(string[] args, params (string Name, string Value)[] env)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         psi.ArgumentList.Add(Exe!);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -153,7 +153,6 @@ internal sealed class GuiRenderer
     }
 
     private static readonly Color32 SelectionColor = new(120, 170, 255, 150);
-    private const float BlinkPeriod = 1.06f;
 
     /// <summary>
     /// The text of the focused field: placed by the field's view (scrolled to keep the caret in its
@@ -176,8 +175,7 @@ internal sealed class GuiRenderer
             Raylib.DrawRectangleRec(new Rectangle(x0, top, x1 - x0, MathF.Round(size)), ShapeDrawer.ToColor(SelectionColor, it.Alpha));
         }
         _text.Draw(slot, at, align, t.Color, it.Alpha, t.Shadow);
-        float since = world.Time.unscaledTime - field.CaretMovedAt;
-        if (since < 0 || since % BlinkPeriod < BlinkPeriod / 2)
+        if (field.CaretShown(world.Time.unscaledTime))
             DrawCaret(new Vector2(left + view.CaretX, top), size, t.Color, it.Alpha);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Vandra.Engine.Desktop.Text;
 
@@ -42,8 +43,41 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
 
+    /// <summary>
+    /// When set, a frame whose picture would equal the one on screen is not drawn (see <see cref="FrameDrawn"/>);
+    /// the picture is drawn again anyway every <see cref="StillRefreshSeconds"/>, in case the window lost it.
+    /// </summary>
+    public bool SkipStillFrames { get; set; }
+    public const double StillRefreshSeconds = 0.5;
+    /// <summary>Asked at each frame's start: whether it must be drawn whatever its picture (a screenshot is due).</summary>
+    public Func<bool>? MustDraw { get; set; }
+    /// <summary>Whether the last frame was drawn; when not, the window keeps showing the one before.</summary>
+    public bool FrameDrawn { get; private set; }
+    /// <summary>Frames not drawn because their picture was already on screen.</summary>
+    public long StillFrames { get; private set; }
+
+    private readonly FrameSignature _signature = new();
+    private ulong _shownScene, _shownGui, _frameScene;
+    private long _shownAt;
+    private bool _hasShown, _sceneDrawn;
+
     public void DrawScene(World world)
     {
+        FrameDrawn = false;
+        _sceneDrawn = false;
+        bool forced = !SkipStillFrames || !_hasShown || MustDraw?.Invoke() == true
+                  || Stopwatch.GetElapsedTime(_shownAt).TotalSeconds >= StillRefreshSeconds;
+        if (SkipStillFrames)
+        {
+            _frameScene = _signature.Compute(world);
+            if (!forced && _frameScene == _shownScene) return;
+        }
+        DrawSceneNow(world);
+    }
+
+    private void DrawSceneNow(World world)
+    {
+        _sceneDrawn = true;
         try
         {
             _scene.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -57,6 +91,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void DrawGui(World world)
     {
+        ulong gui = SkipStillFrames ? _signature.ComputeGui(world) : 0;
+        if (!_sceneDrawn)
+        {
+            if (gui == _shownGui && MustDraw?.Invoke() != true) { StillFrames++; return; }
+            DrawSceneNow(world);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
@@ -72,7 +112,30 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
+        FrameDrawn = true;
+        if (SkipStillFrames)
+        {
+            _shownScene = _frameScene;
+            _shownGui = gui;
+            _shownAt = Stopwatch.GetTimestamp();
+            _hasShown = true;
+        }
         GuiDrawn?.Invoke();
+    }
+
+    /// <summary>Draws the world's picture now, whatever is on screen (for a screenshot taken between or after the frame's passes).</summary>
+    public void Redraw(World world)
+    {
+        bool skip = SkipStillFrames;
+        SkipStillFrames = false;
+        try
+        {
+            Raylib.ClearBackground(Color.Black);
+            DrawScene(world);
+            DrawGui(world);
+        }
+        finally { SkipStillFrames = skip; }
+        _hasShown = false;
     }
 
     private void Report(Exception ex, string where)

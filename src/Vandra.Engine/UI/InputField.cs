@@ -88,6 +88,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     /// <summary>Unscaled time of the last edit or caret move; the caret shows steadily for a moment after it.</summary>
     public float CaretMovedAt { get; private set; }
 
+    /// <summary>Seconds of one caret blink: shown for the first half, hidden for the second.</summary>
+    public const float BlinkPeriod = 1.06f;
+
+    /// <summary>Whether the caret shows at <paramref name="now"/> (unscaled time): steadily after each edit or move, then blinking.</summary>
+    public bool CaretShown(float now)
+    {
+        float since = now - CaretMovedAt;
+        return since < 0 || since % BlinkPeriod < BlinkPeriod / 2;
+    }
+
     public void Select(int anchor, int caret)
     {
         _anchor = Graphemes.Snap(_text, anchor);

@@ -6,6 +6,7 @@ internal static class MenuBackdrop
     /// <summary>Where the character preview stands (on a flattened patch of grass, facing the camera).</summary>
     public static readonly Vector3 PreviewSpot = new(0, 2.2f, -62);
     private const float Size = 260, Cell = 4;
+    private const float CameraDistance = 4.4f, CameraHeight = 0.9f;
 
     public static Transform Build(World world)
     {
@@ -43,9 +44,10 @@ internal static class MenuBackdrop
         var camera = cam.AddComponent<Engine.Camera>();
         camera.FieldOfView = 50;
         camera.FarClip = 800;
-        var rig = cam.AddComponent<MenuCameraRig>();
-        rig.Target = PreviewSpot + new Vector3(0, 1.05f, 0);
-        rig.Apply(0);
+        // A still view of the preview: a picture that does not change is not drawn again.
+        var target = PreviewSpot + new Vector3(0, 1.05f, 0);
+        cam.Transform.Position = target + new Vector3(0, CameraHeight, CameraDistance);
+        cam.Transform.LookAt(target);
         return spot.Transform;
     }
 
@@ -136,25 +138,5 @@ internal static class MenuBackdrop
         props.Box(hut + new Vector3(2.4f, 0.95f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Color32(176, 138, 80));
         var go = new GameObject(world, "Props", parent);
         Meshes.Render(go, props.ToMesh("menu props"), Color32.White);
-    }
-}
-
-/// <summary>Keeps the menu camera on the preview spot and sways it slowly from side to side.</summary>
-public sealed class MenuCameraRig : Component
-{
-    public Vector3 Target;
-    public float Distance = 4.4f;
-    public float Height = 0.9f;
-    public float SwayDegrees = 7;
-    public float Period = 24;
-
-    protected override void LateUpdate() => Apply(Time.time);
-
-    internal void Apply(float t)
-    {
-        float yaw = MathF.Sin(t * MathF.Tau / Period) * SwayDegrees * MathUtil.Deg2Rad;
-        var offset = new Vector3(MathF.Sin(yaw) * Distance, Height, MathF.Cos(yaw) * Distance);
-        Transform.Position = Target + offset;
-        Transform.LookAt(Target);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vandra.Game.Content;
 using Vandra.Game.Network;
 
 namespace Vandra.Game.Frontend;
@@ -110,6 +111,8 @@ public sealed class CharacterCreatorCanvas : Component
         copy.Name = "PreviewCharacter";
         foreach (var part in copy.GetComponentsInChildren<ICharacterGameplayPart>(true))
             if (part is Component c) c.Enabled = false;
+        // The preview holds still, so the menu's picture settles and is not drawn again while nothing changes.
+        foreach (var poser in copy.GetComponentsInChildren<FigurePoser>(true)) poser.Still = true;
         characterPreviewer = copy;
     }
 

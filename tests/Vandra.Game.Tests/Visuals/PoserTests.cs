@@ -74,6 +74,24 @@ public class PoserTests
         Assert.InRange(f.Local("Hips").Y, 0.9f, 0.96f);
     }
 
+    [Fact]
+    public void A_still_figure_stands_at_rest_and_holds_its_pose_exactly_until_it_is_let_go()
+    {
+        var f = new PosedFigure();
+        var parts = f.Root.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(parts.Length > 10);
+        Matrix4x4[] Pose() => parts.Select(p => p.Transform.LocalToWorld).ToArray();
+        f.Poser.Still = true;
+        f.Tick();
+        var held = Pose();
+        f.TickSeconds(3);
+        Assert.Equal(held, Pose());
+
+        f.Poser.Still = false;
+        f.TickSeconds(1);
+        Assert.NotEqual(held, Pose());
+    }
+
     [Theory]
     [InlineData(1.5f, 0f)]
     [InlineData(6f, 0f)]

@@ -44,6 +44,22 @@ public sealed class FigurePoser : Component
     public float Sharpness = 14f;
     /// <summary>Phase offset of the breathing, so several figures do not move in step.</summary>
     public float Phase;
+    /// <summary>
+    /// A still figure is posed once, at rest and without breathing, and then holds that pose exactly (a preview
+    /// whose picture should not change while nothing happens).
+    /// </summary>
+    public bool Still
+    {
+        get => _still;
+        set
+        {
+            if (value == _still) return;
+            _still = value;
+            _snap = true;
+            _heldStill = false;
+        }
+    }
+    private bool _still, _heldStill;
 
     /// <summary>The grip under the right hand, where <see cref="ItemModels.Attach"/> mounts held items.</summary>
     public Transform? RightGrip => _gripR;
@@ -94,6 +110,7 @@ public sealed class FigurePoser : Component
         var idle = GetComponent<FigurePose>();
         if (idle != null) idle.Enabled = false;
         _snap = true;
+        _heldStill = false;
     }
 
     protected override void OnDisable()
@@ -122,6 +139,7 @@ public sealed class FigurePoser : Component
         _upperArm = _joint[JElR]!.LocalPosition.Length();
         _foreArm = _handR != null ? _handR.LocalPosition.Length() : 0.27f;
         _snap = true;
+        _heldStill = false;
     }
 
     protected override void LateUpdate() => Step(Time.deltaTime);
@@ -130,6 +148,7 @@ public sealed class FigurePoser : Component
     public void Step(float dt)
     {
         if (!_bound) return;
+        if (_heldStill) return;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         _animator ??= GetComponent<Animator>();
         var a = _animator;
@@ -152,7 +171,7 @@ public sealed class FigurePoser : Component
         _aimHold = MathF.Max(0, _aimHold - dt);
 
         float t = Time.time + Phase;
-        float breathe = MathF.Sin(t * 1.8f);
+        float breathe = _still ? 0 : MathF.Sin(t * 1.8f);
         float speed = MathF.Sqrt(_v * _v + _sv * _sv);
         float move = MathUtil.Clamp01(speed / 0.8f);
         float run = body == Standing ? MathUtil.Clamp01((speed - 3f) / 2.5f) : 0;
@@ -213,6 +232,7 @@ public sealed class FigurePoser : Component
             var held = _handR.Rotation * HoldRotation(stance);
             _gripR.Rotation = Quaternion.Slerp(held, weaponRot, dead ? 0 : _aimW);
         }
+        _heldStill = _still && _snap;
         _snap = false;
     }
 
