@@ -31,6 +31,9 @@ public sealed class Collider
     // Whether Inside was filled by a full search since the collider became a trigger.
     internal bool TriggerSearched;
 
+    // Slot in the world's list of query colliders (colliders of query bodies), -1 for others.
+    internal int QueryIndex = -1;
+
     private bool _removed;
 
     private Collider(PhysicsBody body, ColliderKind kind, Vector3 center, Quaternion localRotation)
@@ -112,7 +115,14 @@ public sealed class Collider
                 return;
             }
 
+            int was = LayerIndex;
             LayerIndex = value;
+            if (Body.IsQueryOnly)
+            {
+                World.QueryLayerChanged(this, was);
+                return;
+            }
+
             Body.FilterChanged();
         }
     }
@@ -120,7 +130,7 @@ public sealed class Collider
     /// <summary>
     /// A trigger pushes nothing and is pushed by nothing; it reports <see cref="TriggerEnter"/> and
     /// <see cref="TriggerExit"/> for solid colliders overlapping it (at least one side must be non-static).
-    /// Mesh colliders cannot be triggers.
+    /// Mesh colliders and colliders of query bodies cannot be triggers.
     /// </summary>
     public bool IsTrigger
     {
@@ -135,6 +145,11 @@ public sealed class Collider
             if (value && Kind == ColliderKind.Mesh)
             {
                 throw new InvalidOperationException("Mesh colliders cannot be triggers.");
+            }
+
+            if (value && Body.IsQueryOnly)
+            {
+                throw new InvalidOperationException("Colliders of query bodies cannot be triggers.");
             }
 
             EnsureAttached();
@@ -194,7 +209,7 @@ public sealed class Collider
         EnsureAttached();
         if (Primitive is not null)
         {
-            JBoundingBox box = Primitive.WorldBoundingBox;
+            JBoundingBox box = Body.IsQueryOnly ? World.QueryBounds(this) : Primitive.WorldBoundingBox;
             min = box.Min.ToV();
             max = box.Max.ToV();
             return;

@@ -9,7 +9,9 @@ namespace Vandra.Engine.Physics;
 
 /// <summary>
 /// A static, kinematic or dynamic body with one or more colliders. Forces accumulate until the next
-/// <see cref="PhysicsWorld.Step"/> and are applied over that fixed step.
+/// <see cref="PhysicsWorld.Step"/> and are applied over that fixed step. A query body
+/// (<see cref="PhysicsWorld.CreateQueryBody"/>) is static and outside the simulation: its colliders are
+/// found by ray, overlap and sweep queries only, and posing it costs no broad-phase work.
 /// </summary>
 public sealed class PhysicsBody
 {
@@ -22,6 +24,9 @@ public sealed class PhysicsBody
     // A static body moves only when code poses it (or makes it static): until the trigger update has seen it
     // standing still again, it is on the world's list of posed static bodies; otherwise that update skips it.
     internal bool PosedForTriggers;
+    // The pose of a query body: kept here, Jitter's body stays where it was made and asleep.
+    internal JVector QueryPosition;
+    internal JQuaternion QueryOrientation;
     private readonly List<Collider> _colliders = new();
     private BodyType _type;
     private float _mass = 1f;
@@ -32,14 +37,17 @@ public sealed class PhysicsBody
     private Vector3 _pendingTorque;
     private bool _hasPendingForce;
 
-    internal PhysicsBody(PhysicsWorld world, BodyType type, Vector3 position, Quaternion orientation, object? owner)
+    internal PhysicsBody(PhysicsWorld world, BodyType type, Vector3 position, Quaternion orientation, object? owner, bool queryOnly = false)
     {
         World = world;
         Owner = owner;
+        IsQueryOnly = queryOnly;
         Rigid = world.Jitter.CreateRigidBody();
         Rigid.Tag = this;
         Rigid.Position = position.ToJ();
         Rigid.Orientation = orientation.ToJ();
+        QueryPosition = Rigid.Position;
+        QueryOrientation = Rigid.Orientation;
         _type = type;
         Rigid.MotionType = ToMotionType(type);
         ApplyDamping();
@@ -52,6 +60,12 @@ public sealed class PhysicsBody
 
     public bool IsRemoved { get; private set; }
 
+    /// <summary>
+    /// Outside the simulation: no contacts, no triggers, no forces; its colliders are met only by queries.
+    /// Always static; it can't change type or carry a mesh.
+    /// </summary>
+    public bool IsQueryOnly { get; }
+
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     public BodyType Type
@@ -63,6 +77,11 @@ public sealed class PhysicsBody
             if (value == _type)
             {
                 return;
+            }
+
+            if (IsQueryOnly)
+            {
+                throw new InvalidOperationException("A query body stays static.");
             }
 
             if (value == BodyType.Dynamic && HasMesh())
@@ -86,11 +105,18 @@ public sealed class PhysicsBody
 
     public Vector3 Position
     {
-        get => Rigid.Position.ToV();
+        get => IsQueryOnly ? QueryPosition.ToV() : Rigid.Position.ToV();
         set
         {
             EnsureAlive();
             Guard.Finite(value, nameof(value));
+            if (IsQueryOnly)
+            {
+                QueryPosition = value.ToJ();
+                World.QueryBodyPosed(this);
+                return;
+            }
+
             Rigid.Position = value.ToJ();
             if (_type == BodyType.Static) World.StaticPosed(this);
         }
@@ -98,11 +124,19 @@ public sealed class PhysicsBody
 
     public Quaternion Orientation
     {
-        get => Rigid.Orientation.ToQ();
+        get => IsQueryOnly ? QueryOrientation.ToQ() : Rigid.Orientation.ToQ();
         set
         {
             EnsureAlive();
-            Rigid.Orientation = Guard.Rotation(value, nameof(value)).ToJ();
+            JQuaternion q = Guard.Rotation(value, nameof(value)).ToJ();
+            if (IsQueryOnly)
+            {
+                QueryOrientation = q;
+                World.QueryBodyPosed(this);
+                return;
+            }
+
+            Rigid.Orientation = q;
             if (_type == BodyType.Static) World.StaticPosed(this);
         }
     }
@@ -239,6 +273,17 @@ public sealed class PhysicsBody
 
     public void SetPose(Vector3 position, Quaternion orientation)
     {
+        if (IsQueryOnly)
+        {
+            EnsureAlive();
+            Guard.Finite(position, nameof(position));
+            Quaternion q = Guard.Rotation(orientation, nameof(orientation));
+            QueryPosition = position.ToJ();
+            QueryOrientation = q.ToJ();
+            World.QueryBodyPosed(this);
+            return;
+        }
+
         Position = position;
         Orientation = orientation;
     }
@@ -347,6 +392,11 @@ public sealed class PhysicsBody
             throw new InvalidOperationException("Mesh colliders need a static or kinematic body.");
         }
 
+        if (IsQueryOnly)
+        {
+            throw new InvalidOperationException("A query body holds primitives only.");
+        }
+
         TriangleMesh mesh = BuildMesh(vertices, indices, flipWinding);
         var collider = new Collider(this, mesh);
         Rigid.AddShapes(collider.Triangles!, MassInertiaUpdateMode.Preserve);
@@ -369,7 +419,15 @@ public sealed class PhysicsBody
             World.UnregisterTrigger(collider);
         }
 
-        Rigid.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
+        if (IsQueryOnly)
+        {
+            World.RemoveQueryCollider(collider);
+        }
+        else
+        {
+            Rigid.RemoveShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
+        }
+
         collider.MarkRemoved();
         if (_type == BodyType.Dynamic)
         {
@@ -489,7 +547,10 @@ public sealed class PhysicsBody
         {
             if (collider.Primitive is not null)
             {
-                if (!Nearer(collider.Primitive, in query, in identity, in p, ref best, ref distance))
+                bool outside = IsQueryOnly
+                    ? NearerDetached(collider.Primitive, in query, in p, ref best, ref distance)
+                    : Nearer(collider.Primitive, in query, in identity, in p, ref best, ref distance);
+                if (!outside)
                 {
                     distance = 0f;
                     return point;
@@ -516,6 +577,26 @@ public sealed class PhysicsBody
         ref Vector3 best, ref float distance)
     {
         if (!shape.Distance(in query, in identity, in point, out _, out JVector onShape, out _, out float d))
+        {
+            return false;
+        }
+
+        if (d < distance)
+        {
+            distance = d;
+            best = onShape.ToV();
+        }
+
+        return true;
+    }
+
+    /// <summary><see cref="Nearer"/> for a shape outside Jitter's world, at this body's pose.</summary>
+    private bool NearerDetached(RigidBodyShape shape, in SupportPrimitives.Point query, in JVector point, ref Vector3 best, ref float distance)
+    {
+        JQuaternion identity = JQuaternion.Identity;
+        JQuaternion orientation = QueryOrientation;
+        JVector position = QueryPosition;
+        if (!NarrowPhase.Distance(in query, in shape, in identity, in orientation, in point, in position, out _, out JVector onShape, out _, out float d))
         {
             return false;
         }
@@ -597,6 +678,12 @@ public sealed class PhysicsBody
 
     internal void ReplaceShape(RigidBodyShape oldShape, RigidBodyShape newShape)
     {
+        if (IsQueryOnly)
+        {
+            World.QueryBodyPosed(this);
+            return;
+        }
+
         Rigid.RemoveShape(oldShape, MassInertiaUpdateMode.Preserve);
         Rigid.AddShape(newShape, MassInertiaUpdateMode.Preserve);
         World.MarkTriggersDirty();
@@ -629,8 +716,14 @@ public sealed class PhysicsBody
         Guard.Finite(center, nameof(center));
         Quaternion q = Guard.Rotation(rotation, nameof(rotation));
         var collider = new Collider(this, kind, center, q, size, radius, height);
-        Rigid.AddShape(collider.Primitive!, MassInertiaUpdateMode.Preserve);
         _colliders.Add(collider);
+        if (IsQueryOnly)
+        {
+            World.AddQueryCollider(collider);
+            return collider;
+        }
+
+        Rigid.AddShape(collider.Primitive!, MassInertiaUpdateMode.Preserve);
         World.MarkTriggersDirty();
         if (_type == BodyType.Dynamic)
         {

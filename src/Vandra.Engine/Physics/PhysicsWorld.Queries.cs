@@ -69,12 +69,12 @@ public sealed partial class PhysicsWorld
         results.Clear();
         DynamicTree tree = Tree;
         int root = tree.Root;
-        if (root == DynamicTree.NullNode)
+        SetQuery(mask.Value, includeTriggers, null, rejectOverlap: true);
+        if (root == DynamicTree.NullNode && !QueryMeetsQueryColliders)
         {
             return 0;
         }
 
-        SetQuery(mask.Value, includeTriggers, null, rejectOverlap: true);
         int seen = NextStamp();
         var ray = new RaySlab(origin, dir);
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         int[] level = _traversalStack;
         int[] next = _traversalNext;
         int count = 0;
-        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out _))
+        if (root != DynamicTree.NullNode && ray.Enter(in nodes[root].ExpandedBox, maxDistance, out _))
         {
             level[count++] = root;
         }
@@ -127,6 +127,11 @@ public sealed partial class PhysicsWorld
             level = next;
             next = _traversalNext;
             count = nextCount;
+        }
+
+        if (QueryMeetsQueryColliders)
+        {
+            RaycastAllQueryColliders(origin, dir, maxDistance, results);
         }
 
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
@@ -233,6 +238,11 @@ public sealed partial class PhysicsWorld
         }
 
         _candidates.Clear();
+        if (QueryMeetsQueryColliders)
+        {
+            OverlapQueryColliders(in c, radius, in box, results);
+        }
+
         return results.Count;
     }
 
@@ -283,7 +293,7 @@ public sealed partial class PhysicsWorld
         SetQuery(mask, includeTriggers, ignore, rejectOverlap: true, ignoreBody);
         hit = default;
         int root = tree.Root;
-        if (root == DynamicTree.NullNode)
+        if (root == DynamicTree.NullNode && !QueryMeetsQueryColliders)
         {
             return false;
         }
@@ -295,7 +305,7 @@ public sealed partial class PhysicsWorld
         int[] stack = _traversalStack;
         float[] entries = _traversalEntries;
         int top = 0;
-        if (ray.Enter(in nodes[root].ExpandedBox, maxDistance, out float rootEntry))
+        if (root != DynamicTree.NullNode && ray.Enter(in nodes[root].ExpandedBox, maxDistance, out float rootEntry))
         {
             stack[top] = root;
             entries[top++] = rootEntry;
@@ -372,9 +382,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (bestProxy is IColliderShape shape)
+        Collider? bestCollider = (bestProxy as IColliderShape)?.Collider;
+        if (QueryMeetsQueryColliders && RaycastQueryColliders(origin, dir, ref best, ref bestNormal, bestCollider != null) is { } q)
         {
-            hit = new RaycastHit(shape.Collider, origin + dir * best, bestNormal.ToV(), best);
+            bestCollider = q;
+        }
+
+        if (bestCollider != null)
+        {
+            hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal.ToV(), best);
             return true;
         }
 
@@ -418,7 +434,8 @@ public sealed partial class PhysicsWorld
                 : tree.SweepCastSphere(radius, in position, in direction, maxDistance, _sweepCullPre, _sweepPost,
                     out proxy, out _, out pointB, out normal, out lambda);
             result = hit && proxy is IColliderShape owner ? MakeSweepResult(owner, proxy, pointB, normal, lambda) : default;
-            return hit && proxy is IColliderShape;
+            bool found = hit && proxy is IColliderShape;
+            return SweepQueryColliders(radius, halfLength, in q, in position, in direction, found ? result.Distance : maxDistance, ref result) || found;
         }
 
         if (useMoveCandidates && _moveCacheActive && SweepInsideMoveBox(in position, in direction, maxDistance, in halfExtent))
@@ -442,14 +459,38 @@ public sealed partial class PhysicsWorld
             tree.SweepCastSphere(radius, in position, in direction, maxDistance, _sweepPre, null, out _, out _, out _, out _, out _);
         }
 
+        bool near;
         if (halfLength > 0f)
         {
             var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-            return TestCandidates(in capsule, in q, in position, in direction, out result);
+            near = TestCandidates(in capsule, in q, in position, in direction, out result);
+        }
+        else
+        {
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            near = TestCandidates(in sphere, in q, in position, in direction, out result);
+        }
+
+        return SweepQueryColliders(radius, halfLength, in q, in position, in direction, near ? result.Distance : maxDistance, ref result) || near;
+    }
+
+    /// <summary>The sweep in progress against the query colliders, when its mask meets them; see <see cref="SweepQueryColliders{T}"/>.</summary>
+    private bool SweepQueryColliders(float radius, float halfLength, in JQuaternion q, in JVector position, in JVector direction, float best,
+        ref SweepResult result)
+    {
+        if (!QueryMeetsQueryColliders)
+        {
+            return false;
+        }
+
+        if (halfLength > 0f)
+        {
+            var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+            return SweepQueryColliders(in capsule, in q, in position, in direction, ref best, ref result);
         }
 
         var sphere = SupportPrimitives.CreateSphere(radius);
-        return TestCandidates(in sphere, in q, in position, in direction, out result);
+        return SweepQueryColliders(in sphere, in q, in position, in direction, ref best, ref result);
     }
 
     internal void EndMoveCandidates()
@@ -633,7 +674,11 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        Collider c = shape.Collider;
+        return AcceptCollider(shape.Collider);
+    }
+
+    private bool AcceptCollider(Collider c)
+    {
         return c != _queryIgnore
             && (_queryIgnoreBody is null || c.Body != _queryIgnoreBody)
             && (_queryTriggers || !c.TriggerFlag)

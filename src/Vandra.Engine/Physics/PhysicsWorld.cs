@@ -199,6 +199,21 @@ public sealed partial class PhysicsWorld : IDisposable
         return body;
     }
 
+    /// <summary>
+    /// Creates a query body: static and outside the simulation, its primitives found by ray casts, sphere
+    /// overlaps and sweeps only (no contacts, triggers or forces). Posing it costs no broad-phase work, which
+    /// suits many shapes that follow animated objects every step, such as hit boxes.
+    /// </summary>
+    public PhysicsBody CreateQueryBody(Vector3 position, Quaternion orientation, object? owner = null)
+    {
+        ThrowIfDisposed();
+        Guard.Finite(position, nameof(position));
+        Quaternion q = Guard.Rotation(orientation, nameof(orientation));
+        var body = new PhysicsBody(this, BodyType.Static, position, q, owner, queryOnly: true);
+        _bodies.Add(body);
+        return body;
+    }
+
     /// <summary>Creates a static body at the origin holding one mesh collider. See <see cref="PhysicsBody.AddMesh"/> for winding.</summary>
     public PhysicsBody CreateStaticMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int layer = 0, bool flipWinding = false, object? owner = null)
     {
@@ -254,6 +269,14 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        if (body.IsQueryOnly)
+        {
+            foreach (Collider c in body.Colliders)
+            {
+                RemoveQueryCollider(c);
+            }
+        }
+
         body.MarkRemoved();
         _bodies.Remove(body);
         _movable.Remove(body);
@@ -262,7 +285,11 @@ public sealed partial class PhysicsWorld : IDisposable
             _posedStatics.Remove(body);
         }
 
-        MarkShapesChanged();
+        if (!body.IsQueryOnly)
+        {
+            MarkShapesChanged();
+        }
+
         Jitter.Remove(body.Rigid);
     }
 
@@ -289,6 +316,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _vehicles.Clear();
         _triggers.Clear();
         _contactPairs.Clear();
+        ClearQueryColliders();
         Jitter.Dispose();
     }
 

@@ -75,7 +75,7 @@ internal static class CharacterTemplates
             hb.Layer = CombatLayers.HitBox;
             var box = hb.AddComponent<BoxCollider>();
             box.Size = s;
-            box.FollowTransform = true;
+            box.QueryOnly = true; // placed with the figure at every step, met by shots and blasts, never simulated
             var mark = hb.AddComponent<HitMark>();
             mark.DamageMult = m;
             mark.Armor = a;

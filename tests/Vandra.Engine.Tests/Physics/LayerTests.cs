@@ -63,6 +63,32 @@ public class LayerTests
     }
 
     [Fact]
+    public void A_body_made_dynamic_where_it_overlapped_the_ground_as_a_kinematic_one_lands_on_it()
+    {
+        // Pairs of bodies neither of which is dynamic are not tested; the pair must count once one becomes dynamic.
+        using var world = new PhysicsWorld();
+        Scenes.Ground(world);
+        PhysicsBody box = world.CreateBody(BodyType.Kinematic, new Vector3(0f, 0.45f, 0f));
+        box.AddBox(Vector3.One);
+        PhysicsBody other = world.CreateBody(BodyType.Kinematic, new Vector3(0f, 1.5f, 0f));
+        other.AddBox(Vector3.One);
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(Scenes.Dt);
+        }
+
+        box.Type = BodyType.Dynamic;
+        other.Type = BodyType.Dynamic;
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(Scenes.Dt);
+        }
+
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+        Assert.InRange(other.Position.Y, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void Layer_mask_helpers()
     {
         LayerMask mask = LayerMask.FromLayers(0, 5, 31);

@@ -4,8 +4,9 @@ namespace Vandra.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. With a <see cref="Rigidbody"/> on the same object the shape
-/// joins its body; otherwise it gets a body of its own: static by default, or kinematic following its
-/// transform every fixed step when <see cref="FollowTransform"/> is set (hit boxes, doors, platforms).
+/// joins its body; otherwise it gets a body of its own: static by default, kinematic following its
+/// transform every fixed step when <see cref="FollowTransform"/> is set (doors, platforms), or a query
+/// body placed at its transform every fixed step when <see cref="QueryOnly"/> is set (hit boxes).
 /// </summary>
 public abstract class ColliderComponent : Component
 {
@@ -20,6 +21,12 @@ public abstract class ColliderComponent : Component
     public Vector3 Center;
     /// <summary>Moves with its transform (kinematic) instead of standing still.</summary>
     public bool FollowTransform;
+    /// <summary>
+    /// Outside the simulation (see <see cref="PhysicsWorld.CreateQueryBody"/>): found by ray, overlap and
+    /// sweep queries only, placed at its transform at every fixed step. Pushes nothing, meets no trigger.
+    /// Ignored when the object has a <see cref="Rigidbody"/>; such a collider can't be a trigger.
+    /// </summary>
+    public bool QueryOnly;
 
     /// <summary>The physics collider while enabled.</summary>
     public Collider? Shape { get; private set; }
@@ -43,6 +50,12 @@ public abstract class ColliderComponent : Component
         AttachedRigidbody = GetComponent<Rigidbody>();
         PhysicsBody body;
         if (AttachedRigidbody != null && AttachedRigidbody.IsActiveAndEnabled) body = AttachedRigidbody.EnsureBody();
+        else if (QueryOnly)
+        {
+            _ownBody = system.Physics.CreateQueryBody(Transform.Position, Transform.Rotation, this);
+            body = _ownBody;
+            system.AddFollower(this);
+        }
         else
         {
             _ownBody = system.Physics.CreateBody(FollowTransform ? BodyType.Kinematic : BodyType.Static, Transform.Position, Transform.Rotation, this);
@@ -70,12 +83,19 @@ public abstract class ColliderComponent : Component
 
     /// <summary>
     /// Moves an own kinematic body to the transform over the coming step when it changed, and stops it
-    /// exactly there once the transform rests.
+    /// exactly there once the transform rests; places an own query body there at once.
     /// </summary>
     internal void PushPose(float dt)
     {
         if (_ownBody == null || !IsActiveAndEnabled) return;
         var p = Transform.Position; var r = Transform.Rotation;
+        if (_ownBody.IsQueryOnly)
+        {
+            if (p == _lastPos && r == _lastRot) return;
+            _lastPos = p; _lastRot = r;
+            _ownBody.SetPose(p, r);
+            return;
+        }
         if (p == _lastPos && r == _lastRot)
         {
             if (!_driving) return;

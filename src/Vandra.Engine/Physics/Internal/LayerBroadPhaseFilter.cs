@@ -3,8 +3,10 @@ using Jitter2.Collision;
 namespace Vandra.Engine.Physics.Internal;
 
 /// <summary>
-/// Rejects shape pairs whose layers do not collide, and every pair involving a trigger (triggers never
-/// generate contacts; their overlaps are tracked by the world). Reads only; safe on worker threads.
+/// Rejects shape pairs whose layers do not collide, every pair involving a trigger (triggers never
+/// generate contacts; their overlaps are tracked by the world), and every pair of which neither body is
+/// dynamic: Jitter keeps no contact between two such bodies, so testing them is wasted (walking capsules
+/// against the level's triangles are most pairs of a match). Reads only; safe on worker threads.
 /// </summary>
 internal sealed class LayerBroadPhaseFilter(uint[] collisionMatrix) : IBroadPhaseFilter
 {
@@ -18,6 +20,11 @@ internal sealed class LayerBroadPhaseFilter(uint[] collisionMatrix) : IBroadPhas
         Collider ca = a.Collider;
         Collider cb = b.Collider;
         if (ca.TriggerFlag || cb.TriggerFlag)
+        {
+            return false;
+        }
+
+        if (ca.Body.Type != BodyType.Dynamic && cb.Body.Type != BodyType.Dynamic)
         {
             return false;
         }
