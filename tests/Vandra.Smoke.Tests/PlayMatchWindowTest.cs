@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vandra.Smoke.Tests;
 
 /// <summary>
@@ -217,15 +215,5 @@ public class PlayMatchWindowTest
         }
     }
 
-    private static (int code, string output) RunGame(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(SmokeWindow.Exe!);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(240_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
+    private static (int code, string output) RunGame(params string[] args) => SmokeWindow.Run(args, TimeSpan.FromMinutes(4));
 }

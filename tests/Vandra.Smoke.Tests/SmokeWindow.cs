@@ -18,4 +18,18 @@ internal static class SmokeWindow
             $"the windowed smoke test needs {missing}; run it through ./test");
         Skip.If(true, $"no window: {missing} is not set (./test runs this under Xvfb)");
     }
+
+    /// <summary>Runs the game with these arguments (and environment) until it exits; its exit code and all it printed.</summary>
+    public static (int Code, string Output) Run(string[] args, TimeSpan timeout, params (string Name, string Value)[] env)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        psi.ArgumentList.Add(Exe!);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, outp.Result + err.Result);
+    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vandra.Smoke.Tests;
 
 /// <summary>Starts the real game in a window (under Xvfb in ./test) and checks what it drew.</summary>
@@ -67,7 +65,7 @@ public class WindowSmokeTest
                 screenshot {shot}
                 frames 5
                 """);
-            var (code, output) = RunGame(["--prefs", prefs, "--script", script], ("VANDRA_FRAME_STATS", "1"));
+            var (code, output) = SmokeWindow.Run(["--prefs", prefs, "--script", script], TimeSpan.FromMinutes(2), ("VANDRA_FRAME_STATS", "1"));
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             var m = System.Text.RegularExpressions.Regex.Match(output, @"frame stats: (\d+) frames.*, (\d+) frames unchanged and not drawn again");
             Assert.True(m.Success, "no frame stats:\n" + output);
@@ -131,18 +129,5 @@ public class WindowSmokeTest
         finally { dir.Delete(true); }
     }
 
-    private static (int code, string output) RunGame(params string[] args) => RunGame(args, []);
-
-    private static (int code, string output) RunGame(string[] args, params (string Name, string Value)[] env)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        psi.ArgumentList.Add(Exe!);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
+    private static (int code, string output) RunGame(params string[] args) => SmokeWindow.Run(args, TimeSpan.FromMinutes(2));
 }
