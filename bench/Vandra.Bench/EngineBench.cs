@@ -15,10 +15,13 @@ internal static class EngineBench
         Measure.Report("update dispatch per component", (frame - empty) / 10_000, "ns", "< 20 ns");
         Measure.Report("cached named message, per send", Micro.MeanNs(s, nameof(EngineBenchmarks.CachedNamedMessage)), "ns", "< 200 ns");
         Measure.Report("allocated per cached named message", Micro.AllocatedBytes(s, nameof(EngineBenchmarks.CachedNamedMessage)), "B", "report");
+        // The window's test for an unchanged picture, paid by every drawn frame: the bench match's 1,300 meshes and a HUD.
+        Measure.Report("frame signature, 1,300 mesh renderers and 100 UI items", Micro.MeanNs(s, nameof(EngineBenchmarks.FrameSignature)) / 1000, "us", "< 100 us");
+        Measure.Report("allocated per frame signature", Micro.AllocatedBytes(s, nameof(EngineBenchmarks.FrameSignature)), "B", "0 B");
     }
 }
 
-/// <summary>Frame dispatch and named messages of the engine.</summary>
+/// <summary>Frame dispatch, named messages and the frame signature of the engine.</summary>
 public class EngineBenchmarks
 {
     private sealed class Spinner : Component
@@ -33,7 +36,8 @@ public class EngineBenchmarks
         private void OnHit(object? arg) => Hits++;
     }
 
-    private World _empty = null!, _world = null!;
+    private World _empty = null!, _world = null!, _scene = null!;
+    private readonly FrameSignature _signature = new();
     private GameObject _target = null!;
     private readonly object _arg = 1;
 
@@ -48,10 +52,35 @@ public class EngineBenchmarks
         _target.AddComponent<Receiver>();
         _world.Tick(1 / 60f);
         _target.SendMessage("OnHit", _arg);
+
+        // 50 figures of 26 parts on joints two deep, and a canvas of 50 panels with a label each.
+        _scene = new World();
+        _scene.CreateObject("Main Camera").AddComponent<Camera>();
+        _scene.CreateObject("Sun").AddComponent<Light>();
+        var b = new MeshBuilder();
+        b.Box(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, Color32.White);
+        var box = b.ToMesh("part");
+        for (int f = 0; f < 50; f++)
+        {
+            var figure = _scene.CreateObject("figure");
+            figure.Transform.Position = new System.Numerics.Vector3(f, 0, 10);
+            for (int j = 0; j < 2; j++)
+            {
+                var joint = _scene.CreateObject("joint", figure.Transform);
+                for (int p = 0; p < 13; p++) _scene.CreateObject("part", joint.Transform).AddComponent<MeshRenderer>().Mesh = box;
+            }
+        }
+        var canvas = UIFactory.CreateCanvas(_scene, "hud");
+        for (int i = 0; i < 50; i++)
+        {
+            UIFactory.Panel(canvas.Transform, "panel", Color32.Gray);
+            UIFactory.Label(canvas.Transform, "label", "100");
+        }
+        _scene.Tick(1 / 60f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() { _world.Dispose(); _empty.Dispose(); }
+    public void Cleanup() { _world.Dispose(); _empty.Dispose(); _scene.Dispose(); }
 
     [Benchmark]
     public void EmptyFrame() => _empty.Tick(1 / 60f);
@@ -61,4 +90,7 @@ public class EngineBenchmarks
 
     [Benchmark]
     public void CachedNamedMessage() => _target.SendMessage("OnHit", _arg);
+
+    [Benchmark]
+    public ulong FrameSignature() => _signature.Compute(_scene) ^ _signature.ComputeGui(_scene);
 }
